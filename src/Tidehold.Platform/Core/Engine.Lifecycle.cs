@@ -1,0 +1,151 @@
+namespace Tidehold.Platform;
+
+public sealed partial class Engine
+{
+    private readonly List<SceneObject> _deferredActivations = [];
+    private int _buildDepth;
+
+    /// <summary>
+    /// Objects created, copied or shown inside the scope are brought to life only when it ends, so code
+    /// can set their fields before their creation steps run. Scene building runs inside one.
+    /// </summary>
+    public BuildScope BeginBuild()
+    {
+        _buildDepth++;
+        return new BuildScope(this);
+    }
+
+    internal void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        for (int i = 0; i < _deferredActivations.Count; i++)
+        {
+            var o = _deferredActivations[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy) Activate(o);
+        }
+        _deferredActivations.Clear();
+    }
+
+    internal void OnActiveChanged(SceneObject o, bool active)
+    {
+        if (active) RequestActivate(o);
+        else Deactivate(o);
+    }
+
+    internal void OnComponentAdded(SceneObject o, Component c)
+    {
+        if (o.ActiveInHierarchy) RequestActivate(o);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.State == ComponentState.Constructed || !c.SceneObject.ActiveInHierarchy) return;
+        if (c.Enabled && !c.IsLive) Enable(c);
+        else if (!c.Enabled && c.IsLive) Disable(c);
+    }
+
+    private void RequestActivate(SceneObject o)
+    {
+        if (_buildDepth > 0) _deferredActivations.Add(o);
+        else Activate(o);
+    }
+
+    /// <summary>Creates and enables what is not yet, on <paramref name="o"/> and its shown descendants, in tree order.</summary>
+    private void Activate(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (c.State == ComponentState.Constructed)
+            {
+                c.State = ComponentState.Created;
+                try
+                {
+                    c.OnCreate();
+                }
+                catch (Exception e) when (!PropagateExceptions)
+                {
+                    Log.Error($"{c} failed on creation: {e}");
+                }
+                if (!o.ActiveInHierarchy) return;
+            }
+            if (c.Enabled && !c.IsLive && !c.IsDestroyed) Enable(c);
+            if (!o.ActiveInHierarchy) return;
+        }
+        var children = o.Transform.ChildList;
+        if (children.Count == 0) return;
+        var snapshot = children.ToArray();
+        foreach (var child in snapshot)
+        {
+            if (child.IsDestroyed || !ReferenceEquals(child.Parent, o.Transform)) continue;
+            if (child.SceneObject.ActiveSelf) Activate(child.SceneObject);
+        }
+    }
+
+    private void Deactivate(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsLive) Disable(c);
+        }
+        var children = o.Transform.ChildList;
+        if (children.Count > 0)
+        {
+            var snapshot = children.ToArray();
+            foreach (var child in snapshot)
+                if (child.SceneObject.ActiveSelf) Deactivate(child.SceneObject);
+        }
+        Routines.StopAllOn(o);
+    }
+
+    private void Enable(Component c)
+    {
+        c.IsLive = true;
+        if (c is IFrameStep) _frameSteps.Add(c);
+        if (c is IFixedStep) _fixedSteps.Add(c);
+        if (c is ILateStep) _lateSteps.Add(c);
+        if (c.State != ComponentState.Running && !c.FirstRunPending)
+        {
+            c.FirstRunPending = true;
+            _pendingFirstRuns.Add(c);
+        }
+        try
+        {
+            c.OnEnable();
+        }
+        catch (Exception e) when (!PropagateExceptions)
+        {
+            Log.Error($"{c} failed when enabled: {e}");
+        }
+    }
+
+    private void Disable(Component c)
+    {
+        c.IsLive = false;
+        _frameSteps.Remove(c);
+        _fixedSteps.Remove(c);
+        _lateSteps.Remove(c);
+        try
+        {
+            c.OnDisable();
+        }
+        catch (Exception e) when (!PropagateExceptions)
+        {
+            Log.Error($"{c} failed when disabled: {e}");
+        }
+    }
+}
+
+/// <summary>Ends a <see cref="Engine.BeginBuild"/> scope.</summary>
+public readonly struct BuildScope : IDisposable
+{
+    private readonly Engine _engine;
+
+    internal BuildScope(Engine engine) => _engine = engine;
+
+    public void Dispose() => _engine.EndBuild();
+}

@@ -1,0 +1,34 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
+namespace Tidehold.Platform;
+
+/// <summary>
+/// Base of scene objects, transforms and components. Destroying one marks it at once; from then on it
+/// compares equal to null, so <c>x == null</c> and <see cref="Exists"/> both read a destroyed object as gone.
+/// Use those two checks for engine objects, not <c>is null</c> or <c>?.</c>, which bypass the operator.
+/// </summary>
+public abstract class EngineObject
+{
+    private static long s_nextId;
+
+    /// <summary>Creation number, unique in the process; gives stable orderings where hash order would not.</summary>
+    public long InstanceId { get; } = Interlocked.Increment(ref s_nextId);
+
+    public bool IsDestroyed { get; private protected set; }
+
+    public static bool Exists([NotNullWhen(true)] EngineObject? o) => o is not null && !o.IsDestroyed;
+
+    public static bool operator ==(EngineObject? a, EngineObject? b)
+    {
+        bool aAlive = Exists(a), bAlive = Exists(b);
+        if (!aAlive || !bAlive) return aAlive == bAlive;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
+
+    public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
+}

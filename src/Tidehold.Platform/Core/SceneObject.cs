@@ -1,0 +1,140 @@
+namespace Tidehold.Platform;
+
+/// <summary>
+/// A node of a scene: name, tag, physics layer, shown/hidden state, a transform and components.
+/// A scene object that belongs to no scene is a template: its components never run, and copies of it
+/// (<see cref="Engine.Instantiate(SceneObject, Transform?)"/>) are what enter scenes.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
+
+    internal SceneObject(Engine engine, string name, SceneHandle? scene)
+    {
+        Engine = engine;
+        Name = name;
+        Scene = scene;
+        Transform = new Transform(this);
+    }
+
+    public Engine Engine { get; }
+    public string Name { get; set; }
+    /// <summary>Compared exactly by trigger handlers, for example "Player" or "Water".</summary>
+    public string Tag { get; set; } = "Untagged";
+    /// <summary>Physics layer, 0..31.</summary>
+    public int Layer { get; set; }
+    public Transform Transform { get; }
+
+    /// <summary>The scene this object lives in; null for templates.</summary>
+    public SceneHandle? Scene { get; internal set; }
+    public bool IsTemplate => Scene is null;
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Shown itself and every ancestor shown, and part of a scene.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (IsDestroyed || Scene is null) return false;
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.SceneObject._activeSelf) return false;
+            return true;
+        }
+    }
+
+    internal IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Shows or hides the object. Hiding stops its components' routines at once; showing
+    /// again does not restart them.</summary>
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed) return;
+        bool wasActive = ActiveInHierarchy;
+        _activeSelf = active;
+        bool isActive = ActiveInHierarchy;
+        if (wasActive != isActive) Engine.OnActiveChanged(this, isActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var component = new T();
+        AttachComponent(component);
+        return component;
+    }
+
+    internal void AttachComponent(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+        Engine.OnComponentAdded(this, component);
+    }
+
+    internal void AddComponentSilently(Component component) => _components.Add(component);
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T match && !c.IsDestroyed) return match;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    /// <summary>Appends every live component of type <typeparamref name="T"/> on this object to <paramref name="results"/>.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T match && !c.IsDestroyed) results.Add(match);
+    }
+
+    /// <summary>This object first, then its ancestors.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var found = t.SceneObject.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Depth first, this object before its children, children in order.</summary>
+    public T? GetComponentInChildren<T>(bool includeHidden = false) where T : class
+    {
+        if (!includeHidden && !ActiveInHierarchy && !IsTemplate) return null;
+        var found = GetComponent<T>();
+        if (found is not null) return found;
+        foreach (var child in Transform.ChildList)
+        {
+            if (!includeHidden && !child.SceneObject._activeSelf) continue;
+            found = child.SceneObject.GetComponentInChildren<T>(includeHidden);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Appends every live component of the type in this object and its descendants, depth first.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeHidden = false) where T : class
+    {
+        if (!includeHidden && !_activeSelf) return;
+        GetComponents(results);
+        foreach (var child in Transform.ChildList)
+            child.SceneObject.GetComponentsInChildren(results, includeHidden);
+    }
+
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        Transform.MarkDestroyed();
+    }
+
+    public override string ToString() => Name;
+}

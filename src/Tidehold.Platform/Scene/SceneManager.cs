@@ -1,0 +1,116 @@
+namespace Tidehold.Platform;
+
+/// <summary>
+/// Scenes built by code, registered by name in build order. Loading by name or position replaces the
+/// active scene at the end of the frame; objects marked to survive stay across loads.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Engine _engine;
+    private readonly List<(string Name, Action<Engine> Build)> _registered = [];
+    private int _pendingIndex = -1;
+
+    internal SceneManager(Engine engine)
+    {
+        _engine = engine;
+        ActiveScene = new SceneHandle("", -1);
+        Survivors = new SceneHandle("Survivors", -1);
+    }
+
+    public SceneHandle ActiveScene { get; private set; }
+    public string ActiveSceneName => ActiveScene.Name;
+    /// <summary>Objects that outlive scene loads.</summary>
+    public SceneHandle Survivors { get; }
+    public int Count => _registered.Count;
+    public bool LoadPendingRequested => _pendingIndex >= 0;
+
+    /// <summary>Raised after a scene has been built and its objects created.</summary>
+    public event Action<SceneHandle>? SceneLoaded;
+
+    /// <summary>Adds a scene at the next build position; <paramref name="build"/> creates its objects.</summary>
+    public int Register(string name, Action<Engine> build)
+    {
+        if (IndexOf(name) >= 0) throw new ArgumentException($"scene '{name}' is already registered", nameof(name));
+        _registered.Add((name, build));
+        return _registered.Count - 1;
+    }
+
+    public int IndexOf(string name)
+    {
+        for (int i = 0; i < _registered.Count; i++)
+            if (_registered[i].Name == name) return i;
+        return -1;
+    }
+
+    public string NameAt(int buildIndex) => _registered[buildIndex].Name;
+
+    /// <summary>Loads the scene at the end of this frame.</summary>
+    public void Load(string name)
+    {
+        int index = IndexOf(name);
+        if (index < 0)
+        {
+            _engine.Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build");
+            return;
+        }
+        _pendingIndex = index;
+    }
+
+    /// <summary>Loads the scene at build position <paramref name="buildIndex"/> at the end of this frame.</summary>
+    public void Load(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _registered.Count)
+        {
+            _engine.Log.Error($"Scene at build position {buildIndex} couldn't be loaded: there are {_registered.Count} scenes");
+            return;
+        }
+        _pendingIndex = buildIndex;
+    }
+
+    /// <summary>Loads a scene at once, outside the frame loop (start-up and tests).</summary>
+    public void LoadNow(string name)
+    {
+        Load(name);
+        LoadPending();
+    }
+
+    public void LoadNow(int buildIndex)
+    {
+        Load(buildIndex);
+        LoadPending();
+    }
+
+    /// <summary>Marks the tree that holds <paramref name="o"/> to survive scene loads.</summary>
+    public void MarkSurvivor(SceneObject o)
+    {
+        if (o.IsTemplate || o.IsDestroyed) return;
+        var root = o.Transform.Root.SceneObject;
+        if (ReferenceEquals(root.Scene, Survivors)) return;
+        root.Scene?.Roots.Remove(root);
+        Engine.SetScene(root, Survivors);
+        Survivors.Roots.Add(root);
+    }
+
+    internal void LoadPending()
+    {
+        if (_pendingIndex < 0) return;
+        int index = _pendingIndex;
+        _pendingIndex = -1;
+        var old = ActiveScene;
+        foreach (var root in old.Roots.ToArray()) _engine.Destroy(root);
+        _engine.CommitDestructions();
+        var (name, build) = _registered[index];
+        ActiveScene = new SceneHandle(name, index);
+        using (_engine.BeginBuild())
+        {
+            build(_engine);
+        }
+        SceneLoaded?.Invoke(ActiveScene);
+    }
+
+    internal void DestroyAll()
+    {
+        foreach (var root in ActiveScene.Roots.ToArray()) _engine.Destroy(root);
+        foreach (var root in Survivors.Roots.ToArray()) _engine.Destroy(root);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Tidehold.Platform;
+
+/// <summary>Info, warning and error lines. The console log prints them; the test log keeps them.</summary>
+public interface ILog
+{
+    void Info(string message);
+    void Warning(string message);
+    void Error(string message);
+}
+
+/// <summary>Key-value progress store: int, bool and int-list values by string key.</summary>
+public interface ISaveStore
+{
+    bool HasKey(string key);
+    int GetInt(string key, int defaultValue);
+    void SetInt(string key, int value);
+    bool GetBool(string key, bool defaultValue);
+    void SetBool(string key, bool value);
+    /// <summary>A fresh list each call (the caller may keep and change it), or <paramref name="defaultValue"/> itself when the key is missing.</summary>
+    List<int> GetIntList(string key, List<int> defaultValue);
+    void SetIntList(string key, IReadOnlyList<int> value);
+    /// <summary>Writes everything set so far to permanent storage.</summary>
+    void Flush();
+}
+
+/// <summary>The per-user folder for the game's own files (LocalApplicationData/Tidehold unless overridden).</summary>
+public interface IDataFolder
+{
+    string Path { get; }
+}
+
+/// <summary>Uniform random numbers; the real one is seedable so headless runs repeat.</summary>
+public interface IRandom
+{
+    /// <summary>Uniform in the closed range [min, max].</summary>
+    float Range(float min, float max);
+    /// <summary>Uniform in the half-open range [min, maxExclusive); min when the range is empty.</summary>
+    int Range(int min, int maxExclusive);
+}
+
+/// <summary>Keys the game asks about (debug keys only; the joystick and HUD buttons carry play input).</summary>
+public enum Key
+{
+    None = 0,
+    A,
+    S,
+}
+
+/// <summary>What the player does this frame: joystick axes and key presses. HUD button clicks reach
+/// button components directly (the desktop hit-tests them; tests call Click).</summary>
+public interface IInput
+{
+    /// <summary>Joystick axes, each in [-1, 1]; x right, y up (forward).</summary>
+    Vector2 Joystick { get; }
+    /// <summary>True only in the frame in which the key went down.</summary>
+    bool KeyDown(Key key);
+}
+
+/// <summary>Device vibration.</summary>
+public interface IHaptics
+{
+    void Vibrate(long milliseconds);
+}
+
+/// <summary>The publisher's analytics service.</summary>
+public interface IPublisherAnalytics
+{
+    void GameplayStarted();
+    void TutorialStepStarted(int stepIndex);
+    void TutorialStepCompleted();
+}
+
+/// <summary>The game-analytics service.</summary>
+public interface IGameAnalytics
+{
+    void Initialize();
+    void DesignEvent(string eventId);
+}
+
+/// <summary>Plays clips for <see cref="AudioSource"/> components. The desktop supplies a real one;
+/// headless runs record what was asked.</summary>
+public interface IAudioBackend
+{
+    /// <summary>Starts <paramref name="clip"/> from its beginning and returns a voice handle (never 0).</summary>
+    int Play(AudioClip clip, float volume, float pitch, bool loop);
+    void Stop(int voice);
+    void SetVolume(int voice, float volume);
+    void SetPitch(int voice, float pitch);
+    bool IsPlaying(int voice);
+}
+
+/// <summary>A named sound. Clips carry no samples: the audio backend makes the sound for the name.</summary>
+public sealed class AudioClip(string name, float lengthSeconds = 0.3f)
+{
+    public string Name { get; } = name;
+    /// <summary>Seconds.</summary>
+    public float Length { get; } = lengthSeconds;
+    public override string ToString() => Name;
+}

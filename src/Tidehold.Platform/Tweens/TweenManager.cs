@@ -1,0 +1,117 @@
+namespace Tidehold.Platform;
+
+/// <summary>Advances every running tween once per frame, after routines and before late steps.</summary>
+public sealed class TweenManager
+{
+    private readonly Engine _engine;
+    private readonly List<Tween> _tweens = [];
+    private bool _holes;
+
+    internal TweenManager(Engine engine) => _engine = engine;
+
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in _tweens) if (t.IsActive) n++;
+            return n;
+        }
+    }
+
+    public T Add<T>(T tween) where T : Tween
+    {
+        tween.Manager = this;
+        _tweens.Add(tween);
+        return tween;
+    }
+
+    public bool IsTweening(object target)
+    {
+        foreach (var t in _tweens)
+            if (t.IsActive && ReferenceEquals(t.Target, target)) return true;
+        return false;
+    }
+
+    /// <summary>Kills the tweens of <paramref name="target"/>; returns how many.</summary>
+    public int Kill(object target, bool complete = false)
+    {
+        int n = 0;
+        foreach (var t in _tweens.ToArray())
+            if (t.IsActive && ReferenceEquals(t.Target, target)) { End(t, complete); n++; }
+        return n;
+    }
+
+    /// <summary>Ends every running tween. With <paramref name="complete"/> each first jumps to its end and
+    /// runs its completion callback; without it only the kill callbacks run.</summary>
+    public void KillAll(bool complete)
+    {
+        // Callbacks may start new tweens; those keep running.
+        foreach (var t in _tweens.ToArray()) End(t, complete);
+    }
+
+    public void CompleteAll() => KillAll(complete: true);
+
+    internal void End(Tween t, bool complete)
+    {
+        if (!t.IsActive) return;
+        t.IsActive = false;
+        _holes = true;
+        if (t.TargetGone) return;
+        if (complete) t.JumpToEnd();
+        try
+        {
+            if (complete) t.RaiseComplete();
+            t.RaiseKill();
+        }
+        catch (Exception e) when (!_engine.PropagateExceptions)
+        {
+            _engine.Log.Error($"Tween callback on {t.Target} failed: {e}");
+        }
+    }
+
+    internal void Advance(float scaledDelta, float unscaledDelta)
+    {
+        int count = _tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _tweens[i];
+            if (!t.IsActive) continue;
+            if (t.TargetGone)
+            {
+                t.IsActive = false;
+                _holes = true;
+                continue;
+            }
+            bool done;
+            try
+            {
+                done = t.Advance(t.IgnoreTimeScale ? unscaledDelta : scaledDelta);
+            }
+            catch (Exception e) when (!_engine.PropagateExceptions)
+            {
+                _engine.Log.Error($"Tween on {t.Target} failed: {e}");
+                t.IsActive = false;
+                _holes = true;
+                continue;
+            }
+            if (!done) continue;
+            t.IsActive = false;
+            _holes = true;
+            try
+            {
+                t.RaiseComplete();
+                t.RaiseKill();
+            }
+            catch (Exception e) when (!_engine.PropagateExceptions)
+            {
+                _engine.Log.Error($"Tween callback on {t.Target} failed: {e}");
+            }
+        }
+        if (_holes)
+        {
+            _tweens.RemoveAll(static t => !t.IsActive);
+            _holes = false;
+        }
+    }
+}
