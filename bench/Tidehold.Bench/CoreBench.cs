@@ -1,0 +1,55 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Tidehold.Platform;
+
+namespace Tidehold.Bench;
+
+/// <summary>One headless frame of 2,000 objects with a per-frame step, 200 running routines and
+/// 300 running tweens. Reports time and managed bytes per frame in steady state.</summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class CoreBench
+{
+    private EngineServices _services = null!;
+    private Engine _engine = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _services = EngineServices.Headless();
+        _engine = new Engine(_services);
+        _engine.Scenes.Register("Bench", static _ => { });
+        _engine.Scenes.LoadNow("Bench");
+        for (int i = 0; i < 2000; i++)
+        {
+            var o = _engine.CreateObject("spinner" + i);
+            o.Transform.Position = new Vector3(i % 50, 0, i / 50);
+            var spinner = o.AddComponent<Spinner>();
+            if (i < 200) spinner.StartRoutine(Ticker());
+            if (i < 300) o.Transform.DoMove(new Vector3(0, 1000, 0), 1e7f).SetEase(Ease.Linear);
+        }
+        for (int i = 0; i < 120; i++) _engine.RunFrame(1.0 / 60);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _engine.Dispose();
+        _services.Dispose();
+    }
+
+    [Benchmark]
+    public void Frame() => _engine.RunFrame(1.0 / 60);
+
+    private static IEnumerator<Wait> Ticker()
+    {
+        while (true) yield return Wait.NextFrame;
+    }
+
+    private sealed class Spinner : Component, IFrameStep
+    {
+        public float speed = 30f;
+
+        public void OnFrame() => Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, speed * Time.DeltaTime * Mathx.Deg2Rad);
+    }
+}

@@ -1,0 +1,290 @@
+using System.Formats.Nrbf;
+using System.Text;
+using Tidehold.Platform;
+
+namespace Tidehold.Game;
+
+/// <summary>
+/// The save file's bytes: a <see cref="GameData"/> record in MS-NRBF, the remoting binary format.
+/// Written by hand, record by record; read with <see cref="NrbfDecoder"/>, which only parses
+/// records and never creates the types a file names, so a hostile file cannot run code.
+/// </summary>
+/// <remarks>
+/// Layout: stream header (root 1); library 2; GameData as a class with member names and types,
+/// its thirteen fields in declaration order with the list as a reference to object 3; the list as
+/// a system class <c>List`1[[System.Int32]]</c> with <c>_items</c> (reference to array 4),
+/// <c>_size</c> and <c>_version</c>; the Int32 array holding exactly the list's items; message end.
+/// </remarks>
+public static class SaveFileFormat
+{
+    public const string LibraryName = "Tidehold.Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
+    public const string ClassName = "Tidehold.Game.GameData";
+    public const string IntListClassName =
+        "System.Collections.Generic.List`1[[System.Int32, mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089]]";
+
+    // A real save is under 1 KB. Reading stops here, so a hostile file cannot make us buffer gigabytes.
+    internal const int MaxFileBytes = 64 * 1024;
+
+    private const int RootId = 1;
+    private const int LibraryId = 2;
+    private const int ListId = 3;
+    private const int ItemsId = 4;
+
+    /// <summary>The int members, in declaration order; then come <c>tutorialCompleted</c> and <c>spawnersID</c>.</summary>
+    internal static readonly string[] IntMembers =
+    [
+        nameof(GameData.money),
+        nameof(GameData.exchangeMoney),
+        nameof(GameData.resource1),
+        nameof(GameData.resource2),
+        nameof(GameData.resource3),
+        nameof(GameData.pistolLevel),
+        nameof(GameData.shotgunLevel),
+        nameof(GameData.sniperLevel),
+        nameof(GameData.ballRockLevel),
+        nameof(GameData.arenaLevel),
+        nameof(GameData.playerArmorLevel),
+        nameof(GameData.tutorialStage),
+    ];
+
+    // BinaryTypeEnumeration and PrimitiveTypeEnumeration of the format (the decoder keeps its own copies internal).
+    private enum MemberKind : byte
+    {
+        Primitive = 0,
+        SystemClass = 3,
+        PrimitiveArray = 7,
+    }
+
+    private enum PrimitiveKind : byte
+    {
+        Boolean = 1,
+        Int32 = 8,
+    }
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    public static void Write(Stream stream, GameData data)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        ArgumentNullException.ThrowIfNull(data);
+        using var w = new BinaryWriter(stream, Utf8, leaveOpen: true);
+
+        w.Write((byte)SerializationRecordType.SerializedStreamHeader);
+        w.Write(RootId);
+        w.Write(-1); // header id
+        w.Write(1); // major version
+        w.Write(0); // minor version
+
+        w.Write((byte)SerializationRecordType.BinaryLibrary);
+        w.Write(LibraryId);
+        w.Write(LibraryName);
+
+        w.Write((byte)SerializationRecordType.ClassWithMembersAndTypes);
+        w.Write(RootId);
+        w.Write(ClassName);
+        w.Write(IntMembers.Length + 2);
+        foreach (string name in IntMembers)
+        {
+            w.Write(name);
+        }
+
+        w.Write(nameof(GameData.tutorialCompleted));
+        w.Write(nameof(GameData.spawnersID));
+        for (int i = 0; i < IntMembers.Length + 1; i++)
+        {
+            w.Write((byte)MemberKind.Primitive);
+        }
+
+        w.Write((byte)MemberKind.SystemClass);
+        for (int i = 0; i < IntMembers.Length; i++)
+        {
+            w.Write((byte)PrimitiveKind.Int32);
+        }
+
+        w.Write((byte)PrimitiveKind.Boolean);
+        w.Write(IntListClassName);
+        w.Write(LibraryId);
+
+        w.Write(data.money);
+        w.Write(data.exchangeMoney);
+        w.Write(data.resource1);
+        w.Write(data.resource2);
+        w.Write(data.resource3);
+        w.Write(data.pistolLevel);
+        w.Write(data.shotgunLevel);
+        w.Write(data.sniperLevel);
+        w.Write(data.ballRockLevel);
+        w.Write(data.arenaLevel);
+        w.Write(data.playerArmorLevel);
+        w.Write(data.tutorialStage);
+        w.Write(data.tutorialCompleted);
+
+        List<int>? list = data.spawnersID;
+        if (list is null)
+        {
+            w.Write((byte)SerializationRecordType.ObjectNull);
+        }
+        else
+        {
+            w.Write((byte)SerializationRecordType.MemberReference);
+            w.Write(ListId);
+            WriteIntList(w, list);
+        }
+
+        w.Write((byte)SerializationRecordType.MessageEnd);
+    }
+
+    /// <summary>
+    /// The record in <paramref name="stream"/>, or null when the file holds something else than a
+    /// GameData. A truncated, corrupt or hostile file is logged as an error and also reads as null.
+    /// Members missing from the file keep their defaults.
+    /// </summary>
+    public static GameData? Read(Stream stream, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        ArgumentNullException.ThrowIfNull(log);
+        try
+        {
+            byte[]? bytes = ReadAtMost(stream, MaxFileBytes);
+            if (bytes is null)
+            {
+                log.Error($"Save file could not be read: it is larger than {MaxFileBytes} bytes.");
+                return null;
+            }
+
+            using var payload = new MemoryStream(bytes, writable: false);
+            SerializationRecord root = NrbfDecoder.Decode(payload);
+            if (root is not ClassRecord record || !record.TypeNameMatches(typeof(GameData)))
+            {
+                return null;
+            }
+
+            return FromRecord(record);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Anything a damaged file makes the decoder or the member lookups throw lands here.
+            log.Error($"Save file could not be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static void WriteIntList(BinaryWriter w, List<int> list)
+    {
+        w.Write((byte)SerializationRecordType.SystemClassWithMembersAndTypes);
+        w.Write(ListId);
+        w.Write(IntListClassName);
+        w.Write(3);
+        w.Write("_items");
+        w.Write("_size");
+        w.Write("_version");
+        w.Write((byte)MemberKind.PrimitiveArray);
+        w.Write((byte)MemberKind.Primitive);
+        w.Write((byte)MemberKind.Primitive);
+        w.Write((byte)PrimitiveKind.Int32);
+        w.Write((byte)PrimitiveKind.Int32);
+        w.Write((byte)PrimitiveKind.Int32);
+        w.Write((byte)SerializationRecordType.MemberReference);
+        w.Write(ItemsId);
+        w.Write(list.Count);
+        w.Write(0); // _version: only a live list's change counter
+
+        w.Write((byte)SerializationRecordType.ArraySinglePrimitive);
+        w.Write(ItemsId);
+        w.Write(list.Count);
+        w.Write((byte)PrimitiveKind.Int32);
+        foreach (int item in list)
+        {
+            w.Write(item);
+        }
+    }
+
+    private static GameData FromRecord(ClassRecord record)
+    {
+        var data = new GameData();
+        data.money = IntOr(record, nameof(GameData.money), data.money);
+        data.exchangeMoney = IntOr(record, nameof(GameData.exchangeMoney), data.exchangeMoney);
+        data.resource1 = IntOr(record, nameof(GameData.resource1), data.resource1);
+        data.resource2 = IntOr(record, nameof(GameData.resource2), data.resource2);
+        data.resource3 = IntOr(record, nameof(GameData.resource3), data.resource3);
+        data.pistolLevel = IntOr(record, nameof(GameData.pistolLevel), data.pistolLevel);
+        data.shotgunLevel = IntOr(record, nameof(GameData.shotgunLevel), data.shotgunLevel);
+        data.sniperLevel = IntOr(record, nameof(GameData.sniperLevel), data.sniperLevel);
+        data.ballRockLevel = IntOr(record, nameof(GameData.ballRockLevel), data.ballRockLevel);
+        data.arenaLevel = IntOr(record, nameof(GameData.arenaLevel), data.arenaLevel);
+        data.playerArmorLevel = IntOr(record, nameof(GameData.playerArmorLevel), data.playerArmorLevel);
+        data.tutorialStage = IntOr(record, nameof(GameData.tutorialStage), data.tutorialStage);
+        if (record.HasMember(nameof(GameData.tutorialCompleted)))
+        {
+            data.tutorialCompleted = record.GetBoolean(nameof(GameData.tutorialCompleted));
+        }
+
+        if (record.HasMember(nameof(GameData.spawnersID)))
+        {
+            data.spawnersID = ReadIntList(record.GetClassRecord(nameof(GameData.spawnersID)));
+        }
+
+        return data;
+    }
+
+    private static int IntOr(ClassRecord record, string member, int fallback) =>
+        record.HasMember(member) ? record.GetInt32(member) : fallback;
+
+    private static List<int> ReadIntList(ClassRecord? list)
+    {
+        if (list is null)
+        {
+            return [];
+        }
+
+        if (!list.TypeNameMatches(typeof(List<int>)))
+        {
+            throw new InvalidDataException($"spawnersID holds a {list.TypeName.FullName}, not a list of ints.");
+        }
+
+        int size = list.GetInt32("_size");
+        ArrayRecord? itemsRecord = list.GetArrayRecord("_items");
+        if (size == 0)
+        {
+            return [];
+        }
+
+        if (itemsRecord is not SZArrayRecord<int> items || size < 0 || size > items.Length)
+        {
+            throw new InvalidDataException($"spawnersID claims {size} items that its array does not hold.");
+        }
+
+        int[] all = items.GetArray();
+        var result = new List<int>(size);
+        for (int i = 0; i < size; i++)
+        {
+            result.Add(all[i]);
+        }
+
+        return result;
+    }
+
+    // Null when the stream holds more than maxBytes.
+    private static byte[]? ReadAtMost(Stream stream, int maxBytes)
+    {
+        if (stream.CanSeek && stream.Length - stream.Position > maxBytes)
+        {
+            return null;
+        }
+
+        using var buffer = new MemoryStream();
+        byte[] chunk = new byte[4096];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > maxBytes)
+            {
+                return null;
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
+    }
+}

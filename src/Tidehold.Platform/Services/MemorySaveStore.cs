@@ -1,0 +1,65 @@
+namespace Tidehold.Platform;
+
+/// <summary>
+/// Save store for tests: the same value rules as <see cref="FileSaveStore"/>, kept in memory, and
+/// counting what the game asked of it so a test can say "written at most twice" or "these keys in
+/// this order".
+/// </summary>
+public sealed class MemorySaveStore : ISaveStore
+{
+    private readonly SaveValueTable _values = new();
+    private readonly List<string> _writtenKeys = [];
+
+    /// <summary>Calls of <see cref="Flush"/>.</summary>
+    public int FlushCount { get; private set; }
+
+    /// <summary>Calls of any setter, whether or not the value changed.</summary>
+    public int WriteCount => _writtenKeys.Count;
+
+    /// <summary>The key of every setter call, in call order.</summary>
+    public IReadOnlyList<string> WrittenKeys => _writtenKeys;
+
+    public int Count => _values.Count;
+
+    public bool HasKey(string key) => _values.HasKey(key);
+
+    public int GetInt(string key, int defaultValue) => _values.GetInt(key, defaultValue);
+
+    public void SetInt(string key, int value)
+    {
+        _values.SetInt(key, value);
+        _writtenKeys.Add(key);
+    }
+
+    public bool GetBool(string key, bool defaultValue) => _values.GetBool(key, defaultValue);
+
+    public void SetBool(string key, bool value)
+    {
+        _values.SetBool(key, value);
+        _writtenKeys.Add(key);
+    }
+
+    public List<int> GetIntList(string key, List<int> defaultValue) => _values.GetIntList(key, defaultValue);
+
+    public void SetIntList(string key, IReadOnlyList<int> value)
+    {
+        _values.SetIntList(key, value);
+        _writtenKeys.Add(key);
+    }
+
+    public void Flush() => FlushCount++;
+
+    /// <summary>Forgets the counts, keeping the values (for "from here on" assertions).</summary>
+    public void ResetCounts()
+    {
+        FlushCount = 0;
+        _writtenKeys.Clear();
+    }
+
+    /// <summary>Forgets values and counts.</summary>
+    public void Clear()
+    {
+        _values.Clear();
+        ResetCounts();
+    }
+}
