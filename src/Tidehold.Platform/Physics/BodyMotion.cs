@@ -1,0 +1,8 @@
+namespace Tidehold.Platform.Physics;
+
+internal enum BodyMotion
+{
+    Static,
+    Kinematic,
+    Dynamic,
+}

@@ -1,0 +1,67 @@
+using Jitter2.Collision;
+
+namespace Tidehold.Platform.Physics;
+
+/// <summary>
+/// The world's one broad-phase filter: the 32×32 layer matrix, triggers (never in contact) and pairs told
+/// to ignore each other (neighbouring ragdoll parts). Triggers and queries read the same tables.
+/// </summary>
+internal sealed class CollisionFilter : IBroadPhaseFilter
+{
+    private readonly uint[] _collides = new uint[32];
+    private readonly HashSet<(long, long)> _ignoredPairs = [];
+
+    public CollisionFilter() => Array.Fill(_collides, uint.MaxValue);
+
+    public bool LayersCollide(int a, int b) => (_collides[a & 31] & (1u << (b & 31))) != 0;
+
+    public void SetLayersCollide(int a, int b, bool collide)
+    {
+        a &= 31;
+        b &= 31;
+        if (collide)
+        {
+            _collides[a] |= 1u << b;
+            _collides[b] |= 1u << a;
+        }
+        else
+        {
+            _collides[a] &= ~(1u << b);
+            _collides[b] &= ~(1u << a);
+        }
+    }
+
+    /// <summary>Layers that <paramref name="layer"/> collides with, as a mask.</summary>
+    public uint CollisionMask(int layer) => _collides[layer & 31];
+
+    private static (long, long) Key(long a, long b) => a < b ? (a, b) : (b, a);
+
+    public void SetPairIgnored(long a, long b, bool ignore)
+    {
+        if (ignore) _ignoredPairs.Add(Key(a, b));
+        else _ignoredPairs.Remove(Key(a, b));
+    }
+
+    public bool IsPairIgnored(long a, long b) => _ignoredPairs.Count != 0 && _ignoredPairs.Contains(Key(a, b));
+
+    /// <summary>Forgets the ignored pairs of a collider that is gone for good.</summary>
+    public void ForgetPairs(long id)
+    {
+        if (_ignoredPairs.Count == 0) return;
+        _ignoredPairs.RemoveWhere(p => p.Item1 == id || p.Item2 == id);
+    }
+
+    /// <summary>Whether two shapes interact at all (contacts for solids, events for triggers).</summary>
+    public bool Interacts(PhysicsShape a, PhysicsShape b)
+        => LayersCollide(a.Layer, b.Layer) && !IsPairIgnored(a.Id, b.Id);
+
+    public static bool SameGroup(PhysicsShape a, PhysicsShape b) => a.Group != 0 && a.Group == b.Group;
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not OwnedShape a || proxyB is not OwnedShape b) return true;
+        // Triggers report through our own pass after each step, never through contacts.
+        if (a.Owner.IsTrigger || b.Owner.IsTrigger) return false;
+        return Interacts(a.Owner, b.Owner) && !SameGroup(a.Owner, b.Owner);
+    }
+}

@@ -1,0 +1,43 @@
+using Jitter2.Dynamics;
+
+namespace Tidehold.Platform.Physics;
+
+/// <summary>
+/// One collider inside the physics world: its shape, layer, trigger flag and the logical body it belongs to.
+/// Solid shapes live on their body's Jitter body; each trigger lives on a static Jitter body of its own that
+/// follows the logical body, so triggers never change a body's mass or inertia.
+/// </summary>
+internal sealed class PhysicsShape
+{
+    internal PhysicsShape(long id, PhysicsBody body, in ColliderShape desc, int layer, bool isTrigger, object? owner)
+    {
+        Id = id;
+        Body = body;
+        Desc = desc;
+        Layer = layer;
+        IsTrigger = isTrigger;
+        Owner = owner;
+    }
+
+    /// <summary>Creation number; every ordering of events and query results sorts by it.</summary>
+    public long Id { get; }
+    public PhysicsBody Body { get; }
+    public ColliderShape Desc { get; internal set; }
+    public int Layer { get; internal set; }
+    public bool IsTrigger { get; }
+    /// <summary>The engine-side collider this shape stands for.</summary>
+    public object? Owner { get; }
+    /// <summary>Counts as ground or obstacle for the navigation grid (only on static bodies).</summary>
+    public bool NavStatic { get; set; }
+    /// <summary>Colliders of one character share a non-zero group and never push each other (its capsule,
+    /// its ragdoll limbs); they still report triggers.</summary>
+    public long Group { get; set; }
+    /// <summary>False once removed: its Jitter body and shape are gone and must not be touched.</summary>
+    public bool InWorld { get; internal set; }
+
+    internal OwnedShape? Jitter { get; set; }
+    /// <summary>The Jitter body carrying <see cref="Jitter"/>: the body's own for solids, a private one for triggers.</summary>
+    internal RigidBody? Host { get; set; }
+
+    public override string ToString() => $"shape {Id} ({Desc.Kind}, layer {Layer}{(IsTrigger ? ", trigger" : "")})";
+}

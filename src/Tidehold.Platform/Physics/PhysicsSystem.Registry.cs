@@ -1,0 +1,134 @@
+using Tidehold.Platform.Physics;
+
+namespace Tidehold.Platform;
+
+// Which colliders and bodies are in the world. Components call in from OnEnable / OnDisable, so a
+// hidden or disabled collider leaves at once; destroyed ones are swept at the start of the next step
+// and skipped by queries and trigger delivery until then.
+public sealed partial class PhysicsSystem
+{
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Rigidbody> _rigidbodies = [];
+    private readonly List<Collider> _rebindScratch = [];
+
+    internal void Register(Collider c)
+    {
+        if (c.Shape is not null || c.IsDestroyed || c.SceneObject.IsTemplate || _world.IsDisposed) return;
+        var t = c.Transform;
+        c.Attached = c.GetComponentInParent<Rigidbody>();
+        c.SyncedPose = t.PoseVersion;
+        long group = CharacterGroup(c);
+        if (c is CharacterController cc)
+        {
+            var capsule = cc.CreateCapsule(_world);
+            c.Shape = capsule.Shape;
+            c.Shape.Group = group;
+            c.OwnBody = capsule.Body;
+            _colliders.Add(c);
+            return;
+        }
+        var own = c.SceneObject.GetComponent<Rigidbody>();
+        PhysicsBody body;
+        if (own?.Body is { } shared) body = shared;
+        else
+        {
+            // Below a rigidbody (or beside one not yet live) a collider follows its transform as a kinematic body.
+            var motion = c.Attached is null ? BodyMotion.Static : BodyMotion.Kinematic;
+            body = c.OwnBody = _world.CreateBody(motion, t.Position, t.Rotation, c);
+        }
+        c.Shape = _world.AddCollider(body, c.Describe(t.LossyScale), c.Layer, c.IsTrigger, c, c.InstanceId,
+            navStatic: c.NavigationStatic && c.Attached is null && group == 0);
+        c.Shape.Group = group;
+        _colliders.Add(c);
+    }
+
+    // A character is an object with a character controller or a navigation agent; all colliders on it and
+    // below it (capsule, ragdoll limbs) form one group that makes no contacts within itself, and none of
+    // them is ground for navigation.
+    private static long CharacterGroup(Collider c)
+    {
+        Component? owner = c.GetComponentInParent<CharacterController>();
+        Component? agent = c.GetComponentInParent<NavMeshAgent>();
+        if (owner is null || (agent is not null && agent.Transform.IsChildOf(owner.Transform))) owner = agent;
+        return owner?.SceneObject.InstanceId ?? 0;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.Shape is null) return;
+        if (_world.IsDisposed)
+        {
+            c.Shape = null;
+            c.OwnBody = null;
+            return;
+        }
+        if (c is CharacterController cc)
+        {
+            _world.DestroyBody(c.OwnBody!);
+            cc.ReleaseCapsule();
+        }
+        else
+        {
+            _world.RemoveCollider(c.Shape);
+            if (c.OwnBody is not null) _world.DestroyBody(c.OwnBody);
+        }
+        c.Shape = null;
+        c.OwnBody = null;
+        c.Attached = null;
+        _colliders.Remove(c);
+    }
+
+    /// <summary>Takes a collider out and puts it back as it now is (trigger flag or body changed).</summary>
+    internal void Rebind(Collider c)
+    {
+        Unregister(c);
+        if (c.IsActiveAndEnabled) Register(c);
+    }
+
+    internal void Reshape(Collider c)
+    {
+        if (c.Shape is null) return;
+        if (c is CharacterController cc) cc.Apply();
+        else _world.SetShape(c.Shape, c.Describe(c.Transform.LossyScale));
+    }
+
+    internal void Forget(Collider c) => _world.ForgetCollider(c.InstanceId);
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.Body is not null || rb.IsDestroyed || rb.SceneObject.IsTemplate || _world.IsDisposed) return;
+        rb.CreateBody(_world);
+        _rigidbodies.Add(rb);
+        _writeOrderDirty = true;
+        // Colliders that came alive first join the body (same object) or start following it (below it).
+        CollectColliders(c => ReferenceEquals(c.SceneObject, rb.SceneObject) || (c.Attached is null && c.Transform.IsChildOf(rb.Transform)));
+        RebindCollected();
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body is null) return;
+        rb.ReleaseBody();
+        _rigidbodies.Remove(rb);
+        _writeOrderDirty = true;
+        if (_world.IsDisposed) return;
+        CollectColliders(c => ReferenceEquals(c.Shape!.Body, body));
+        RebindCollected();
+        _world.DestroyBody(body);
+    }
+
+    // Registration changes are rare (enable, disable), so a predicate here costs nothing per frame.
+    private void CollectColliders(Func<Collider, bool> match)
+    {
+        _rebindScratch.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+            if (match(_colliders[i])) _rebindScratch.Add(_colliders[i]);
+    }
+
+    private void RebindCollected()
+    {
+        for (int i = 0; i < _rebindScratch.Count; i++) Rebind(_rebindScratch[i]);
+        _rebindScratch.Clear();
+    }
+}

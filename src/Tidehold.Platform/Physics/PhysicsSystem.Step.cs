@@ -1,0 +1,150 @@
+using Tidehold.Platform.Physics;
+
+namespace Tidehold.Platform;
+
+// One fixed step: transforms that moved → bodies (teleports included), the solver, dynamic bodies →
+// transforms, colliders that moved with them, the trigger pass, and delivery to the handlers.
+public sealed partial class PhysicsSystem
+{
+    private static readonly Comparison<Rigidbody> _parentsFirst = CompareDepth;
+    private readonly List<Rigidbody> _writeOrder = [];
+    private bool _writeOrderDirty;
+
+    internal void FixedStep()
+    {
+        if (_world.IsDisposed) return;
+        SyncRigidbodies();
+        SyncColliders();
+        _world.Simulate();
+        WriteBack();
+        SyncColliders();
+        _world.UpdateTriggers();
+        Deliver();
+    }
+
+    private void SyncRigidbodies()
+    {
+        for (int i = _rigidbodies.Count - 1; i >= 0; i--)
+        {
+            var rb = _rigidbodies[i];
+            if (rb.IsDestroyed)
+            {
+                Unregister(rb);
+                continue;
+            }
+            var t = rb.Transform;
+            if (t.PoseVersion == rb.SyncedPose) continue;
+            rb.Body!.SetPose(t.Position, t.Rotation);
+            rb.SyncedPose = t.PoseVersion;
+        }
+    }
+
+    private void SyncColliders()
+    {
+        for (int i = _colliders.Count - 1; i >= 0; i--)
+        {
+            if (i >= _colliders.Count) continue;
+            var c = _colliders[i];
+            if (c.IsDestroyed)
+            {
+                Unregister(c);
+                continue;
+            }
+            var shape = c.Shape!;
+            if (shape.Layer != c.SceneObject.Layer) _world.SetLayer(shape, c.SceneObject.Layer);
+            var t = c.Transform;
+            if (t.PoseVersion == c.SyncedPose) continue;
+            c.SyncedPose = t.PoseVersion;
+            if (c is CharacterController cc)
+            {
+                cc.Capsule!.Teleport(t.Position);
+                continue;
+            }
+            _world.SetShape(shape, c.Describe(t.LossyScale));
+            if (c.OwnBody is null) continue;
+            _world.ClearNavStatic(shape);
+            c.OwnBody.SetPose(t.Position, t.Rotation);
+        }
+    }
+
+    // Parents before children: writing a parent's pose moves its children's transforms, so a child
+    // written first would be dragged off its body's pose.
+    private void WriteBack()
+    {
+        if (_writeOrderDirty)
+        {
+            _writeOrder.Clear();
+            _writeOrder.AddRange(_rigidbodies);
+            _writeOrder.Sort(_parentsFirst);
+            _writeOrderDirty = false;
+        }
+        for (int i = 0; i < _writeOrder.Count; i++)
+        {
+            var rb = _writeOrder[i];
+            if (rb.Body is null) continue;
+            var body = rb.Body;
+            if (!body.IsDynamic || !body.Rigid.IsActive) continue;
+            var t = rb.Transform;
+            t.SetPositionAndRotation(body.Position, body.Rotation);
+            rb.SyncedPose = t.PoseVersion;
+        }
+    }
+
+    private void Deliver()
+    {
+        var events = _world.TriggerEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.A.Owner is not Collider a || e.B.Owner is not Collider b) continue;
+            if (e.Phase != TriggerPhase.Exit && (!e.A.InWorld || !e.B.InWorld || a.IsDestroyed || b.IsDestroyed)) continue;
+            DeliverTo(a, b, e.Phase);
+            DeliverTo(b, a, e.Phase);
+        }
+    }
+
+    private void DeliverTo(Collider self, Collider other, TriggerPhase phase)
+    {
+        var o = self.SceneObject;
+        if (!o.ActiveInHierarchy) return;
+        SendTo(o, other, phase);
+        var rb = self.Attached;
+        if (rb is not null && !ReferenceEquals(rb.SceneObject, o) && rb.SceneObject.ActiveInHierarchy) SendTo(rb.SceneObject, other, phase);
+    }
+
+    private void SendTo(SceneObject o, Collider other, TriggerPhase phase)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case TriggerPhase.Enter when c is ITriggerEnterHandler h: h.OnTriggerEnter(other); break;
+                    case TriggerPhase.Stay when c is ITriggerStayHandler h: h.OnTriggerStay(other); break;
+                    case TriggerPhase.Exit when c is ITriggerExitHandler h: h.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex) when (!_engine.PropagateExceptions)
+            {
+                _engine.Log.Error($"{c} failed in its trigger {phase}: {ex}");
+            }
+        }
+    }
+
+    private static int CompareDepth(Rigidbody a, Rigidbody b)
+    {
+        int c = Depth(a.Transform).CompareTo(Depth(b.Transform));
+        return c != 0 ? c : a.InstanceId.CompareTo(b.InstanceId);
+    }
+
+    private static int Depth(Transform t)
+    {
+        int depth = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) depth++;
+        return depth;
+    }
+}

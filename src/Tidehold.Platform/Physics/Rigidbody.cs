@@ -1,0 +1,137 @@
+using System.Numerics;
+using Tidehold.Platform.Physics;
+
+namespace Tidehold.Platform;
+
+/// <summary>
+/// Makes its object a physics body: dynamic (gravity, contacts, forces) or kinematic (moved by its
+/// transform, pushing dynamic bodies). The colliders on the same object are its shape. Each physics step
+/// the simulation writes a dynamic body's pose back to the transform; moving the transform by hand
+/// teleports the body. Forces are gathered and applied at the next step.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    [Serialized] private float _mass = 1f;
+    [Serialized] private float _drag;
+    [Serialized] private float _angularDrag = 0.05f;
+    [Serialized] private bool _useGravity = true;
+    [Serialized] private bool _isKinematic;
+    private Vector3 _velocity, _angularVelocity;
+
+    internal PhysicsBody? Body { get; private set; }
+    internal long SyncedPose { get; set; } = -1;
+
+    /// <summary>kg.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            _mass = Math.Max(value, 1e-4f);
+            if (Body is not null) Body.Mass = _mass;
+        }
+    }
+
+    /// <summary>Linear drag per second: each step scales the velocity by 1 / (1 + Drag × 0.02).</summary>
+    public float Drag
+    {
+        get => _drag;
+        set
+        {
+            _drag = Math.Max(0f, value);
+            if (Body is not null) Body.Drag = _drag;
+        }
+    }
+
+    /// <summary>Angular drag per second, applied like <see cref="Drag"/>.</summary>
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set
+        {
+            _angularDrag = Math.Max(0f, value);
+            if (Body is not null) Body.AngularDrag = _angularDrag;
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            if (Body is not null) Body.UseGravity = value;
+        }
+    }
+
+    /// <summary>A kinematic body ignores forces and gravity and follows its transform.</summary>
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            if (Body is null) return;
+            Body.Motion = value ? BodyMotion.Kinematic : BodyMotion.Dynamic;
+            if (!value) Body.SetPose(Transform.Position, Transform.Rotation);
+        }
+    }
+
+    /// <summary>m/s, world space. Zero for kinematic bodies.</summary>
+    public Vector3 Velocity
+    {
+        get => Body?.Velocity ?? (_isKinematic ? Vector3.Zero : _velocity);
+        set
+        {
+            _velocity = value;
+            if (Body is not null) Body.Velocity = value;
+        }
+    }
+
+    /// <summary>rad/s, world space.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Body?.AngularVelocity ?? (_isKinematic ? Vector3.Zero : _angularVelocity);
+        set
+        {
+            _angularVelocity = value;
+            if (Body is not null) Body.AngularVelocity = value;
+        }
+    }
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Body?.AddForce(force, mode);
+
+    /// <summary>A push away from <paramref name="position"/> of up to <paramref name="force"/>, falling off
+    /// linearly to zero at <paramref name="radius"/> (m) from the body's nearest surface; a radius of 0 pushes
+    /// at full strength everywhere. <paramref name="upwardsModifier"/> (m) lowers the apparent blast centre,
+    /// lifting the push.</summary>
+    public void AddExplosionForce(float force, Vector3 position, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+        => Body?.AddExplosionForce(force, position, radius, upwardsModifier, mode);
+
+    protected internal override void OnEnable() => Engine.Physics.Register(this);
+
+    protected internal override void OnDisable() => Engine.Physics.Unregister(this);
+
+    internal PhysicsBody CreateBody(PhysicsWorld world)
+    {
+        var body = world.CreateBody(_isKinematic ? BodyMotion.Kinematic : BodyMotion.Dynamic, Transform.Position, Transform.Rotation, this);
+        body.Mass = _mass;
+        body.Drag = _drag;
+        body.AngularDrag = _angularDrag;
+        body.UseGravity = _useGravity;
+        body.Velocity = _velocity;
+        body.AngularVelocity = _angularVelocity;
+        Body = body;
+        SyncedPose = Transform.PoseVersion;
+        return body;
+    }
+
+    internal void ReleaseBody()
+    {
+        if (Body is null) return;
+        _velocity = Body.Velocity;
+        _angularVelocity = Body.AngularVelocity;
+        Body = null;
+    }
+}
