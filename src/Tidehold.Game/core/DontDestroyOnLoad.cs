@@ -1,0 +1,22 @@
+using Tidehold.Platform;
+
+namespace Tidehold.Game;
+
+/// <summary>Keeps its object alive across scene loads; the copy a reloaded scene brings along removes itself.</summary>
+public sealed class DontDestroyOnLoad : Component
+{
+    public static DontDestroyOnLoad? instance;
+
+    protected override void OnCreate()
+    {
+        if (instance == null)
+        {
+            instance = this;
+            Engine.Scenes.MarkSurvivor(SceneObject);
+        }
+        else
+        {
+            Engine.Destroy(SceneObject);
+        }
+    }
+}

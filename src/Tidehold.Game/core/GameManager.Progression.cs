@@ -1,0 +1,94 @@
+using Tidehold.Platform;
+
+namespace Tidehold.Game;
+
+/// <summary>The operations through which every other component changes progress. None checks
+/// affordability: callers and the HUD buttons do.</summary>
+public sealed partial class GameManager
+{
+    public void UpdateMoney(int amount, bool add)
+    {
+        money = add ? money + amount : money - amount;
+        if (UI_Manager.instance != null) UI_Manager.instance.UpdateMoneyText(money);
+        SaveGame();
+    }
+
+    /// <summary>Raises or lowers the count of the resource's kind by exactly one.</summary>
+    public void UpdateResource(Resource resource, bool add)
+    {
+        int delta = add ? 1 : -1;
+        var kind = resource.resourceType;
+        int? count = kind switch
+        {
+            ResourceType.Resource1 => resource1 += delta,
+            ResourceType.Resource2 => resource2 += delta,
+            ResourceType.Resource3 => resource3 += delta,
+            _ => null,
+        };
+        if (count is { } c && UI_Manager.instance != null) UI_Manager.instance.UpdateResourceText(kind, c);
+        SaveGame();
+    }
+
+    /// <summary>Opens the first closed plot of the chain and, when its site is visible, shows it with the plot camera.</summary>
+    public void EnableNextBuildingSpawner()
+    {
+        foreach (var plot in buildingSpawners)
+        {
+            if (plot == null || plot.SceneObject.ActiveSelf) continue;
+            plot.SceneObject.SetActive(true);
+            var parent = plot.Transform.Parent;
+            if (parent == null || parent.SceneObject.ActiveInHierarchy)
+            {
+                if (virtualCamBuildingSpawner != null)
+                {
+                    virtualCamBuildingSpawner.Follow = plot.Transform;
+                    StartRoutine(CameraTransition());
+                }
+            }
+            return;
+        }
+    }
+
+    private IEnumerator<Wait> CameraTransition()
+    {
+        virtualCamBuildingSpawner!.Priority = 2;
+        yield return Wait.ForSeconds(cameraTransitionTime);
+        if (virtualCamBuildingSpawner != null) virtualCamBuildingSpawner.Priority = 0;
+    }
+
+    public void UpdateArenaLevel()
+    {
+        arenaLevel += 1;
+        try
+        {
+            OrvelEventsManager.instance!.CallProgressionEvent();
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Warning(e.Message);
+        }
+        if (UI_Manager.instance != null) UI_Manager.instance.updateArenaLevel(arenaLevel);
+    }
+
+    /// <summary>The armor panel's buy button.</summary>
+    public void UpgradePlayerArmor()
+    {
+        var player = Player.instance;
+        if (player == null) return;
+        if (VFX_Manager.instance != null) VFX_Manager.instance.SpawnVfx("ArmorUpgrade", player.Transform.Position);
+        if (VibrationsController.instance != null) VibrationsController.instance.PlayVibration(upgrades_VibrationMiliseconds, false);
+        if (player.playerArmor != null) player.playerArmor.Upgrade();
+        if (UI_Manager.instance != null) UI_Manager.instance.DisplayArmorUpgrades();
+    }
+
+    /// <summary>The weapon panel's buy button; acts on the weapon the weapon building selected.</summary>
+    public void UpgradeWeaponButton()
+    {
+        if (AudioManager.instance != null) AudioManager.instance.PlayAudio("Upgrade");
+        var player = Player.instance;
+        if (VFX_Manager.instance != null && player != null) VFX_Manager.instance.SpawnVfx("WeaponUpgrade", player.Transform.Position);
+        if (VibrationsController.instance != null) VibrationsController.instance.PlayVibration(upgrades_VibrationMiliseconds, false);
+        if (selectedWeaponUpgrade != null) selectedWeaponUpgrade.Upgrade();
+        if (UI_Manager.instance != null) UI_Manager.instance.DisplayWeaponUpgrades();
+    }
+}

@@ -1,0 +1,20 @@
+using Tidehold.Platform;
+
+namespace Tidehold.Game;
+
+/// <summary>The splash scene: asks for 60 fps, waits one real second, then loads the first gameplay scene.</summary>
+public sealed class SplashScreenController : Component
+{
+    protected override void OnFirstRun()
+    {
+        Time.TargetFrameRate = 60;
+        StartRoutine(LoadGame());
+    }
+
+    private IEnumerator<Wait> LoadGame()
+    {
+        yield return Wait.ForRealSeconds(1f);
+        Engine.Scenes.Load(1);
+        if (OrvelEventsManager.instance != null) OrvelEventsManager.instance.CallGameplayStarted();
+    }
+}

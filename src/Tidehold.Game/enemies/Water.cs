@@ -1,0 +1,50 @@
+using Tidehold.Platform;
+
+namespace Tidehold.Game;
+
+/// <summary>The water around the islands. A player who falls in loses the carried load, vanishes for a
+/// while and comes back at the spawn point.</summary>
+public sealed class Water : Component, ITriggerEnterHandler
+{
+    public Transform? spawnPoint;
+    public Transform? bagSpawnPoint;
+    public SceneObject? VfxFall;
+
+    public void OnTriggerEnter(Collider other)
+    {
+        var tag = other.Tag;
+        if (tag is "Player" or "PlayerHips")
+        {
+            var position = other.Transform.Position;
+            if (AudioManager.instance != null) AudioManager.instance.PlayAudio("WaterFall");
+            if (VFX_Manager.instance != null) VFX_Manager.instance.SpawnVfx("WaterFall", position);
+            if (VfxFall != null) Engine.Instantiate(VfxFall, position, other.Transform.Rotation);
+            StartRoutine(ShowHidePlayer());
+            var player = Player.instance;
+            if (player != null && player.isDown) player.GetUp();
+        }
+    }
+
+    private IEnumerator<Wait> ShowHidePlayer()
+    {
+        var player = Player.instance;
+        if (player == null) yield break;
+        var bag = player.playerBag;
+        if (bag != null && bagSpawnPoint != null) bag.DropResourcesOnDeath(bagSpawnPoint);
+        var movement = player.GetComponent<CharacterMovement>();
+        if (movement != null) movement.Enabled = false;
+        SetShown(player, false);
+        yield return Wait.ForSeconds(player.playerSpawnTimeAfterDeath);
+        if (player == null) yield break;
+        if (spawnPoint != null) player.Transform.SetPositionAndRotation(spawnPoint.Position, spawnPoint.Rotation);
+        SetShown(player, true);
+        if (movement != null) movement.Enabled = true;
+    }
+
+    private static void SetShown(Player player, bool shown)
+    {
+        if (player.Transform.ChildCount > 0) player.Transform.GetChild(0).SceneObject.SetActive(shown);
+        if (player.playerBag != null) player.playerBag.SceneObject.SetActive(shown);
+        if (player.weaponSlot != null) player.weaponSlot.SceneObject.SetActive(shown);
+    }
+}

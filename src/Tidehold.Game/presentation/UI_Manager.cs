@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Numerics;
+using Tidehold.Platform;
+
+namespace Tidehold.Game;
+
+/// <summary>The heads-up display: one operation per display task. It keeps no game state; every value
+/// comes from the caller, the game manager, the selected weapon or the player's armor at call time.</summary>
+public sealed class UI_Manager : Component
+{
+    public static UI_Manager? instance { get; set; }
+    public TextLabel? fpsText;
+    public TextLabel? moneyText;
+    public TextLabel? resource1Text;
+    public TextLabel? resource2Text;
+    public TextLabel? resource3Text;
+    public SceneObject? weaponUpgrades;
+    public SceneObject? armorUpgrades;
+    public Button? upgradeButton;
+    public Button? upgradeArmorButton;
+    public TextLabel? upgradeButtonText;
+    public TextLabel? upgradeArmorButtonText;
+    public TextLabel? extraDamageText;
+    public TextLabel? extraFireRateText;
+    public TextLabel? extraArmorText;
+    public TextLabel? currentArmorText;
+    public TextLabel? arenaLevelText;
+    public Image? weaponIcon;
+    public Sprite? moneySprite;
+    public Sprite[] materialTypesSprites = [];
+    public InGamePanel? inGamePanel;
+    public TextLabel? enemyBarText;
+    public SceneObject? enemyBar;
+    public Transform? enemyBarFiller;
+    public TextLabel? winCondition;
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    protected override void OnFirstRun()
+    {
+        var gm = GameManager.instance;
+        if (gm == null) return;
+        updateArenaLevel(gm.arenaLevel);
+        UpdateMoneyText(gm.money);
+    }
+
+    public void updateArenaLevel(int level) => SetText(arenaLevelText, level);
+
+    public void UpdateMoneyText(int amount) => SetText(moneyText, amount);
+
+    public void UpdateResourceText(ResourceType resource, int amount)
+    {
+        switch (resource)
+        {
+            case ResourceType.Resource1: SetText(resource1Text, amount); break;
+            case ResourceType.Resource2: SetText(resource2Text, amount); break;
+            case ResourceType.Resource3: SetText(resource3Text, amount); break;
+        }
+    }
+
+    public void UpdateFpsText(int fps) => SetText(fpsText, fps);
+
+    /// <summary>Fills and shows the weapon panel for the game manager's selected weapon.</summary>
+    public void DisplayWeaponUpgrades()
+    {
+        var gm = GameManager.instance;
+        var weapon = gm != null ? gm.selectedWeaponUpgrade : null;
+        if (gm == null || weapon == null) return;
+        if (weaponUpgrades != null) weaponUpgrades.SetActive(true);
+        SetText(extraDamageText, "+" + weapon.extraDamage.ToString(CultureInfo.InvariantCulture));
+        SetText(extraFireRateText, "+" + weapon.extraFireRate.ToString(CultureInfo.InvariantCulture));
+        SetText(upgradeButtonText, weapon.upgradePrice);
+        if (upgradeButton != null) upgradeButton.Interactable = gm.money >= weapon.upgradePrice;
+        if (weaponIcon != null) weaponIcon.Sprite = weapon.weaponIcon;
+    }
+
+    public void HideWeaponUpgrades()
+    {
+        if (weaponUpgrades != null) weaponUpgrades.SetActive(false);
+    }
+
+    /// <summary>Fills and shows the armor panel for the player's armor.</summary>
+    public void DisplayArmorUpgrades()
+    {
+        var player = Player.instance;
+        var gm = GameManager.instance;
+        if (player == null || player.playerArmor == null || gm == null) return;
+        var armor = player.playerArmor;
+        if (armorUpgrades != null) armorUpgrades.SetActive(true);
+        SetText(extraArmorText, "+" + armor.extraArmor.ToString(CultureInfo.InvariantCulture));
+        SetText(currentArmorText, armor.armorPercent);
+        SetText(upgradeArmorButtonText, armor.upgradePrice);
+        if (upgradeArmorButton != null) upgradeArmorButton.Interactable = gm.money >= armor.upgradePrice;
+    }
+
+    public void HideArmorUpgrades()
+    {
+        if (armorUpgrades != null) armorUpgrades.SetActive(false);
+    }
+
+    /// <summary>Killed over all, and the bar's fill (never drawn completely full).</summary>
+    public void UpdateEnemyBarText(float all, float killed)
+    {
+        try
+        {
+            SetText(enemyBarText, killed.ToString(CultureInfo.InvariantCulture) + "/" + all.ToString(CultureInfo.InvariantCulture));
+            float f = killed / all;
+            f = float.IsNaN(f) ? 0f : Math.Clamp(f, 0f, 0.99f);
+            var filler = enemyBarFiller!;
+            filler.DoScale(new Vector3(f, filler.LocalScale.Y, filler.LocalScale.Z), 0.5f);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error(e.Message);
+        }
+    }
+
+    private static void SetText(TextLabel? label, int value)
+    {
+        if (label != null) label.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static void SetText(TextLabel? label, string value)
+    {
+        if (label != null) label.Text = value;
+    }
+}
