@@ -136,15 +136,21 @@ public sealed partial class GameManager
         StartRoutine(WaitAndLoadBag());
     }
 
-    /// <summary>Refills the bag with visible resources after a load, kinds 1, 2, 3 in turn, up to its capacity.</summary>
+    /// <summary>Refills the bag with visible resources after a load, kinds 1, 2, 3 in turn, up to its capacity.
+    /// Resources the player has picked up meanwhile already stand for part of the counts, so only the
+    /// rest is made (otherwise they would be doubled).</summary>
     private IEnumerator<Wait> WaitAndLoadBag()
     {
         yield return Wait.ForSeconds(2f);
         if (bag == null) yield break;
-        int capacity = bag.bagDimentions.X * bag.bagDimentions.Y * bag.bagDimentions.Z;
-        capacity -= Fill(bag.resource1, Math.Min(capacity, resource1));
-        capacity -= Fill(bag.resource2, Math.Min(capacity, resource2));
-        Fill(bag.resource3, Math.Min(capacity, resource3));
+        var carried = bag.GetAttachedResources();
+        Span<int> visible = stackalloc int[3];
+        foreach (var t in carried)
+            if (t.GetComponent<Resource>() is { } r && (int)r.resourceType is >= 0 and < 3) visible[(int)r.resourceType]++;
+        int capacity = bag.bagDimentions.X * bag.bagDimentions.Y * bag.bagDimentions.Z - carried.Count;
+        capacity -= Fill(bag.resource1, Math.Min(capacity, resource1 - visible[0]));
+        capacity -= Fill(bag.resource2, Math.Min(capacity, resource2 - visible[1]));
+        Fill(bag.resource3, Math.Min(capacity, resource3 - visible[2]));
         bag.ArrangeResources();
     }
 

@@ -191,6 +191,8 @@ public sealed class Transform : EngineObject
 
     public int GetSiblingIndex() => _parent is null ? SceneObject.Engine.RootIndexOf(SceneObject) : _parent._children.IndexOf(this);
 
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
     /// <summary>Finds a direct child by name.</summary>
     public Transform? Find(string name)
     {

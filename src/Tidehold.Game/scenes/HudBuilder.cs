@@ -1,0 +1,168 @@
+using System.Numerics;
+using Tidehold.Platform;
+
+namespace Tidehold.Game;
+
+/// <summary>Builds the heads-up display as scene objects under a canvas, wired into a <see cref="UI_Manager"/>.
+/// Positions are reference pixels (720 high), y up, anchored to the screen edges.</summary>
+public static class HudBuilder
+{
+    public static readonly Sprite Coin = new("coin");
+    public static readonly Sprite[] ResourceIcons = [new("wood"), new("stone"), new("crystal")];
+
+    public sealed record Result(UI_Manager Manager, SceneObject Canvas, Joystick Joystick, FullScreenImage Fade, Button MusicButton, Button SoundButton);
+
+    public static Result Build(Engine engine)
+    {
+        var canvas = engine.CreateObject("HUD");
+        canvas.AddComponent<Canvas>();
+        var ui = canvas.AddComponent<UI_Manager>();
+        ui.moneySprite = Coin;
+        ui.materialTypesSprites = ResourceIcons;
+
+        // Counters, top-left: money first, the three resources below it.
+        var topLeft = Anchor(engine, canvas, "TopLeft", new Vector2(0, 1), new Vector2(24, -24));
+        ui.moneyText = CounterBox(engine, topLeft, "MoneyBox", Coin, new Vector2(90, -40), Palette.Gold, out var moneyBox);
+        var boxes = new SceneObject[3];
+        ui.resource1Text = CounterBox(engine, topLeft, "Resource1Box", ResourceIcons[0], new Vector2(90, -110), Palette.White, out boxes[0]);
+        ui.resource2Text = CounterBox(engine, topLeft, "Resource2Box", ResourceIcons[1], new Vector2(90, -170), Palette.White, out boxes[1]);
+        ui.resource3Text = CounterBox(engine, topLeft, "Resource3Box", ResourceIcons[2], new Vector2(90, -230), Palette.White, out boxes[2]);
+
+        // Icon flights start from the middle of the screen and land on the boxes.
+        var centre = Anchor(engine, canvas, "Centre", new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var panel = centre.AddComponent<InGamePanel>();
+        var icon = engine.CreateObject("FlyingIcon", centre.Transform);
+        icon.AddComponent<Image>().Size = new Vector2(56, 56);
+        icon.SetActive(false);
+        panel.iconToHudObj = icon;
+        panel.moneyHudBox = moneyBox;
+        panel.materialsHudBoxes = boxes;
+        ui.inGamePanel = panel;
+
+        // Frame rate and the sound switches, top-right.
+        var topRight = Anchor(engine, canvas, "TopRight", new Vector2(1, 1), new Vector2(-24, -24));
+        ui.fpsText = Label(engine, topRight, "Fps", new Vector2(-40, -20), 20, Color.White.WithAlpha(0.7f));
+        var music = SmallButton(engine, topRight, "MusicButton", "Music", new Vector2(-70, -70));
+        var sound = SmallButton(engine, topRight, "SoundButton", "Sound", new Vector2(-70, -130));
+
+        // Arena enemy bar, top-centre; hidden in the base.
+        var top = Anchor(engine, canvas, "Top", new Vector2(0.5f, 1), new Vector2(0, -50));
+        var bar = engine.CreateObject("EnemyBar", top.Transform);
+        var back = bar.AddComponent<Image>();
+        back.Size = new Vector2(420, 34);
+        back.Color = Palette.HudPanel;
+        var filler = engine.CreateObject("EnemyBarFiller", bar.Transform);
+        filler.Transform.LocalPosition = new Vector3(-200, 0, 0);
+        var fill = filler.AddComponent<Image>();
+        fill.Size = new Vector2(400, 24);
+        fill.Color = Color.FromBytes(235, 70, 60);
+        fill.Pivot = new Vector2(0, 0.5f);
+        filler.Transform.LocalScale = new Vector3(0, 0.9f, 1);
+        ui.enemyBar = bar;
+        ui.enemyBarFiller = filler.Transform;
+        ui.enemyBarText = Label(engine, bar, "EnemyBarText", Vector2.Zero, 24, Color.White);
+        bar.SetActive(false);
+
+        var win = Label(engine, centre, "WinText", new Vector2(0, 140), 64, Palette.Gold);
+        ui.winCondition = win;
+        win.SceneObject.SetActive(false);
+
+        // Upgrade panels, bottom-right; shown by the buildings' upgrade areas.
+        var bottomRight = Anchor(engine, canvas, "BottomRight", new Vector2(1, 0), new Vector2(-200, 200));
+        ui.weaponUpgrades = UpgradePanel(engine, bottomRight, "WeaponUpgrades", "Weapon", out var weaponButton, out var weaponPrice, out var damage, out var fireRate, out var weaponIcon);
+        ui.upgradeButton = weaponButton;
+        ui.upgradeButtonText = weaponPrice;
+        ui.extraDamageText = damage;
+        ui.extraFireRateText = fireRate;
+        ui.weaponIcon = weaponIcon;
+        ui.armorUpgrades = UpgradePanel(engine, bottomRight, "ArmorUpgrades", "Armor", out var armorButton, out var armorPrice, out var extraArmor, out var currentArmor, out var armorIcon);
+        armorIcon.Sprite = new Sprite("shield");
+        ui.upgradeArmorButton = armorButton;
+        ui.upgradeArmorButtonText = armorPrice;
+        ui.extraArmorText = extraArmor;
+        ui.currentArmorText = currentArmor;
+
+        var stick = engine.CreateObject("Joystick", canvas.Transform).AddComponent<Joystick>();
+        var fadeObject = engine.CreateObject("Fade", canvas.Transform);
+        var fade = fadeObject.AddComponent<FullScreenImage>();
+        return new Result(ui, canvas, stick, fade, music, sound);
+    }
+
+    private static SceneObject Anchor(Engine engine, SceneObject canvas, string name, Vector2 anchor, Vector2 offset)
+    {
+        var o = engine.CreateObject(name, canvas.Transform);
+        var a = o.AddComponent<HudAnchor>();
+        a.Anchor = anchor;
+        a.Offset = offset;
+        return o;
+    }
+
+    private static TextLabel Label(Engine engine, SceneObject parent, string name, Vector2 position, float size, Color color)
+    {
+        var o = engine.CreateObject(name, parent.Transform);
+        o.Transform.LocalPosition = new Vector3(position, 0);
+        var label = o.AddComponent<TextLabel>();
+        label.Size = size;
+        label.Color = color;
+        return label;
+    }
+
+    private static TextLabel CounterBox(Engine engine, SceneObject parent, string name, Sprite icon, Vector2 position, Color textColor, out SceneObject box)
+    {
+        box = engine.CreateObject(name, parent.Transform);
+        box.Transform.LocalPosition = new Vector3(position, 0);
+        var back = box.AddComponent<Image>();
+        back.Size = new Vector2(170, 52);
+        back.Color = Palette.HudPanel;
+        back.Roundness = 0.6f;
+        var iconObject = engine.CreateObject("Icon", box.Transform);
+        iconObject.Transform.LocalPosition = new Vector3(-58, 0, 0);
+        var image = iconObject.AddComponent<Image>();
+        image.Sprite = icon;
+        image.Size = new Vector2(42, 42);
+        var text = Label(engine, box, "Count", new Vector2(20, 0), 32, textColor);
+        text.Text = "0";
+        return text;
+    }
+
+    private static Button SmallButton(Engine engine, SceneObject parent, string name, string label, Vector2 position)
+    {
+        var o = engine.CreateObject(name, parent.Transform);
+        o.Transform.LocalPosition = new Vector3(position, 0);
+        var button = o.AddComponent<Button>();
+        button.Size = new Vector2(110, 46);
+        button.Label = label;
+        button.Color = Color.FromBytes(70, 140, 210);
+        return button;
+    }
+
+    private static SceneObject UpgradePanel(Engine engine, SceneObject parent, string name, string title, out Button buy,
+        out TextLabel price, out TextLabel first, out TextLabel second, out Image icon)
+    {
+        var panel = engine.CreateObject(name, parent.Transform);
+        var back = panel.AddComponent<Image>();
+        back.Size = new Vector2(340, 300);
+        back.Color = Palette.HudPanel;
+        back.Roundness = 0.15f;
+        Label(engine, panel, "Title", new Vector2(0, 120), 34, Palette.Gold).Text = title + " upgrade";
+        var iconObject = engine.CreateObject("Icon", panel.Transform);
+        iconObject.Transform.LocalPosition = new Vector3(-100, 40, 0);
+        icon = iconObject.AddComponent<Image>();
+        icon.Size = new Vector2(90, 90);
+        first = Label(engine, panel, "First", new Vector2(60, 60), 30, Color.White);
+        second = Label(engine, panel, "Second", new Vector2(60, 20), 30, Color.White);
+        var buyObject = engine.CreateObject("Buy", panel.Transform);
+        buyObject.Transform.LocalPosition = new Vector3(0, -90, 0);
+        buy = buyObject.AddComponent<Button>();
+        buy.Size = new Vector2(220, 70);
+        buy.Color = Palette.HudAccent;
+        var coin = engine.CreateObject("Coin", buyObject.Transform);
+        coin.Transform.LocalPosition = new Vector3(-60, 0, 0);
+        var coinImage = coin.AddComponent<Image>();
+        coinImage.Sprite = Coin;
+        coinImage.Size = new Vector2(40, 40);
+        price = Label(engine, buyObject, "Price", new Vector2(20, 0), 34, Color.White);
+        panel.SetActive(false);
+        return panel;
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Tidehold.Platform;
+
+namespace Tidehold.Game;
+
+/// <summary>
+/// "S_Main", the home base: a 44 x 44 m island in the sea with the character, the exchange building,
+/// the chain of building plots, a small deposit of resources and the HUD.
+/// </summary>
+public static class MainScene
+{
+    public const float IslandSize = 44f;
+    public static readonly Vector3 SpawnPoint = new(0, 0, -14);
+    public static readonly Vector3 ExchangePosition = new(8, 0, -3);
+
+    /// <summary>The plot chain, in opening order: id, price, position, building name, colours.</summary>
+    public static readonly (int Id, int Price, Vector3 Position, string Building, Color Wall, Color Roof)[] Plots =
+    [
+        (1, 30, new Vector3(-8, 0, -3), "PistolBuilding", Color.FromBytes(120, 170, 230), Color.FromBytes(60, 90, 150)),
+        (3, 150, new Vector3(-8, 0, 7), "ShotgunBuilding", Color.FromBytes(235, 160, 90), Color.FromBytes(170, 80, 50)),
+        (4, 200, new Vector3(8, 0, 7), "ArmorBuilding", Color.FromBytes(170, 175, 190), Color.FromBytes(90, 95, 120)),
+        (5, 400, new Vector3(-8, 0, 16), "SniperBuilding", Color.FromBytes(200, 110, 120), Color.FromBytes(120, 50, 70)),
+        (6, 600, new Vector3(8, 0, 16), "BallRockBuilding", Color.FromBytes(150, 200, 120), Color.FromBytes(80, 130, 70)),
+    ];
+
+    public static void Build(Engine engine)
+    {
+        Services.Build(engine);
+        var island = Island.Build(engine, "Island", IslandSize);
+        Scenery(engine, island.Transform);
+
+        var hud = HudBuilder.Build(engine);
+
+        // The game manager lives on the one object that outlives scene loads.
+        var persistent = engine.CreateObject("Persistent");
+        persistent.AddComponent<DontDestroyOnLoad>();
+        var gm = engine.CreateObject("GameManager", persistent.Transform).AddComponent<GameManager>();
+        gm.loadGame = true;
+        gm.UiManager = hud.Manager;
+        gm.playerTakesDamage_VibrationMiliseconds = 80;
+        gm.playerShootsFromWeapon_VibrationMiliseconds = 15;
+        gm.resourcePickUp_VibrationMiliseconds = 20;
+        gm.tutorialMoneyPickup_VibrationMiliseconds = 25;
+        gm.resourceExchangeForMoney_VibrationMiliseconds = 40;
+        gm.moneyThrowOnBuildingSpawner_VibrationMiliseconds = 15;
+        gm.upgrades_VibrationMiliseconds = 60;
+
+        var resources = Templates.Resources(engine);
+        var playerTemplate = Templates.Character(engine, new CharacterSettings { Joystick = hud.Joystick, Resources = resources });
+        var playerObject = engine.Instantiate(playerTemplate, SpawnPoint, Quaternion.Identity);
+        var player = playerObject.GetComponent<Player>()!;
+        gm.bag = player.playerBag;
+        foreach (var model in player.weaponObjects)
+            if (model != null && model.GetComponent<S_Weapon>() is { } weapon) gm.playerWeapons.Add(weapon);
+
+        Cameras(engine, player, gm);
+        Water(engine, island);
+
+        var exchange = engine.Instantiate(Templates.ExchangeBuilding(engine), ExchangePosition, Quaternion.Identity);
+        exchange.Name = "ExchangeBuilding";
+
+        var plots = engine.CreateObject("Plots");
+        for (int i = 0; i < Plots.Length; i++)
+        {
+            var (id, price, position, name, wall, roof) = Plots[i];
+            var building = Templates.SimpleBuilding(engine, name, wall, roof);
+            var site = engine.Instantiate(Templates.BuildingPlot(engine, id, price, building, tutorialStage: 0, open: i == 0), position, Quaternion.Identity, plots.Transform);
+            site.Name = "Plot" + id;
+            gm.buildingSpawners.Add(site.GetComponentInChildren<BuildingSpawner>(includeHidden: true)!);
+        }
+
+        Deposit(engine, resources);
+        ArenaSign(engine, hud.Manager);
+
+        hud.MusicButton.AddListener(static () => { if (AudioManager.instance != null) AudioManager.instance.ToggleMusic(); });
+        hud.SoundButton.AddListener(static () => { if (AudioManager.instance != null) AudioManager.instance.ToggleSounds(); });
+        if (hud.Manager.upgradeButton != null) hud.Manager.upgradeButton.AddListener(gm.UpgradeWeaponButton);
+        if (hud.Manager.upgradeArmorButton != null) hud.Manager.upgradeArmorButton.AddListener(gm.UpgradePlayerArmor);
+    }
+
+    private static void Cameras(Engine engine, Player player, GameManager gm)
+    {
+        engine.CreateObject("MainCamera").AddComponent<CameraBrain>();
+        var follow = engine.CreateObject("FollowCamera").AddComponent<VirtualCamera>();
+        follow.Priority = 1;
+        follow.Follow = player.Transform;
+        // From behind and above, looking down at about 50 degrees.
+        follow.FollowOffset = new Vector3(0, 11.5f, -9.5f);
+        follow.FieldOfView = 50f;
+        var plotCamera = engine.CreateObject("PlotCamera").AddComponent<VirtualCamera>();
+        plotCamera.Priority = 0;
+        plotCamera.FollowOffset = new Vector3(0, 9f, -8f);
+        plotCamera.Damping = 0f;
+        gm.virtualCamBuildingSpawner = plotCamera;
+    }
+
+    private static void Water(Engine engine, SceneObject island)
+    {
+        var spawn = engine.CreateObject("PlayerSpawn");
+        spawn.Transform.Position = SpawnPoint;
+        var bagSpawn = engine.CreateObject("BagSpawn");
+        bagSpawn.Transform.Position = SpawnPoint + new Vector3(0, 0, 3);
+        var splash = engine.CreateTemplate("Splash");
+        var emitter = splash.AddComponent<ParticleEmitter>();
+        emitter.StartColor = Color.FromBytes(220, 245, 255);
+        emitter.Burst = 24;
+        emitter.Speed = 4f;
+        var volumes = new List<BoxCollider>();
+        island.GetComponentsInChildren(volumes);
+        foreach (var volume in volumes)
+        {
+            if (volume.Tag != "Water") continue;
+            var water = volume.SceneObject.AddComponent<Water>();
+            water.spawnPoint = spawn.Transform;
+            water.bagSpawnPoint = bagSpawn.Transform;
+            water.VfxFall = splash;
+        }
+    }
+
+    /// <summary>A dozen resources lying in the base, so the exchange can be tried without leaving it.</summary>
+    private static void Deposit(Engine engine, Resource[] templates)
+    {
+        var deposit = engine.CreateObject("Deposit");
+        (ResourceType Kind, Vector3 Position)[] lying =
+        [
+            (ResourceType.Resource1, new(-3, 0, -9)), (ResourceType.Resource1, new(-4.5f, 0, -8)), (ResourceType.Resource1, new(-3.5f, 0, -6.5f)),
+            (ResourceType.Resource1, new(-5, 0, -10)), (ResourceType.Resource1, new(-2, 0, -7.5f)),
+            (ResourceType.Resource2, new(3, 0, -9)), (ResourceType.Resource2, new(4.5f, 0, -8)), (ResourceType.Resource2, new(3.5f, 0, -6.5f)),
+            (ResourceType.Resource2, new(5, 0, -10)),
+            (ResourceType.Resource3, new(0, 0, -5)), (ResourceType.Resource3, new(-1.2f, 0, -4)), (ResourceType.Resource3, new(1.2f, 0, -4)),
+        ];
+        foreach (var (kind, position) in lying)
+            engine.Instantiate(templates[(int)kind].SceneObject, position, Quat.Euler(0, position.X * 37f, 0), deposit.Transform);
+    }
+
+    private static void ArenaSign(Engine engine, UI_Manager hud)
+    {
+        var sign = engine.CreateObject("ArenaSign");
+        sign.Transform.Position = new Vector3(0, 0, 19);
+        var mesh = new MeshBuilder()
+            .AddBox(new Vector3(-1.1f, 1f, 0), new Vector3(0.15f, 2f, 0.15f), Palette.Trunk)
+            .AddBox(new Vector3(1.1f, 1f, 0), new Vector3(0.15f, 2f, 0.15f), Palette.Trunk)
+            .AddBox(new Vector3(0, 2.1f, 0), new Vector3(2.8f, 1.2f, 0.15f), Color.FromBytes(245, 235, 210))
+            .Build("ArenaSign");
+        Island.Render(sign, mesh, "scenery");
+        var title = engine.CreateObject("Title", sign.Transform);
+        title.Transform.LocalPosition = new Vector3(0, 2.45f, -0.2f);
+        var titleLabel = title.AddComponent<TextLabel>();
+        titleLabel.Space = TextSpace.World;
+        titleLabel.Text = "ARENA";
+        titleLabel.Size = 0.4f;
+        titleLabel.Color = Color.FromBytes(60, 40, 30);
+        titleLabel.Outline = false;
+        var level = engine.CreateObject("Level", sign.Transform);
+        level.Transform.LocalPosition = new Vector3(0, 1.85f, -0.2f);
+        var levelLabel = level.AddComponent<TextLabel>();
+        levelLabel.Space = TextSpace.World;
+        levelLabel.Text = "1";
+        levelLabel.Size = 0.6f;
+        levelLabel.Color = Color.FromBytes(200, 60, 40);
+        levelLabel.Outline = false;
+        hud.arenaLevelText = levelLabel;
+    }
+
+    private static void Scenery(Engine engine, Transform island)
+    {
+        float edge = IslandSize / 2f - 1.8f;
+        for (int i = 0; i < 14; i++)
+        {
+            float t = i / 14f * MathF.Tau;
+            float wobble = 1f + 0.06f * MathF.Sin(i * 2.7f);
+            var p = new Vector3(MathF.Cos(t) * edge * wobble, 0, MathF.Sin(t) * edge * wobble);
+            p = new Vector3(Math.Clamp(p.X, -edge, edge), 0, Math.Clamp(p.Z, -edge, edge));
+            Island.Prop(engine, island, "Palm", Island.PalmMesh, p, i * 47f, 0.9f + 0.1f * (i % 3), new Vector3(0.6f, 3f, 0.6f));
+        }
+        (Vector3 Position, float Scale)[] rocks = [(new(-18, 0, -18), 1.3f), (new(18, 0, -17), 1f), (new(-19, 0, 3), 0.9f), (new(19, 0, 0), 1.2f), (new(-15, 0, 19), 1f), (new(15, 0, 19.5f), 0.8f)];
+        foreach (var (position, scale) in rocks)
+            Island.Prop(engine, island, "Rock", Island.RockMesh, position, position.X * 11f, scale, new Vector3(1.6f, 1f, 1.3f));
+        (Vector3 Position, float Scale)[] bushes = [(new(-13, 0, -12), 1f), (new(13, 0, -12), 1.1f), (new(-14, 0, 12), 0.9f), (new(14, 0, 11), 1f), (new(0, 0, 9), 0.8f), (new(-3, 0, 13), 0.7f), (new(3, 0, 13), 0.7f)];
+        foreach (var (position, scale) in bushes)
+            Island.Prop(engine, island, "Bush", Island.BushMesh, position, position.Z * 13f, scale, Vector3.Zero);
+    }
+}

@@ -1,0 +1,23 @@
+using Tidehold.Platform;
+
+namespace Tidehold.Game;
+
+/// <summary>The game's colours: bright low-poly island tones.</summary>
+public static class Palette
+{
+    public static readonly Color Sand = Color.FromBytes(240, 214, 150);
+    public static readonly Color SandDark = Color.FromBytes(214, 184, 120);
+    public static readonly Color Grass = Color.FromBytes(122, 196, 86);
+    public static readonly Color GrassDark = Color.FromBytes(88, 160, 70);
+    public static readonly Color Trunk = Color.FromBytes(130, 86, 52);
+    public static readonly Color Leaves = Color.FromBytes(64, 160, 80);
+    public static readonly Color LeavesLight = Color.FromBytes(110, 196, 96);
+    public static readonly Color Rock = Color.FromBytes(150, 150, 158);
+    public static readonly Color Wood = Color.FromBytes(150, 96, 54);
+    public static readonly Color Stone = Color.FromBytes(160, 164, 172);
+    public static readonly Color Crystal = Color.FromBytes(80, 170, 255);
+    public static readonly Color Gold = Color.FromBytes(255, 200, 40);
+    public static readonly Color HudPanel = Color.FromBytes(20, 30, 48, 190);
+    public static readonly Color HudAccent = Color.FromBytes(255, 170, 40);
+    public static readonly Color White = Color.White;
+}

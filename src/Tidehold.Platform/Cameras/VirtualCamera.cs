@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Tidehold.Platform;
+
+/// <summary>A candidate view. The <see cref="CameraBrain"/> shows the shown, enabled one with the highest
+/// priority (ties: the one shown or enabled last). With a follow target it sits at the target plus
+/// <see cref="FollowOffset"/> (world axes) and looks at <see cref="LookAt"/> (or the follow target) plus
+/// <see cref="LookOffset"/>; without one it uses its own transform.</summary>
+public sealed class VirtualCamera : Component, IDrawListMember
+{
+    private static long s_activations;
+
+    private Vector3 _dampedPosition;
+    private bool _hasDamped;
+
+    [field: Serialized] public int Priority { get; set; } = 1;
+    [field: Serialized] public Transform? Follow { get; set; }
+    [field: Serialized] public Transform? LookAt { get; set; }
+    /// <summary>World-space offset from the follow target, metres.</summary>
+    [field: Serialized] public Vector3 FollowOffset { get; set; } = new(0, 12, -10);
+    /// <summary>Offset from the look-at target's position that the camera aims at.</summary>
+    [field: Serialized] public Vector3 LookOffset { get; set; } = new(0, 1, 0);
+    /// <summary>Seconds to catch up with a moving target; 0 follows rigidly.</summary>
+    [field: Serialized] public float Damping { get; set; } = 0.15f;
+    /// <summary>Vertical field of view, degrees.</summary>
+    [field: Serialized] public float FieldOfView { get; set; } = 50f;
+
+    /// <summary>Grows each time a camera is enabled; breaks priority ties in favour of the latest.</summary>
+    public long ActivationOrder { get; private set; }
+
+    /// <summary>The pose computed by the brain's last step.</summary>
+    public CameraPose LastPose { get; private set; }
+
+    int IDrawListMember.DrawSlot { get; set; } = -1;
+
+    /// <summary>Where this camera looks from and how, advancing its follow damping by <paramref name="deltaSeconds"/>.</summary>
+    public CameraPose ComputePose(float deltaSeconds)
+    {
+        var follow = EngineObject.Exists(Follow) ? Follow : null;
+        if (follow is null)
+        {
+            _hasDamped = false;
+            var own = EngineObject.Exists(LookAt)
+                ? new CameraPose(Transform.Position, Quat.LookRotation(LookAt.Position + LookOffset - Transform.Position), FieldOfView)
+                : new CameraPose(Transform.Position, Transform.Rotation, FieldOfView);
+            LastPose = own;
+            return own;
+        }
+        var target = follow.Position + FollowOffset;
+        if (!_hasDamped || Damping <= 0f || deltaSeconds <= 0f)
+        {
+            if (!_hasDamped || Damping <= 0f) _dampedPosition = target;
+            _hasDamped = true;
+        }
+        else
+        {
+            float k = 1f - MathF.Exp(-deltaSeconds / Damping);
+            _dampedPosition = Vector3.Lerp(_dampedPosition, target, k);
+        }
+        var look = (EngineObject.Exists(LookAt) ? LookAt : follow).Position + LookOffset;
+        var dir = look - _dampedPosition;
+        var rotation = dir.LengthSquared() > 1e-10f ? Quat.LookRotation(dir) : Transform.Rotation;
+        LastPose = new CameraPose(_dampedPosition, rotation, FieldOfView);
+        return LastPose;
+    }
+
+    /// <summary>Jumps to the follow target's place at once (after a teleport or scene change).</summary>
+    public void SnapToTarget() => _hasDamped = false;
+
+    protected internal override void OnEnable()
+    {
+        ActivationOrder = Interlocked.Increment(ref s_activations);
+        Drawables.Of(Engine).Cameras.Add(this);
+    }
+
+    protected internal override void OnDisable() => Drawables.Of(Engine).Cameras.Remove(this);
+}
+
+/// <summary>A view: position, rotation and vertical field of view (degrees).</summary>
+public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, float FieldOfView)
+{
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public static CameraPose Blend(CameraPose a, CameraPose b, float t) =>
+        new(Vector3.Lerp(a.Position, b.Position, t), Quat.Slerp(a.Rotation, b.Rotation, t), a.FieldOfView + (b.FieldOfView - a.FieldOfView) * t);
+}

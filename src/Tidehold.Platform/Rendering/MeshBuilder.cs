@@ -1,0 +1,235 @@
+using System.Numerics;
+
+namespace Tidehold.Platform;
+
+/// <summary>
+/// Builds low-poly meshes from simple shapes (boxes, ellipsoids, capsules, tapered cylinders, rings),
+/// flat shaded: every triangle has its own three vertices and its face normal, which gives the faceted
+/// look. Triangles are listed with (b - a) x (c - a) pointing out of the shape. Shapes may be placed
+/// with a rotation; colours are per shape (per vertex in the mesh).
+/// </summary>
+public sealed class MeshBuilder
+{
+    private readonly List<Vector3> _positions = [];
+    private readonly List<Vector3> _normals = [];
+    private readonly List<Color> _colors = [];
+    private readonly List<int> _indices = [];
+
+    public int VertexCount => _positions.Count;
+    public int TriangleCount => _indices.Count / 3;
+
+    /// <summary>A box of full extents <paramref name="size"/> centred on <paramref name="center"/>.</summary>
+    public MeshBuilder AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
+    {
+        var q = rotation ?? Quaternion.Identity;
+        var h = size * 0.5f;
+        Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), q);
+        Vector3 p000 = P(-1, -1, -1), p100 = P(1, -1, -1), p010 = P(-1, 1, -1), p110 = P(1, 1, -1);
+        Vector3 p001 = P(-1, -1, 1), p101 = P(1, -1, 1), p011 = P(-1, 1, 1), p111 = P(1, 1, 1);
+        Quad(p000, p100, p110, p010, color, center); // back (-z)
+        Quad(p101, p001, p011, p111, color, center); // front (+z)
+        Quad(p001, p000, p010, p011, color, center); // left (-x)
+        Quad(p100, p101, p111, p110, color, center); // right (+x)
+        Quad(p010, p110, p111, p011, color, center); // top
+        Quad(p001, p101, p100, p000, color, center); // bottom
+        return this;
+    }
+
+    /// <summary>An ellipsoid with semi-axes <paramref name="radii"/>; <paramref name="segments"/> around, <paramref name="rings"/> from pole to pole.</summary>
+    public MeshBuilder AddEllipsoid(Vector3 center, Vector3 radii, Color color, Quaternion? rotation = null, int segments = 8, int rings = 6)
+    {
+        var q = rotation ?? Quaternion.Identity;
+        segments = Math.Max(3, segments);
+        rings = Math.Max(2, rings);
+        Vector3 P(int ring, int seg)
+        {
+            float theta = MathF.PI * ring / rings;
+            float phi = MathF.Tau * seg / segments;
+            var unit = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+            return center + Vector3.Transform(unit * radii, q);
+        }
+        for (int r = 0; r < rings; r++)
+        {
+            for (int s = 0; s < segments; s++)
+            {
+                var a = P(r, s);
+                var b = P(r, s + 1);
+                var c = P(r + 1, s + 1);
+                var d = P(r + 1, s);
+                if (r == 0) Tri(a, c, d, color, center);
+                else if (r == rings - 1) Tri(a, b, d, color, center);
+                else Quad(a, b, c, d, color, center);
+            }
+        }
+        return this;
+    }
+
+    public MeshBuilder AddSphere(Vector3 center, float radius, Color color, int segments = 8, int rings = 6) =>
+        AddEllipsoid(center, new Vector3(radius), color, null, segments, rings);
+
+    /// <summary>A cylinder from <paramref name="from"/> to <paramref name="to"/>, radius changing linearly from
+    /// <paramref name="radiusFrom"/> to <paramref name="radiusTo"/> (0 makes a cone), with flat caps.</summary>
+    public MeshBuilder AddTaperedCylinder(Vector3 from, Vector3 to, float radiusFrom, float radiusTo, Color color, int segments = 8, bool caps = true)
+    {
+        var axis = to - from;
+        if (axis.LengthSquared() < 1e-12f) return this;
+        var (u, v) = Basis(Vector3.Normalize(axis));
+        segments = Math.Max(3, segments);
+        var center = (from + to) * 0.5f;
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
+            var d0 = u * MathF.Cos(a0) + v * MathF.Sin(a0);
+            var d1 = u * MathF.Cos(a1) + v * MathF.Sin(a1);
+            var b0 = from + d0 * radiusFrom;
+            var b1 = from + d1 * radiusFrom;
+            var t0 = to + d0 * radiusTo;
+            var t1 = to + d1 * radiusTo;
+            if (radiusTo <= 1e-6f) Tri(b0, b1, t0, color, center);
+            else if (radiusFrom <= 1e-6f) Tri(b0, t1, t0, color, center);
+            else Quad(b0, b1, t1, t0, color, center);
+            if (!caps) continue;
+            if (radiusFrom > 1e-6f) Tri(from, b1, b0, color, center);
+            if (radiusTo > 1e-6f) Tri(to, t0, t1, color, center);
+        }
+        return this;
+    }
+
+    public MeshBuilder AddCylinder(Vector3 from, Vector3 to, float radius, Color color, int segments = 8) =>
+        AddTaperedCylinder(from, to, radius, radius, color, segments);
+
+    /// <summary>A capsule whose centre line runs from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public MeshBuilder AddCapsule(Vector3 from, Vector3 to, float radius, Color color, int segments = 8)
+    {
+        var axis = to - from;
+        float length = axis.Length();
+        if (length < 1e-6f) return AddSphere(from, radius, color, segments);
+        var dir = axis / length;
+        var (u, v) = Basis(dir);
+        segments = Math.Max(3, segments);
+        const int capRings = 2;
+        var center = (from + to) * 0.5f;
+        // Rings from the far pole of the "from" cap to the far pole of the "to" cap.
+        int ringCount = 2 * capRings + 2;
+        Vector3 P(int ring, int seg)
+        {
+            float phi = MathF.Tau * seg / segments;
+            var radial = u * MathF.Cos(phi) + v * MathF.Sin(phi);
+            if (ring <= capRings)
+            {
+                float theta = MathF.PI / 2 * ring / capRings; // 0 at the pole, 90 degrees at the seam
+                return from - dir * (radius * MathF.Cos(theta)) + radial * (radius * MathF.Sin(theta));
+            }
+            int k = ring - capRings - 1;
+            float t = MathF.PI / 2 * (capRings - k) / capRings;
+            return to + dir * (radius * MathF.Cos(t)) + radial * (radius * MathF.Sin(t));
+        }
+        for (int r = 0; r < ringCount - 1; r++)
+        {
+            for (int s = 0; s < segments; s++)
+            {
+                var a = P(r, s);
+                var b = P(r, s + 1);
+                var c = P(r + 1, s + 1);
+                var d = P(r + 1, s);
+                if (r == 0) Tri(a, c, d, color, center);
+                else if (r == ringCount - 2) Tri(a, b, d, color, center);
+                else Quad(a, b, c, d, color, center);
+            }
+        }
+        return this;
+    }
+
+    /// <summary>A flat ring (or disc with <paramref name="innerRadius"/> 0) lying in the XZ plane, facing +y.</summary>
+    public MeshBuilder AddRing(Vector3 center, float innerRadius, float outerRadius, Color color, int segments = 24)
+    {
+        segments = Math.Max(3, segments);
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
+            var o0 = center + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * outerRadius;
+            var o1 = center + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * outerRadius;
+            if (innerRadius <= 1e-6f)
+            {
+                FacingTri(center, o0, o1, color, Vector3.UnitY);
+                continue;
+            }
+            var i0 = center + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * innerRadius;
+            var i1 = center + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * innerRadius;
+            FacingTri(i0, o0, o1, color, Vector3.UnitY);
+            FacingTri(i0, o1, i1, color, Vector3.UnitY);
+        }
+        return this;
+    }
+
+    /// <summary>Appends another mesh, moved by <paramref name="offset"/> and turned by <paramref name="rotation"/>.</summary>
+    public MeshBuilder AddMesh(Mesh mesh, Vector3 offset, Quaternion? rotation = null)
+    {
+        var q = rotation ?? Quaternion.Identity;
+        int start = _positions.Count;
+        for (int i = 0; i < mesh.Positions.Length; i++)
+        {
+            _positions.Add(offset + Vector3.Transform(mesh.Positions[i], q));
+            _normals.Add(Vector3.Transform(mesh.Normals[i], q));
+            _colors.Add(mesh.Colors[i]);
+        }
+        foreach (int index in mesh.Indices) _indices.Add(start + index);
+        return this;
+    }
+
+    public Mesh Build(string name) => new(name, [.. _positions], [.. _normals], [.. _colors], [.. _indices]);
+
+    public void Clear()
+    {
+        _positions.Clear();
+        _normals.Clear();
+        _colors.Clear();
+        _indices.Clear();
+    }
+
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector3 inside)
+    {
+        Tri(a, b, c, color, inside);
+        Tri(a, c, d, color, inside);
+    }
+
+    /// <summary>Adds a triangle turned so that its normal points away from <paramref name="inside"/> (shapes are convex).</summary>
+    private void Tri(Vector3 a, Vector3 b, Vector3 c, Color color, Vector3 inside)
+    {
+        var outward = (a + b + c) / 3f - inside;
+        FacingTri(a, b, c, color, outward);
+    }
+
+    private void FacingTri(Vector3 a, Vector3 b, Vector3 c, Color color, Vector3 outward)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-14f) return; // degenerate (a pole sliver)
+        if (Vector3.Dot(n, outward) < 0)
+        {
+            (b, c) = (c, b);
+            n = -n;
+        }
+        n = Vector3.Normalize(n);
+        int i = _positions.Count;
+        _positions.Add(a);
+        _positions.Add(b);
+        _positions.Add(c);
+        _normals.Add(n);
+        _normals.Add(n);
+        _normals.Add(n);
+        _colors.Add(color);
+        _colors.Add(color);
+        _colors.Add(color);
+        _indices.Add(i);
+        _indices.Add(i + 1);
+        _indices.Add(i + 2);
+    }
+
+    private static (Vector3 U, Vector3 V) Basis(Vector3 dir)
+    {
+        var helper = MathF.Abs(dir.Y) < 0.95f ? Vector3.UnitY : Vector3.UnitX;
+        var u = Vector3.Normalize(Vector3.Cross(helper, dir));
+        var v = Vector3.Cross(dir, u);
+        return (u, v);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Tidehold.Platform.Tests.Cameras;
+
+public sealed class CameraTests
+{
+    private static VirtualCamera Camera(TestEngine t, string name, int priority, Vector3 at, Transform? follow = null)
+    {
+        var cam = t.Object(name).AddComponent<VirtualCamera>();
+        cam.Priority = priority;
+        cam.Transform.Position = at;
+        cam.Follow = follow;
+        cam.Damping = 0f;
+        return cam;
+    }
+
+    private static CameraBrain Brain(TestEngine t, float blend = 1f)
+    {
+        var brain = t.Object("Main Camera").AddComponent<CameraBrain>();
+        brain.BlendTime = blend;
+        return brain;
+    }
+
+    [Fact]
+    public void HigherPriority_TakesOver_WithASmoothBlend_ThenHandsBack()
+    {
+        using var t = new TestEngine();
+        var main = Camera(t, "main", 1, new Vector3(0, 10, -10));
+        var plot = Camera(t, "plot", 0, new Vector3(20, 10, -10));
+        var brain = Brain(t);
+        t.Run.Frame();
+        Assert.Same(main, brain.LiveCamera);
+        Assert.Equal(main.Transform.Position, brain.Position);
+
+        plot.Priority = 2;
+        t.Run.Seconds(0.5);
+        Assert.Same(plot, brain.LiveCamera);
+        Assert.True(brain.IsBlending);
+        Assert.InRange(brain.Position.X, 5f, 15f);
+        t.Run.Seconds(0.6);
+        Assert.False(brain.IsBlending);
+        Assert.Equal(plot.Transform.Position, brain.Position);
+        Assert.Equal(brain.Position, brain.Transform.Position);
+
+        plot.Priority = 0;
+        t.Run.Seconds(1.1);
+        Assert.Same(main, brain.LiveCamera);
+        Assert.Equal(main.Transform.Position, brain.Position);
+    }
+
+    [Fact]
+    public void EqualPriorities_FavourTheCameraEnabledLast_AndHiddenCamerasDoNotCount()
+    {
+        using var t = new TestEngine();
+        var first = Camera(t, "first", 5, new Vector3(1, 0, 0));
+        var second = Camera(t, "second", 5, new Vector3(2, 0, 0));
+        var brain = Brain(t, blend: 0f);
+        t.Run.Frame();
+        Assert.Same(second, brain.LiveCamera);
+
+        second.SceneObject.SetActive(false);
+        t.Run.Frame();
+        Assert.Same(first, brain.LiveCamera);
+        second.SceneObject.SetActive(true);
+        t.Run.Frame();
+        Assert.Same(second, brain.LiveCamera);
+        Assert.Same(brain, CameraBrain.Main(t.Engine));
+    }
+
+    [Fact]
+    public void FollowCamera_SitsAtTheTargetPlusItsOffset_LookingAtIt()
+    {
+        using var t = new TestEngine();
+        var player = t.Object("player").Transform;
+        var cam = Camera(t, "follow", 1, Vector3.Zero, player);
+        cam.FollowOffset = new Vector3(0, 8, -6);
+        cam.LookOffset = Vector3.Zero;
+        cam.FieldOfView = 42f;
+        var brain = Brain(t);
+
+        player.Position = new Vector3(3, 0, 4);
+        t.Run.Frame();
+
+        Assert.Equal(new Vector3(3, 8, -2), brain.Position);
+        Assert.Equal(42f, brain.FieldOfView);
+        var toPlayer = Vector3.Normalize(player.Position - brain.Position);
+        Assert.Equal(1f, Vector3.Dot(brain.Transform.Forward, toPlayer), 4);
+    }
+}
