@@ -51,6 +51,8 @@ public sealed partial class Ragdoll
         TurnPhysicsOff();
         _blendElapsed = 0f;
         _state = RagdollMode.Blending;
+        // Only the animator's step runs the blend; without a running animator the body stays as it lies.
+        if (Animator is not { IsActiveAndEnabled: true }) FinishBlend();
     }
 
     /// <summary>

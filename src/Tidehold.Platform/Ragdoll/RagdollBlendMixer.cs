@@ -12,8 +12,9 @@ public sealed class RagdollMixerState
 
 /// <summary>
 /// Blends a character's bones between its animator and ragdoll physics by numbered states: 0 animated,
-/// 1 shaking (the animated pose trembling), 2 fallen (full physics). Leaving a physics state blends back
-/// from where the body lies; it does not move the root (the caller places it).
+/// 1 shaking (the animated pose trembling), 2 fallen (full physics). Leaving a physics state for a calm
+/// one blends back from where the body lies; it does not move the root (the caller places it). A shaking
+/// state begun while the body is down leaves it lying: only its tremble target changes.
 /// </summary>
 public sealed class RagdollBlendMixer : Component
 {
@@ -42,6 +43,6 @@ public sealed class RagdollBlendMixer : Component
         var s = States[state];
         ragdoll.ShakeTarget = s.Shake;
         if (s.Physics) ragdoll.EnterRagdoll();
-        else ragdoll.BlendToAnimation();
+        else if (s.Shake <= 0f) ragdoll.BlendToAnimation();
     }
 }

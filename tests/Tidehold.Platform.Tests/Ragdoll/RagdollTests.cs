@@ -180,6 +180,8 @@ public sealed class RagdollTests
         mixer.BeginTransition(2);
         Assert.True(h.Ragdoll.IsRagdolled);
         t.Run.Seconds(1);
+        mixer.BeginTransition(1);
+        Assert.True(h.Ragdoll.IsRagdolled, "a shake leaves a fallen body lying");
 
         mixer.BeginTransition(0);
         Assert.Equal(RagdollMode.Blending, h.Ragdoll.Mode);
