@@ -77,7 +77,15 @@ public sealed partial class GameManager : Component, IFrameStep
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (!ReferenceEquals(instance, this)) return;
+        // The program is ending (a running game manager is never destroyed otherwise): write an owed
+        // save now rather than lose the last second of progress.
+        if (GameData.gameLoaded && !saved)
+        {
+            WriteStore();
+            Engine.Log.Info("Saved");
+        }
+        instance = null;
     }
 
     protected override void OnFirstRun()

@@ -57,7 +57,18 @@ public sealed partial class Engine : IDisposable
     /// </summary>
     public void RunFrame(double realDeltaSeconds, Action? draw = null)
     {
+        RunFrameUpToDrawing(realDeltaSeconds);
+        draw?.Invoke();
+        FinishFrame();
+    }
+
+    /// <summary>The part of a frame before drawing. A host that draws on its own calls this, draws,
+    /// then calls <see cref="FinishFrame"/>.</summary>
+    public void RunFrameUpToDrawing(double realDeltaSeconds)
+    {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (_frameOpen) FinishFrame();
+        _frameOpen = true;
         Time.BeginFrame(realDeltaSeconds);
         RunFirstRunSteps();
         RunFixedStepsToCatchUp();
@@ -66,13 +77,22 @@ public sealed partial class Engine : IDisposable
         Routines.ResumeFrameRoutines();
         Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
         RunSteps(_lateSteps, StepKind.Late);
-        draw?.Invoke();
+    }
+
+    /// <summary>The part of a frame after drawing: end-of-frame routines, deferred destruction, a pending
+    /// scene load. Does nothing when no frame is open.</summary>
+    public void FinishFrame()
+    {
+        if (!_frameOpen) return;
+        _frameOpen = false;
         Routines.ResumeEndOfFrameRoutines();
         ProcessDelayedDestroys();
         CommitDestructions();
         Scenes.LoadPending();
         EndFrameServices();
     }
+
+    private bool _frameOpen;
 
     private void RunFixedStepsToCatchUp()
     {

@@ -69,7 +69,8 @@ internal sealed class TriggerTracker
             if (ReferenceEquals(other, trigger) || ReferenceEquals(other.Body, trigger.Body)) continue;
             // Two triggers find each other twice; the one with the smaller id records the pair.
             if (other.IsTrigger && other.Id < trigger.Id) continue;
-            if (!filter.Interacts(trigger, other)) continue;
+            // Parts of one character (its capsule, limbs, what it carries) are one body, as far as triggers go.
+            if (!filter.Interacts(trigger, other) || CollisionFilter.SameGroup(trigger, other)) continue;
             var otherHost = other.Host!;
             if (!NarrowPhase.Overlap(shape, found, host.Orientation, otherHost.Orientation, host.Position, otherHost.Position)) continue;
             _next.Add(trigger.Id < other.Id ? new Pair(trigger, other) : new Pair(other, trigger));

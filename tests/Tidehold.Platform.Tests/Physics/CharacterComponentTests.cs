@@ -90,3 +90,31 @@ public class CharacterComponentTests
         Assert.True(stranger.Transform.Position.X > 3.4f || stranger.Transform.Position.Y > 1.9f, $"{stranger.Transform.Position}");
     }
 }
+
+public class CharacterTriggerTests
+{
+    private sealed class Counter : Component, ITriggerEnterHandler
+    {
+        public List<string> Entered = [];
+        public void OnTriggerEnter(Collider other) => Entered.Add(other.SceneObject.Name);
+    }
+
+    [Fact]
+    public void TriggerOnACharacter_IgnoresWhatTheCharacterCarries_ButSeesEverythingElse()
+    {
+        var (engine, run) = PhysicsTestEngine.NewEngine();
+        using var _ = engine;
+        var player = engine.CreateObject("Player");
+        var cc = player.AddComponent<CharacterController>();
+        cc.Center = new Vector3(0, 1, 0);
+        var bag = engine.CreateObject("Bag", player.Transform);
+        var sphere = bag.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = 2f;
+        var counter = bag.AddComponent<Counter>();
+        PhysicsTestEngine.Box(engine, "Carried", new Vector3(0, 1, -0.5f), new Vector3(0.4f, 0.4f, 0.4f), parent: bag.Transform);
+        PhysicsTestEngine.Box(engine, "Lying", new Vector3(1, 0.2f, 0), new Vector3(0.4f, 0.4f, 0.4f));
+        run.Frames(3);
+        Assert.Equal(["Lying"], counter.Entered);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Tidehold.Desktop.Demo;
+using Tidehold.Desktop.Rendering;
+using PColor = Tidehold.Platform.Color;
+using PMesh = Tidehold.Platform.Mesh;
+
+namespace Tidehold.Desktop.Tests;
+
+public class MeshChunkerTests
+{
+    [Fact]
+    public void SmallMeshesGoUpInOnePieceUnchanged()
+    {
+        List<MeshChunk> chunks = MeshChunker.Split(4, [0, 1, 2, 2, 3, 0]);
+        MeshChunk c = Assert.Single(chunks);
+        Assert.Equal([0, 1, 2, 3], c.SourceVertices);
+        Assert.Equal([0, 1, 2, 2, 3, 0], c.Indices.Select(i => (int)i));
+    }
+
+    [Fact]
+    public void LargeMeshesSplitWithEveryTriangleWholeAndInOrder()
+    {
+        // A strip of 40 triangles over 42 vertices, split into pieces of at most 8 vertices.
+        var indices = new List<int>();
+        for (int t = 0; t < 40; t++) indices.AddRange(t % 2 == 0 ? [t, t + 1, t + 2] : [t + 1, t, t + 2]);
+        List<MeshChunk> chunks = MeshChunker.Split(42, indices.ToArray(), maxVertices: 8);
+
+        Assert.True(chunks.Count > 1);
+        var rebuilt = new List<int>();
+        foreach (MeshChunk c in chunks)
+        {
+            Assert.True(c.SourceVertices.Length <= 8);
+            Assert.Equal(0, c.Indices.Length % 3);
+            rebuilt.AddRange(c.Indices.Select(i => c.SourceVertices[i]));
+        }
+        Assert.Equal(indices, rebuilt);
+    }
+}
+
+public class ShapeBuilderTests
+{
+    /// <summary>Every triangle's (b - a) x (c - a) must point away from the shape's centre: the renderer culls the other side.</summary>
+    private static void AssertFacesPointOutward(PMesh mesh, Vector3 centre)
+    {
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            Vector3 a = mesh.Positions[mesh.Indices[t]], b = mesh.Positions[mesh.Indices[t + 1]], c = mesh.Positions[mesh.Indices[t + 2]];
+            Vector3 n = Vector3.Cross(b - a, c - a);
+            Assert.True(Vector3.Dot(n, (a + b + c) / 3 - centre) > 0, $"{mesh.Name}: triangle {t / 3} faces inward");
+            Assert.True(Vector3.Dot(Vector3.Normalize(n), mesh.Normals[mesh.Indices[t]]) > 0.999f, $"{mesh.Name}: normal {t / 3} disagrees with winding");
+        }
+    }
+
+    [Fact]
+    public void ConvexShapesFaceOutward()
+    {
+        var b = new ShapeBuilder();
+        b.Box(new Vector3(1, 2, 3), new Vector3(2, 1, 4), PColor.White);
+        AssertFacesPointOutward(b.Build("box"), new Vector3(1, 2, 3));
+
+        b = new ShapeBuilder();
+        b.Prism(Vector3.Zero, 1, 0.6f, 2, 7, PColor.White, PColor.White, bottomCap: true);
+        AssertFacesPointOutward(b.Build("frustum"), new Vector3(0, 1, 0));
+
+        b = new ShapeBuilder();
+        b.Prism(Vector3.Zero, 1, 0, 2, 5, PColor.White, PColor.White, bottomCap: true);
+        AssertFacesPointOutward(b.Build("cone"), new Vector3(0, 0.5f, 0));
+
+        b = new ShapeBuilder();
+        b.Ball(new Vector3(0, 1, 0), new Vector3(1, 0.6f, 1), PColor.White, subdivide: 1, jitter: 0.15f, seed: 3);
+        AssertFacesPointOutward(b.Build("ball"), new Vector3(0, 1, 0));
+    }
+
+    [Fact]
+    public void TransformedPartsKeepTheirWinding()
+    {
+        var b = new ShapeBuilder { Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(5, 0, 0) };
+        b.Prism(Vector3.Zero, 0.5f, 0.5f, 2, 6, PColor.White, PColor.White, bottomCap: true);
+        AssertFacesPointOutward(b.Build("log"), new Vector3(4, 0, 0));
+    }
+
+    [Fact]
+    public void FlatFacesShareTheirCorners()
+    {
+        var b = new ShapeBuilder();
+        b.Box(Vector3.Zero, Vector3.One, PColor.White);
+        PMesh box = b.Build("box");
+        Assert.Equal(36, box.Indices.Length);
+        Assert.Equal(24, box.Positions.Length);
+    }
+
+    [Fact]
+    public void ShadowDiscsFaceUpAndFadeToTheRim()
+    {
+        PMesh disc = BlobShadows.BuildDisc(16);
+        AssertFacesPointOutward(disc, new Vector3(0, -1, 0));
+        Assert.Equal(1f, disc.Colors[0].A);
+        Assert.All(disc.Positions.Zip(disc.Colors).Where(p => p.First.Length() > 0.99f), p => Assert.Equal(0f, p.Second.A));
+    }
+}
