@@ -1,0 +1,59 @@
+#!/usr/bin/env bash
+# Smoke test of the desktop program in a virtual display (Xvfb, software OpenGL):
+#  1. the demo runs ~5 s and quits with exit code 0,
+#  2. its last frame is a real picture (not blank, not one colour),
+#  3. the frame rate held (median frame time at most SMOKE_MAX_MEDIAN_MS, default 20),
+#  4. the world is left-handed on screen (+x right of -x, +z away from the camera),
+#  5. without a display the program says so and exits with code 2.
+# Needs: dotnet, xvfb-run (Debian: xvfb xauth), Mesa's software GL (libgl1-mesa-dri libglx-mesa0).
+set -euo pipefail
+
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+out="${SMOKE_OUT:-${TMPDIR:-/tmp}/tidehold-smoke}"
+max_median="${SMOKE_MAX_MEDIAN_MS:-20}"
+mkdir -p "$out"
+
+fail() { echo "smoke: FAILED: $*" >&2; exit 1; }
+
+echo "smoke: building Release"
+dotnet build "$root/src/Tidehold.Desktop/Tidehold.Desktop.csproj" -c Release --nologo -v quiet >"$out/build.log" 2>&1 \
+    || { cat "$out/build.log" >&2; fail "build"; }
+app="$root/src/Tidehold.Desktop/bin/Release/net10.0/Tidehold.dll"
+[ -f "$app" ] || fail "no build output at $app"
+
+display() { xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" "$@"; }
+
+echo "smoke: demo, 5 seconds"
+rm -f "$out/demo.png"
+set +e
+display --demo --seconds 5 --stats --screenshot "$out/demo.png" >"$out/demo.log" 2>&1
+status=$?
+set -e
+cat "$out/demo.log"
+[ "$status" -eq 0 ] || fail "demo exited with code $status"
+[ -s "$out/demo.png" ] || fail "no screenshot written"
+dotnet "$app" --check-image "$out/demo.png" || fail "the screenshot is blank or one colour"
+
+line="$(grep -E '^frames [0-9]+, median' "$out/demo.log" | tail -n 1)"
+[ -n "$line" ] || fail "no frame-time line in the output"
+median="$(sed -E 's/.*median ([0-9.]+) ms.*/\1/' <<<"$line")"
+awk -v m="$median" -v max="$max_median" 'BEGIN { exit !(m <= max) }' \
+    || fail "median frame time $median ms is above $max_median ms"
+
+echo "smoke: handedness"
+set +e
+display --scene axes --frames 15 --screenshot "$out/axes.png" >"$out/axes.log" 2>&1
+status=$?
+set -e
+[ "$status" -eq 0 ] || { cat "$out/axes.log"; fail "axes scene exited with code $status"; }
+dotnet "$app" --check-axes "$out/axes.png" || fail "the axes scene is mirrored or incomplete"
+
+echo "smoke: no display"
+set +e
+env -u DISPLAY -u WAYLAND_DISPLAY dotnet "$app" --demo --frames 1 >"$out/nodisplay.log" 2>&1
+status=$?
+set -e
+[ "$status" -eq 2 ] || { cat "$out/nodisplay.log"; fail "without a display the exit code was $status, not 2"; }
+grep -q "no display" "$out/nodisplay.log" || fail "without a display no clear message was printed"
+
+echo "smoke: passed ($line; screenshots in $out)"

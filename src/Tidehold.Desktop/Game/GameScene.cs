@@ -1,0 +1,58 @@
+using Tidehold.Desktop.Host;
+using Tidehold.Desktop.Hud;
+using Tidehold.Desktop.Rendering;
+using Tidehold.Game;
+using Tidehold.Platform;
+
+namespace Tidehold.Desktop.Game;
+
+/// <summary>
+/// The game in the window: runs the engine's frames with real time and draws what its components
+/// describe. The engine's frame is split around drawing: the part before drawing runs in
+/// <see cref="Update"/>, the rest (end-of-frame routines, destruction, scene loads) at the start of the next.
+/// </summary>
+public sealed class GameScene : IFrameSource
+{
+    private readonly HostServices _host;
+    private readonly EngineServices _services;
+    private readonly Engine _engine;
+    private readonly Drawables _drawables;
+    private readonly WorldCamera _camera = new() { FieldOfView = 50f };
+    private readonly WorldDrawer _world;
+    private readonly HudDrawer _hud;
+
+    public GameScene(HostServices host)
+    {
+        _host = host;
+        _services = GameServices.Create(host);
+        _engine = new Engine(_services);
+        _drawables = Drawables.Of(_engine);
+        _world = new WorldDrawer(_engine, _drawables);
+        _hud = new HudDrawer(_drawables, host);
+        GameScenes.Register(_engine);
+        _engine.Scenes.LoadNow(0);
+    }
+
+    public WorldCamera Camera => _camera;
+
+    public void Update(double realDelta)
+    {
+        _engine.FinishFrame();
+        Canvas.SetScreenSize(_host.Hud.Layout.Width, _host.Hud.Layout.Height);
+        _engine.RunFrameUpToDrawing(realDelta);
+        var brain = CameraBrain.Main(_engine);
+        if (brain != null) _camera.SetPose(brain.Pose.Position, brain.Pose.Rotation, brain.Pose.FieldOfView);
+    }
+
+    public void DrawWorld(WorldRenderer world) => _world.Draw(world);
+
+    public void DrawHud(HudPainter hud) => _hud.Draw(hud);
+
+    public void Dispose()
+    {
+        _engine.FinishFrame();
+        _services.SaveStore.Flush();
+        _engine.Dispose();
+        _world.Dispose();
+    }
+}

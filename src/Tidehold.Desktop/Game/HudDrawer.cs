@@ -1,0 +1,85 @@
+using System.Numerics;
+using Tidehold.Desktop.Host;
+using Tidehold.Desktop.Hud;
+using Tidehold.Desktop.Rendering;
+using Tidehold.Platform;
+using HudAlign = Tidehold.Desktop.Hud.TextAlign;
+using RlColor = Raylib_cs.Color;
+
+namespace Tidehold.Desktop.Game;
+
+/// <summary>Draws the engine's HUD canvases in hierarchy order (images, labels, buttons), the
+/// full-screen fades over them, and the floating joystick. A click on a button calls its listeners.</summary>
+internal sealed class HudDrawer(Drawables drawables, HostServices host)
+{
+    private readonly List<Canvas> _canvases = [];
+
+    public void Draw(HudPainter hud)
+    {
+        var screen = new Vector2(hud.Layout.Width, hud.Layout.Height);
+        _canvases.Clear();
+        var list = drawables.Canvases;
+        for (int i = 0; i < list.Count; i++) _canvases.Add(list[i]);
+        _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        foreach (var canvas in _canvases) DrawTree(hud, canvas.Transform, screen);
+
+        hud.Joystick(host.Input.Stick);
+        var fades = drawables.FullScreenImages;
+        for (int i = 0; i < fades.Count; i++)
+            if (fades[i].Color.A > 0.003f) hud.Fade(ColorConvert.ToRaylib(fades[i].Color));
+    }
+
+    private static void DrawTree(HudPainter hud, Transform t, Vector2 screen)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveSelf) return;
+        if (o.GetComponent<Image>() is { Enabled: true } image && !image.IsWorldSpace) DrawImage(hud, image, screen);
+        if (o.GetComponent<Button>() is { Enabled: true } button) DrawButton(hud, button, screen);
+        if (o.GetComponent<TextLabel>() is { Enabled: true } label && label.Space == TextSpace.Hud) DrawLabel(hud, label, screen);
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(hud, t.GetChild(i), screen);
+    }
+
+    private static void DrawImage(HudPainter hud, Image image, Vector2 screen)
+    {
+        if (image.Color.A <= 0.003f) return;
+        var r = image.GetScreenRect(screen);
+        var rect = new HudRect(r.X, r.Y, r.Width, r.Height);
+        var color = ColorConvert.ToRaylib(image.Color);
+        var icon = HudIcons.FromName(image.Sprite?.Name);
+        if (icon != HudIcon.None)
+        {
+            if (image.Fill == ImageFill.Radial && image.FillAmount < 1f)
+                hud.RadialFill(rect.Center, MathF.Min(rect.Width, rect.Height) / 2f, image.FillAmount, color, new RlColor(0, 0, 0, 110));
+            else
+                HudIcons.Draw(icon, rect.Center, MathF.Min(rect.Width, rect.Height), image.Color.A);
+            return;
+        }
+        if (image.Fill == ImageFill.Radial && image.FillAmount < 1f)
+        {
+            hud.RadialFill(rect.Center, MathF.Min(rect.Width, rect.Height) / 2f, image.FillAmount, color, new RlColor(0, 0, 0, 110));
+            return;
+        }
+        hud.Box(rect, color, image.Roundness);
+    }
+
+    private static void DrawButton(HudPainter hud, Button button, Vector2 screen)
+    {
+        var r = Canvas.ScreenRectOf(button.Transform, button.Size, new Vector2(0.5f, 0.5f), screen);
+        var rect = new HudRect(r.X, r.Y, r.Width, r.Height);
+        if (hud.Button(button, rect, button.Label, button.Interactable, HudIcon.None, ColorConvert.ToRaylib(button.Color)))
+            button.Click();
+    }
+
+    private static void DrawLabel(HudPainter hud, TextLabel label, Vector2 screen)
+    {
+        if (label.Text.Length == 0 || label.Color.A <= 0.003f) return;
+        var p = Canvas.CanvasToScreen(new Vector2(label.Transform.Position.X, label.Transform.Position.Y), screen);
+        var align = label.Align switch
+        {
+            Platform.TextAlign.Left => HudAlign.Left,
+            Platform.TextAlign.Right => HudAlign.Right,
+            _ => HudAlign.Center,
+        };
+        hud.Label(label.Text, new HudRect(p.X, p.Y, 0, 0), label.ScaledSize, ColorConvert.ToRaylib(label.Color), align);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Tidehold.Desktop.Rendering;
+using Tidehold.Platform;
+using PColor = Tidehold.Platform.Color;
+using PMaterial = Tidehold.Platform.Material;
+using PMesh = Tidehold.Platform.Mesh;
+
+namespace Tidehold.Desktop.Game;
+
+/// <summary>Queues the engine's 3D components for the renderer: meshes, water, shadows, world labels,
+/// world images, lines and particles. Reads state only.</summary>
+internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposable
+{
+    private readonly PMesh _disc = new MeshBuilder().AddCylinder(new Vector3(0, -0.005f, 0), new Vector3(0, 0.005f, 0), 0.5f, PColor.White, 32).Build("ImageDisc");
+    private readonly PMesh _ring = new MeshBuilder().AddRing(Vector3.Zero, 0.42f, 0.5f, PColor.White, 40).Build("ImageRing");
+    private readonly Dictionary<PColor, PMaterial> _imageMaterials = [];
+    private Vector2 _waterSize;
+
+    public void Draw(WorldRenderer world)
+    {
+        DrawWater(world);
+        var meshes = drawables.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            var mesh = r.Mesh;
+            var material = r.EffectiveMaterial;
+            if (mesh is null || material is null) continue;
+            world.Draw(mesh, material, r.Transform.LocalToWorld);
+        }
+        var shadows = drawables.Shadows;
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var s = shadows[i];
+            float strength = s.Strength;
+            if (strength > 0) world.Shadows.Add(s.GroundPoint, s.Radius * MathF.Abs(s.Transform.LossyScale.X), strength);
+        }
+        var labels = drawables.Labels;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var l = labels[i];
+            if (l.Space != TextSpace.World || l.Text.Length == 0) continue;
+            world.Labels.Add(l.Text, l.WorldPosition, l.ScaledSize, ColorConvert.ToRaylib(l.Color));
+        }
+        var images = drawables.WorldImages;
+        for (int i = 0; i < images.Count; i++) DrawWorldImage(world, images[i]);
+        var lines = drawables.Lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.LineWidth > 0) world.Lines.Add(line.WorldStart, line.WorldEnd, line.LineWidth, ColorConvert.ToRaylib(line.LineColor));
+        }
+        var emitters = drawables.Particles;
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            var particles = e.Particles;
+            for (int p = 0; p < particles.Length; p++)
+                world.Billboards.Add(particles[p].Position, e.SizeOf(particles[p]), ColorConvert.ToRaylib(ParticleEmitter.ColorOf(particles[p])));
+        }
+    }
+
+    private void DrawWater(WorldRenderer world)
+    {
+        var water = engine.FindFirst<WaterSurface>();
+        if (water is null)
+        {
+            world.Water.Visible = false;
+            return;
+        }
+        world.Water.Visible = true;
+        world.Water.Center = water.Transform.Position;
+        if (water.Size != _waterSize)
+        {
+            _waterSize = water.Size;
+            world.Water.Build(MathF.Max(water.Size.X, water.Size.Y), 104);
+        }
+    }
+
+    /// <summary>A flat picture in its transform's x-y plane: a ring for "ring" sprites, else a disc.</summary>
+    private void DrawWorldImage(WorldRenderer world, Image image)
+    {
+        if (image.Color.A <= 0.01f || image.FillAmount <= 0f) return;
+        var mesh = image.Sprite?.Name == "ring" ? _ring : _disc;
+        var local = Matrix4x4.CreateRotationX(-MathF.PI / 2) * Matrix4x4.CreateScale(image.Size.X, image.Size.Y, 1f);
+        world.Draw(mesh, MaterialFor(image.Color), local * image.Transform.LocalToWorld);
+    }
+
+    private PMaterial MaterialFor(PColor color)
+    {
+        if (!_imageMaterials.TryGetValue(color, out var m))
+        {
+            m = new PMaterial("WorldImage", color) { Unlit = true };
+            _imageMaterials[color] = m;
+        }
+        return m;
+    }
+
+    public void Dispose() => _imageMaterials.Clear();
+}

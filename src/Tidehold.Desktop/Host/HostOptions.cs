@@ -1,0 +1,121 @@
+using System.Globalization;
+
+namespace Tidehold.Desktop.Host;
+
+/// <summary>
+/// Flags of the desktop host itself, for automated runs and demos. The game reads no options;
+/// these only bound the run, capture it or swap the data folder.
+/// </summary>
+public sealed record HostOptions
+{
+    /// <summary>Quit after this many frames.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Quit after this many seconds of real time.</summary>
+    public double? Seconds { get; init; }
+    /// <summary>Save the last frame here (PNG) before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Folder for the game's files instead of the per-user one.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>A built-in scene to draw instead of the game: "demo" (the island) or "axes" (the handedness check).</summary>
+    public string? Scene { get; init; }
+    /// <summary>Same as <c>--scene demo</c>.</summary>
+    public bool Demo => Scene == "demo";
+    /// <summary>Print frame-time figures when the run ends.</summary>
+    public bool Stats { get; init; }
+    /// <summary>Run as fast as possible instead of at 60 frames a second (to measure headroom).</summary>
+    public bool NoFrameCap { get; init; }
+    /// <summary>Keep 4x multisampling even on a software renderer, which otherwise draws without it.</summary>
+    public bool ForceMsaa { get; init; }
+    /// <summary>Check that this image is a real picture (not blank, not one colour) and exit; opens no window.</summary>
+    public string? CheckImagePath { get; init; }
+    /// <summary>Check that this screenshot of the axes scene shows +x on the right, and exit.</summary>
+    public string? CheckAxesPath { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage =
+        "Usage: Tidehold [--frames N] [--seconds S] [--screenshot PATH] [--data-dir PATH]\n" +
+        "                [--demo | --scene demo|axes] [--stats] [--no-frame-cap] [--force-msaa]\n" +
+        "       Tidehold --check-image PATH | --check-axes PATH";
+
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
+    {
+        options = new HostOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string flag = args[i];
+            switch (flag)
+            {
+                case "--demo":
+                    options = options with { Scene = "demo" };
+                    continue;
+                case "--stats":
+                    options = options with { Stats = true };
+                    continue;
+                case "--no-frame-cap":
+                    options = options with { NoFrameCap = true };
+                    continue;
+                case "--force-msaa":
+                    options = options with { ForceMsaa = true };
+                    continue;
+                case "--help" or "-h":
+                    options = options with { Help = true };
+                    continue;
+            }
+
+            if (flag is not ("--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--check-image" or "--check-axes" or "--scene"))
+            {
+                error = $"unknown option '{flag}'";
+                return false;
+            }
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                error = $"{flag} needs a value";
+                return false;
+            }
+            string value = args[++i];
+            switch (flag)
+            {
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                    {
+                        error = $"--frames wants a whole number above 0, not '{value}'";
+                        return false;
+                    }
+                    options = options with { Frames = frames };
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)
+                        || !(seconds > 0) || double.IsInfinity(seconds))
+                    {
+                        error = $"--seconds wants a number above 0, not '{value}'";
+                        return false;
+                    }
+                    options = options with { Seconds = seconds };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotPath = value };
+                    break;
+                case "--data-dir":
+                    options = options with { DataDir = value };
+                    break;
+                case "--scene":
+                    if (value is not ("demo" or "axes"))
+                    {
+                        error = $"--scene knows 'demo' and 'axes', not '{value}'";
+                        return false;
+                    }
+                    options = options with { Scene = value };
+                    break;
+                case "--check-axes":
+                    options = options with { CheckAxesPath = value };
+                    break;
+                default:
+                    options = options with { CheckImagePath = value };
+                    break;
+            }
+        }
+        return true;
+    }
+}

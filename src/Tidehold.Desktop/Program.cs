@@ -1,0 +1,41 @@
+using Tidehold.Desktop.Demo;
+using Tidehold.Desktop.Host;
+
+namespace Tidehold.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!HostOptions.TryParse(args, out HostOptions options, out string? error))
+        {
+            Console.Error.WriteLine("Tidehold: " + error);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 64;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        if (options.CheckImagePath is string image) return ImageFile.Check(image);
+        if (options.CheckAxesPath is string axes) return ImageFile.CheckAxes(axes);
+
+        // raylib dies with a segmentation fault when it finds no display; say why and stop first.
+        if (!DesktopHost.HasDisplay())
+        {
+            Console.Error.WriteLine("Tidehold: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set). " +
+                                    "Start it from a desktop session, or under xvfb-run for automated runs.");
+            return 2;
+        }
+
+        var log = new ConsoleLog();
+        var host = new DesktopHost(options, log);
+        return host.Run(services => options.Scene switch
+        {
+            "axes" => new AxesScene(),
+            "demo" => new DemoScene(services),
+            _ => new Game.GameScene(services),
+        });
+    }
+}

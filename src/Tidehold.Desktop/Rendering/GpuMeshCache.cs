@@ -1,0 +1,99 @@
+using System.Numerics;
+using Raylib_cs;
+using PMesh = Tidehold.Platform.Mesh;
+
+namespace Tidehold.Desktop.Rendering;
+
+/// <summary>A mesh on the GPU: one or more raylib meshes (more when it needed over 65 535 vertices).</summary>
+internal sealed class GpuMesh(Mesh[] parts)
+{
+    public Mesh[] Parts { get; } = parts;
+    public int LastUsedFrame { get; set; }
+}
+
+/// <summary>
+/// Uploads each engine mesh once, keyed by the mesh object: every renderer that shares a mesh
+/// shares its buffers. Meshes stay until <see cref="Release"/>, <see cref="Trim"/> or disposal.
+/// </summary>
+public sealed class GpuMeshCache : IDisposable
+{
+    private readonly Dictionary<PMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PMesh> _scratch = [];
+    private int _frame;
+
+    public int Count => _meshes.Count;
+
+    /// <summary>Counts frames, for <see cref="Trim"/>.</summary>
+    public void NextFrame() => _frame++;
+
+    internal GpuMesh Get(PMesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out GpuMesh? gpu))
+        {
+            gpu = Upload(mesh);
+            _meshes.Add(mesh, gpu);
+        }
+        gpu.LastUsedFrame = _frame;
+        return gpu;
+    }
+
+    public bool Release(PMesh mesh)
+    {
+        if (!_meshes.Remove(mesh, out GpuMesh? gpu)) return false;
+        Unload(gpu);
+        return true;
+    }
+
+    /// <summary>Unloads meshes not drawn in the last <paramref name="unusedFrames"/> frames.</summary>
+    public int Trim(int unusedFrames)
+    {
+        _scratch.Clear();
+        foreach (var (mesh, gpu) in _meshes)
+            if (_frame - gpu.LastUsedFrame > unusedFrames) _scratch.Add(mesh);
+        foreach (PMesh mesh in _scratch) Release(mesh);
+        int released = _scratch.Count;
+        _scratch.Clear();
+        return released;
+    }
+
+    public void Dispose()
+    {
+        foreach (GpuMesh gpu in _meshes.Values) Unload(gpu);
+        _meshes.Clear();
+    }
+
+    private static void Unload(GpuMesh gpu)
+    {
+        foreach (Mesh part in gpu.Parts) Raylib.UnloadMesh(part);
+    }
+
+    private static GpuMesh Upload(PMesh source)
+    {
+        List<MeshChunk> chunks = MeshChunker.Split(source.Positions.Length, source.Indices);
+        var parts = new Mesh[chunks.Count];
+        for (int c = 0; c < chunks.Count; c++) parts[c] = UploadChunk(source, chunks[c]);
+        return new GpuMesh(parts);
+    }
+
+    private static Mesh UploadChunk(PMesh source, MeshChunk chunk)
+    {
+        var mesh = new Mesh(chunk.SourceVertices.Length, chunk.Indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        Span<Vector3> positions = mesh.VerticesAs<Vector3>();
+        Span<Vector3> normals = mesh.NormalsAs<Vector3>();
+        Span<Color> colors = mesh.ColorsAs<Color>();
+        for (int i = 0; i < chunk.SourceVertices.Length; i++)
+        {
+            int s = chunk.SourceVertices[i];
+            positions[i] = source.Positions[s];
+            normals[i] = source.Normals[s];
+            colors[i] = ColorConvert.ToRaylib(source.Colors[s]);
+        }
+        chunk.Indices.CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+}

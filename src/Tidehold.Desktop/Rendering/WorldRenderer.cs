@@ -1,0 +1,156 @@
+using System.Numerics;
+using Raylib_cs;
+using Tidehold.Desktop.Hud;
+using PMaterial = Tidehold.Platform.Material;
+using PMesh = Tidehold.Platform.Mesh;
+
+namespace Tidehold.Desktop.Rendering;
+
+/// <summary>
+/// The 3D pass. Between <see cref="Begin"/> and <see cref="End"/> callers queue meshes, shadows,
+/// lines, particles and labels; <see cref="End"/> draws them in a fixed order: opaque meshes,
+/// blob shadows, water, see-through meshes, lines, particles. Labels are drawn afterwards, flat,
+/// by <see cref="DrawLabels"/>.
+/// </summary>
+public sealed class WorldRenderer : IDisposable
+{
+    // rlgl's cull modes.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly LitShader _lit;
+    private readonly LitShader _instanced;
+    private readonly LitShader _water;
+    private WorldCamera _camera = new();
+    private float _width = 1280, _height = 720;
+    private bool _inPass;
+
+    public WorldRenderer()
+    {
+        _lit = new LitShader(Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment), "lit");
+        Shader instanced = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
+        _instanced = new LitShader(instanced, "lit instanced");
+        unsafe
+        {
+            // raylib feeds per-instance matrices to whatever attribute this slot names.
+            instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instanced, "instanceTransform");
+        }
+        _water = new LitShader(Raylib.LoadShaderFromMemory(Shaders.WaterVertex, Shaders.WaterFragment), "water");
+        Meshes = new GpuMeshCache();
+        Batcher = new MeshBatcher(Meshes, _lit, _instanced);
+        Water = new WaterRenderer(_water);
+        Billboards = new Billboards();
+    }
+
+    public Lighting Lighting { get; } = new();
+    public GpuMeshCache Meshes { get; }
+    public MeshBatcher Batcher { get; }
+    public WaterRenderer Water { get; }
+    public BlobShadows Shadows { get; } = new();
+    public VolumetricLines Lines { get; } = new();
+    public Billboards Billboards { get; }
+    public WorldLabels Labels { get; } = new();
+    public WorldCamera Camera => _camera;
+
+    /// <summary>The background behind the scene: the fog colour, so distant things melt into it.</summary>
+    public Color SkyColor
+    {
+        get
+        {
+            Vector3 f = Lighting.FogColor;
+            return new Color((byte)Math.Clamp(f.X * 255, 0, 255), (byte)Math.Clamp(f.Y * 255, 0, 255), (byte)Math.Clamp(f.Z * 255, 0, 255), (byte)255);
+        }
+    }
+
+    /// <summary>
+    /// Meshes list triangles with (b - a) x (c - a) pointing out of the surface; in the left-handed
+    /// view these come out clockwise on screen, so the GPU's counter-clockwise faces are the backs.
+    /// Off draws both sides of everything.
+    /// </summary>
+    public bool CullBackFaces { get; set; } = true;
+
+    /// <summary>Skip meshes whose bounds lie wholly outside the camera's view.</summary>
+    public bool CullOutsideView { get; set; } = true;
+
+    /// <summary>Seconds for animated surfaces (water); the host advances it with real time.</summary>
+    public float Time { get; set; }
+
+    /// <summary>Starts the 3D pass for <paramref name="camera"/> on a screen of the given size.</summary>
+    public void Begin(WorldCamera camera, float width, float height)
+    {
+        if (_inPass) throw new InvalidOperationException("Begin called twice without End");
+        _inPass = true;
+        _camera = camera;
+        _width = MathF.Max(1, width);
+        _height = MathF.Max(1, height);
+        Meshes.NextFrame();
+        Batcher.BeginFrame(CullOutsideView ? new Frustum(camera.ViewProjection(_width / _height)) : null);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        // rlgl keeps column-vector matrices: the transpose of System.Numerics' row-vector ones.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.Projection(_width / _height)));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.View));
+        Rlgl.EnableDepthTest();
+
+        Vector3 eye = camera.Position;
+        _lit.Apply(Lighting, eye);
+        _instanced.Apply(Lighting, eye);
+        _water.Apply(Lighting, eye);
+    }
+
+    /// <summary>Queues one copy of a mesh (world matrix in System.Numerics order).</summary>
+    public void Draw(PMesh mesh, PMaterial material, in Matrix4x4 world) => Batcher.Add(mesh, material, world);
+
+    public void End()
+    {
+        if (!_inPass) throw new InvalidOperationException("End called without Begin");
+        _inPass = false;
+        ApplyCulling();
+        Batcher.DrawOpaque();
+        Shadows.Draw(Batcher);
+        Rlgl.DrawRenderBatchActive();
+        Water.Draw(Time);
+        Batcher.DrawTransparent();
+        Batcher.Reset();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+
+        Lines.Draw(_camera.Position);
+        (Vector3 right, Vector3 up) = _camera.Billboard();
+        Billboards.Draw(right, up);
+        // Restores raylib's 2D projection and modelview and turns the depth test off.
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>Draws the labels queued this frame; call after <see cref="End"/>, before the HUD.</summary>
+    public void DrawLabels(HudText text) => Labels.Draw(text, _camera, _width, _height);
+
+    private void ApplyCulling()
+    {
+        if (CullBackFaces)
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullFront);
+        }
+        else
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+    }
+
+    public void Dispose()
+    {
+        Batcher.Unload();
+        Water.Dispose();
+        Billboards.Dispose();
+        Meshes.Dispose();
+        _lit.Unload();
+        _instanced.Unload();
+        _water.Unload();
+    }
+}
