@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Smoke test of the desktop program in a virtual display (Xvfb, software OpenGL):
-#  1. the demo runs ~5 s and quits with exit code 0,
+#  1. the game runs ~6 s (splash, then the base) and quits with exit code 0, having saved,
 #  2. its last frame is a real picture (not blank, not one colour),
 #  3. the frame rate held (median frame time at most SMOKE_MAX_MEDIAN_MS, default 20),
 #  4. the world is left-handed on screen (+x right of -x, +z away from the camera),
@@ -23,18 +23,28 @@ app="$root/src/Tidehold.Desktop/bin/Release/net10.0/Tidehold.dll"
 
 display() { xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" "$@"; }
 
-echo "smoke: demo, 5 seconds"
-rm -f "$out/demo.png"
+echo "smoke: the game, 7 seconds"
+rm -rf "$out/game.png" "$out/data"
 set +e
-display --demo --seconds 5 --stats --screenshot "$out/demo.png" >"$out/demo.log" 2>&1
+display --data-dir "$out/data" --seconds 7 --stats --screenshot "$out/game.png" >"$out/game.log" 2>&1
 status=$?
 set -e
-cat "$out/demo.log"
-[ "$status" -eq 0 ] || fail "demo exited with code $status"
-[ -s "$out/demo.png" ] || fail "no screenshot written"
-dotnet "$app" --check-image "$out/demo.png" || fail "the screenshot is blank or one colour"
+cat "$out/game.log"
+[ "$status" -eq 0 ] || fail "the game exited with code $status"
+grep -q "GameplayStarted Event Called" "$out/game.log" || fail "the splash never moved on to the base"
+[ -s "$out/data/progress.json" ] || fail "no progress file was written"
+[ -s "$out/game.png" ] || fail "no screenshot written"
+dotnet "$app" --check-image "$out/game.png" || fail "the screenshot is blank or one colour"
 
-line="$(grep -E '^frames [0-9]+, median' "$out/demo.log" | tail -n 1)"
+echo "smoke: demo scene, 3 seconds"
+set +e
+display --demo --seconds 3 --screenshot "$out/demo.png" >"$out/demo.log" 2>&1
+status=$?
+set -e
+[ "$status" -eq 0 ] || { cat "$out/demo.log"; fail "demo exited with code $status"; }
+dotnet "$app" --check-image "$out/demo.png" || fail "the demo screenshot is blank or one colour"
+
+line="$(grep -E '^frames [0-9]+, median' "$out/game.log" | tail -n 1)"
 [ -n "$line" ] || fail "no frame-time line in the output"
 median="$(sed -E 's/.*median ([0-9.]+) ms.*/\1/' <<<"$line")"
 awk -v m="$median" -v max="$max_median" 'BEGIN { exit !(m <= max) }' \

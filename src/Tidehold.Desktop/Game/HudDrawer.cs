@@ -13,6 +13,7 @@ namespace Tidehold.Desktop.Game;
 internal sealed class HudDrawer(Drawables drawables, HostServices host)
 {
     private readonly List<Canvas> _canvases = [];
+    private readonly Dictionary<Sprite, HudIcon> _icons = [];
 
     public void Draw(HudPainter hud)
     {
@@ -29,7 +30,7 @@ internal sealed class HudDrawer(Drawables drawables, HostServices host)
             if (fades[i].Color.A > 0.003f) hud.Fade(ColorConvert.ToRaylib(fades[i].Color));
     }
 
-    private static void DrawTree(HudPainter hud, Transform t, Vector2 screen)
+    private void DrawTree(HudPainter hud, Transform t, Vector2 screen)
     {
         var o = t.SceneObject;
         if (!o.ActiveSelf) return;
@@ -39,13 +40,13 @@ internal sealed class HudDrawer(Drawables drawables, HostServices host)
         for (int i = 0; i < t.ChildCount; i++) DrawTree(hud, t.GetChild(i), screen);
     }
 
-    private static void DrawImage(HudPainter hud, Image image, Vector2 screen)
+    private void DrawImage(HudPainter hud, Image image, Vector2 screen)
     {
         if (image.Color.A <= 0.003f) return;
         var r = image.GetScreenRect(screen);
         var rect = new HudRect(r.X, r.Y, r.Width, r.Height);
         var color = ColorConvert.ToRaylib(image.Color);
-        var icon = HudIcons.FromName(image.Sprite?.Name);
+        var icon = IconOf(image.Sprite);
         if (icon != HudIcon.None)
         {
             if (image.Fill == ImageFill.Radial && image.FillAmount < 1f)
@@ -60,6 +61,17 @@ internal sealed class HudDrawer(Drawables drawables, HostServices host)
             return;
         }
         hud.Box(rect, color, image.Roundness);
+    }
+
+    private HudIcon IconOf(Sprite? sprite)
+    {
+        if (sprite is null) return HudIcon.None;
+        if (!_icons.TryGetValue(sprite, out var icon))
+        {
+            icon = HudIcons.FromName(sprite.Name);
+            _icons[sprite] = icon;
+        }
+        return icon;
     }
 
     private static void DrawButton(HudPainter hud, Button button, Vector2 screen)
