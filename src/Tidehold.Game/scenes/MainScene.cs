@@ -16,11 +16,11 @@ public static class MainScene
     /// <summary>The plot chain, in opening order: id, price, position, building name, colours.</summary>
     public static readonly (int Id, int Price, Vector3 Position, string Building, Color Wall, Color Roof)[] Plots =
     [
-        (1, 30, new Vector3(-8, 0, -3), "PistolBuilding", Color.FromBytes(120, 170, 230), Color.FromBytes(60, 90, 150)),
-        (3, 150, new Vector3(-8, 0, 7), "ShotgunBuilding", Color.FromBytes(235, 160, 90), Color.FromBytes(170, 80, 50)),
-        (4, 200, new Vector3(8, 0, 7), "ArmorBuilding", Color.FromBytes(170, 175, 190), Color.FromBytes(90, 95, 120)),
-        (5, 400, new Vector3(-8, 0, 16), "SniperBuilding", Color.FromBytes(200, 110, 120), Color.FromBytes(120, 50, 70)),
-        (6, 600, new Vector3(8, 0, 16), "BallRockBuilding", Color.FromBytes(150, 200, 120), Color.FromBytes(80, 130, 70)),
+        (1, 30, new Vector3(-8, 0, -3), "Pistol", Color.FromBytes(150, 190, 240), Color.FromBytes(60, 90, 160)),
+        (3, 150, new Vector3(-8, 0, 7), "Shotgun", Color.FromBytes(240, 180, 110), Color.FromBytes(180, 80, 50)),
+        (4, 200, new Vector3(8, 0, 7), "Armor", Color.FromBytes(200, 205, 215), Color.FromBytes(90, 100, 130)),
+        (5, 400, new Vector3(-8, 0, 13.5f), "Sniper", Color.FromBytes(225, 140, 150), Color.FromBytes(130, 50, 75)),
+        (6, 600, new Vector3(8, 0, 13.5f), "Ball-rock", Color.FromBytes(170, 215, 130), Color.FromBytes(80, 135, 70)),
     ];
 
     public static void Build(Engine engine)
@@ -63,7 +63,7 @@ public static class MainScene
         for (int i = 0; i < Plots.Length; i++)
         {
             var (id, price, position, name, wall, roof) = Plots[i];
-            var building = Templates.SimpleBuilding(engine, name, wall, roof);
+            var building = Templates.SimpleBuilding(engine, name + "Building", wall, roof, name.ToUpperInvariant());
             var site = engine.Instantiate(Templates.BuildingPlot(engine, id, price, building, tutorialStage: 0, open: i == 0), position, Quaternion.Identity, plots.Transform);
             site.Name = "Plot" + id;
             gm.buildingSpawners.Add(site.GetComponentInChildren<BuildingSpawner>(includeHidden: true)!);

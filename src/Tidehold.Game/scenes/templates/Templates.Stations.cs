@@ -67,6 +67,8 @@ public static partial class Templates
     {
         var site = engine.CreateTemplate("PlotSite" + spawnerId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var spawnPoint = engine.CreateObject("spawnPoint", site.Transform);
+        // The building rises just behind the pad, so a character standing on the pad is never inside it.
+        spawnPoint.Transform.LocalPosition = new Vector3(0f, 0f, PlotSize / 2f + 0.6f);
 
         var plot = engine.CreateObject("Plot", site.Transform);
         var pad = new MeshBuilder()
@@ -105,14 +107,29 @@ public static partial class Templates
         return site;
     }
 
-    /// <summary>A plain building for a plot to raise: a coloured block with a roof.</summary>
-    public static SceneObject SimpleBuilding(Engine engine, string name, Color wall, Color roof)
+    /// <summary>A building for a plot to raise: a house on a stone footing with a gabled roof, a door and
+    /// windows facing the pad (-z), and its name on a board above the door.</summary>
+    public static SceneObject SimpleBuilding(Engine engine, string name, Color wall, Color roof, string? title = null)
     {
         var root = engine.CreateTemplate(name);
+        var glass = new Color(0.75f, 0.9f, 1f);
         var mb = new MeshBuilder()
-            .AddBox(new Vector3(0f, 1f, 0.5f), new Vector3(3f, 2f, 2.5f), wall)
-            .AddBox(new Vector3(0f, 2.2f, 0.5f), new Vector3(3.3f, 0.4f, 2.8f), roof);
+            .AddBox(new Vector3(0f, 0.1f, 0.5f), new Vector3(3.5f, 0.2f, 3f), new Color(0.62f, 0.62f, 0.66f))
+            .AddBox(new Vector3(0f, 1.1f, 0.5f), new Vector3(3f, 1.8f, 2.5f), wall)
+            // A gabled roof: two slopes meeting over the ridge, and a gable wall filling the front.
+            .AddBox(new Vector3(-0.85f, 2.42f, 0.5f), new Vector3(2.05f, 0.16f, 2.95f), roof, Quat.Euler(0f, 0f, 28f))
+            .AddBox(new Vector3(0.85f, 2.42f, 0.5f), new Vector3(2.05f, 0.16f, 2.95f), roof, Quat.Euler(0f, 0f, -28f))
+            .AddBox(new Vector3(0f, 2.25f, 0.5f), new Vector3(1.5f, 0.5f, 2.45f), wall)
+            .AddBox(new Vector3(0f, 0.75f, -0.77f), new Vector3(0.8f, 1.3f, 0.06f), new Color(0.42f, 0.27f, 0.16f))
+            .AddBox(new Vector3(-0.95f, 1.3f, -0.77f), new Vector3(0.55f, 0.5f, 0.05f), glass)
+            .AddBox(new Vector3(0.95f, 1.3f, -0.77f), new Vector3(0.55f, 0.5f, 0.05f), glass)
+            .AddBox(new Vector3(0f, 2.25f, -0.78f), new Vector3(1.6f, 0.4f, 0.05f), new Color(0.98f, 0.95f, 0.85f));
         AddModel(root.Transform, engine, mb.Build(name), new Material(name, Color.White));
+        if (title is not null)
+        {
+            var label = AddWorldText(root.Transform, engine, "Title", title, new Vector3(0f, 2.25f, -0.85f), 0.3f, new Color(0.3f, 0.2f, 0.12f));
+            label.Outline = false;
+        }
         var body = root.AddComponent<BoxCollider>();
         body.Size = new Vector3(3f, 2f, 2.5f);
         body.Center = new Vector3(0f, 1f, 0.5f);
