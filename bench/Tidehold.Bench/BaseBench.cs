@@ -12,17 +12,15 @@ namespace Tidehold.Bench;
 public class BaseBench
 {
     private const int FramesPerOperation = 240;
-    private EngineServices _services = null!;
+    private BenchEngine _bench = null!;
     private Engine _engine = null!;
     private Resource[] _templates = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _services = EngineServices.Headless();
-        _engine = new Engine(_services);
-        GameScenes.Register(_engine);
-        _engine.Scenes.LoadNow(GameScenes.Main);
+        _bench = new BenchEngine(GameScenes.Main, GameScenes.Register);
+        _engine = _bench.Engine;
         for (int i = 0; i < 10; i++) _engine.RunFrame(1.0 / 60);
         var gm = GameManager.instance!;
         gm.money = 1_000_000;
@@ -51,11 +49,7 @@ public class BaseBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _engine.Dispose();
-        _services.Dispose();
-    }
+    public void Cleanup() => _bench.Dispose();
 
     [Benchmark(OperationsPerInvoke = FramesPerOperation)]
     public void Frame()
@@ -69,7 +63,7 @@ public class BaseBench
 [MedianColumn]
 public class BaseIdleBench
 {
-    private EngineServices _services = null!;
+    private BenchEngine _bench = null!;
     private Engine _engine = null!;
     private TestInput _input = null!;
     private int _frame;
@@ -77,20 +71,14 @@ public class BaseIdleBench
     [GlobalSetup]
     public void Setup()
     {
-        _services = EngineServices.Headless();
-        _input = (TestInput)_services.Input;
-        _engine = new Engine(_services);
-        GameScenes.Register(_engine);
-        _engine.Scenes.LoadNow(GameScenes.Main);
+        _bench = new BenchEngine(GameScenes.Main, GameScenes.Register);
+        _engine = _bench.Engine;
+        _input = (TestInput)_bench.Services.Input;
         for (int i = 0; i < 300; i++) Walking();
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _engine.Dispose();
-        _services.Dispose();
-    }
+    public void Cleanup() => _bench.Dispose();
 
     /// <summary>Standing: nothing but the managers, HUD, camera and physics.</summary>
     [Benchmark]

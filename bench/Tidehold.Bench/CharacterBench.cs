@@ -11,27 +11,21 @@ namespace Tidehold.Bench;
 [MedianColumn]
 public class CharacterBench
 {
-    private EngineServices _services = null!;
+    private BenchEngine _bench = null!;
     private Engine _engine = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _services = EngineServices.Headless();
-        _engine = new Engine(_services);
-        _engine.Scenes.Register("Characters", static _ => { });
-        _engine.Scenes.LoadNow("Characters");
+        _bench = new BenchEngine("Characters");
+        _engine = _bench.Engine;
         Build(_engine);
         // Warm-up: the ragdolls come to rest and the JIT settles before measuring.
         for (int i = 0; i < 480; i++) _engine.RunFrame(1.0 / 60);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _engine.Dispose();
-        _services.Dispose();
-    }
+    public void Cleanup() => _bench.Dispose();
 
     [Benchmark]
     public void Frame() => _engine.RunFrame(1.0 / 60);

@@ -10,16 +10,14 @@ namespace Tidehold.Bench;
 [MedianColumn]
 public class CoreBench
 {
-    private EngineServices _services = null!;
+    private BenchEngine _bench = null!;
     private Engine _engine = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _services = EngineServices.Headless();
-        _engine = new Engine(_services);
-        _engine.Scenes.Register("Bench", static _ => { });
-        _engine.Scenes.LoadNow("Bench");
+        _bench = new BenchEngine("Bench");
+        _engine = _bench.Engine;
         for (int i = 0; i < 2000; i++)
         {
             var o = _engine.CreateObject("spinner" + i);
@@ -32,11 +30,7 @@ public class CoreBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _engine.Dispose();
-        _services.Dispose();
-    }
+    public void Cleanup() => _bench.Dispose();
 
     [Benchmark]
     public void Frame() => _engine.RunFrame(1.0 / 60);

@@ -11,27 +11,21 @@ namespace Tidehold.Bench;
 [MedianColumn]
 public class PhysicsBench
 {
-    private EngineServices _services = null!;
+    private BenchEngine _bench = null!;
     private Engine _engine = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _services = EngineServices.Headless();
-        _engine = new Engine(_services);
-        _engine.Scenes.Register("Arena", static _ => { });
-        _engine.Scenes.LoadNow("Arena");
+        _bench = new BenchEngine("Arena");
+        _engine = _bench.Engine;
         Build(_engine);
         // Warm-up: bake, paths, pools and JIT settle before measuring.
         for (int i = 0; i < 600; i++) _engine.RunFrame(1.0 / 60);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _engine.Dispose();
-        _services.Dispose();
-    }
+    public void Cleanup() => _bench.Dispose();
 
     [Benchmark]
     public void Frame() => _engine.RunFrame(1.0 / 60);

@@ -1,60 +1,12 @@
 namespace Tidehold.Platform;
 
-/// <summary>
-/// The player's own folder: LocalApplicationData/Tidehold (on Linux ~/.local/share/Tidehold), or a
-/// folder given on the command line. Created the first time its path is asked for.
-/// </summary>
-public sealed class UserDataFolder : IDataFolder
-{
-    public const string FolderName = "Tidehold";
-    private readonly string _path;
-    private bool _created;
-
-    public UserDataFolder()
-        : this(DefaultPath())
-    {
-    }
-
-    /// <param name="path">Used as given (for the desktop's --data-dir); relative paths resolve against the working folder.</param>
-    public UserDataFolder(string path)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        _path = System.IO.Path.GetFullPath(path);
-    }
-
-    public string Path
-    {
-        get
-        {
-            if (!_created)
-            {
-                _created = DataFolderCreation.TryCreate(_path);
-            }
-
-            return _path;
-        }
-    }
-
-    internal static string DefaultPath()
-    {
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-
-        // No home folder (a bare service account): keep the files beside the program instead.
-        if (string.IsNullOrEmpty(root))
-        {
-            root = AppContext.BaseDirectory;
-        }
-
-        return System.IO.Path.Combine(root, FolderName);
-    }
-}
-
 /// <summary>A data folder at a path chosen by the caller, created on first use; kept afterwards.</summary>
-public sealed class FixedDataFolder : IDataFolder
+public class FixedDataFolder : IDataFolder
 {
     private readonly string _path;
     private bool _created;
 
+    /// <param name="path">Used as given; relative paths resolve against the working folder.</param>
     public FixedDataFolder(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
@@ -72,6 +24,39 @@ public sealed class FixedDataFolder : IDataFolder
 
             return _path;
         }
+    }
+}
+
+/// <summary>
+/// The player's own folder: LocalApplicationData/Tidehold (on Linux ~/.local/share/Tidehold), or a
+/// folder given on the command line. Created the first time its path is asked for.
+/// </summary>
+public sealed class UserDataFolder : FixedDataFolder
+{
+    public const string FolderName = "Tidehold";
+
+    public UserDataFolder()
+        : base(DefaultPath())
+    {
+    }
+
+    /// <param name="path">Used as given (for the desktop's --data-dir).</param>
+    public UserDataFolder(string path)
+        : base(path)
+    {
+    }
+
+    internal static string DefaultPath()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+
+        // No home folder (a bare service account): keep the files beside the program instead.
+        if (string.IsNullOrEmpty(root))
+        {
+            root = AppContext.BaseDirectory;
+        }
+
+        return System.IO.Path.Combine(root, FolderName);
     }
 }
 
