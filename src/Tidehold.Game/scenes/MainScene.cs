@@ -85,7 +85,7 @@ public static class MainScene
         follow.Priority = 1;
         follow.Follow = player.Transform;
         // From behind and above, looking down at about 50 degrees.
-        follow.FollowOffset = new Vector3(0, 11.5f, -9.5f);
+        follow.FollowOffset = new Vector3(0, 9.5f, -8f);
         follow.FieldOfView = 50f;
         var plotCamera = engine.CreateObject("PlotCamera").AddComponent<VirtualCamera>();
         plotCamera.Priority = 0;
@@ -168,6 +168,8 @@ public static class MainScene
         for (int i = 0; i < 14; i++)
         {
             float t = i / 14f * MathF.Tau;
+            // None along the south shore: the camera looks north from there and would stare into the leaves.
+            if (MathF.Sin(t) < -0.5f) continue;
             float wobble = 1f + 0.06f * MathF.Sin(i * 2.7f);
             var p = new Vector3(MathF.Cos(t) * edge * wobble, 0, MathF.Sin(t) * edge * wobble);
             p = new Vector3(Math.Clamp(p.X, -edge, edge), 0, Math.Clamp(p.Z, -edge, edge));
