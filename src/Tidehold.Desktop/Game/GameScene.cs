@@ -20,6 +20,7 @@ public sealed class GameScene : IFrameSource
     private readonly WorldCamera _camera = new() { FieldOfView = 50f };
     private readonly WorldDrawer _world;
     private readonly HudDrawer _hud;
+    private CameraBrain? _brain;
 
     public GameScene(HostServices host)
     {
@@ -40,8 +41,9 @@ public sealed class GameScene : IFrameSource
         _engine.FinishFrame();
         Canvas.SetScreenSize(_host.Hud.Layout.Width, _host.Hud.Layout.Height);
         _engine.RunFrameUpToDrawing(realDelta);
-        var brain = CameraBrain.Main(_engine);
-        if (brain != null) _camera.SetPose(brain.Pose.Position, brain.Pose.Rotation, brain.Pose.FieldOfView);
+        // Looked up again only when a scene load has replaced it.
+        if (_brain == null) _brain = CameraBrain.Main(_engine);
+        if (_brain != null) _camera.SetPose(_brain.Pose.Position, _brain.Pose.Rotation, _brain.Pose.FieldOfView);
     }
 
     public void DrawWorld(WorldRenderer world) => _world.Draw(world);

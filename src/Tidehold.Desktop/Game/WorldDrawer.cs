@@ -15,6 +15,7 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
     private readonly PMesh _ring = new MeshBuilder().AddRing(Vector3.Zero, 0.42f, 0.5f, PColor.White, 40).Build("ImageRing");
     private readonly Dictionary<PColor, PMaterial> _imageMaterials = [];
     private Vector2 _waterSize;
+    private WaterSurface? _water;
 
     public void Draw(WorldRenderer world)
     {
@@ -62,8 +63,9 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
 
     private void DrawWater(WorldRenderer world)
     {
-        var water = engine.FindFirst<WaterSurface>();
-        if (water is null)
+        if (_water == null) _water = engine.FindFirst<WaterSurface>();
+        var water = _water;
+        if (water == null)
         {
             world.Water.Visible = false;
             return;
