@@ -62,3 +62,25 @@ public sealed class BagRefillTests
         Assert.Equal(142, store.GetInt("money", 0));
     }
 }
+
+[Collection(GameStatics.Name)]
+public sealed class ArmorLoadTests
+{
+    [Fact]
+    public void StoredArmorLevel_RebuildsTheArmorWithoutChargingOrCounting()
+    {
+        var store = new MemorySaveStore();
+        store.SetInt("playerArmorLevel", 3);
+        store.SetInt("money", 320);
+        using var rig = new PlayRig(store: store, loadGame: true);
+        var player = rig.Character(Vector3.Zero);
+        var armor = player.playerArmor!;
+        armor.armorPercent = 10;
+        armor.extraArmor = 5;
+        armor.upgradePrice = 100;
+        armor.priceModifier = 1.5f;
+        rig.Run.Frame();
+        Assert.Equal((20, 225), (armor.armorPercent, armor.upgradePrice));
+        Assert.Equal((3, 320), (rig.Gm.playerArmorLevel, rig.Gm.money));
+    }
+}
