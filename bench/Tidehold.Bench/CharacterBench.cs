@@ -1,5 +1,4 @@
 using System.Numerics;
-using BenchmarkDotNet.Attributes;
 using Tidehold.Platform;
 
 namespace Tidehold.Bench;
@@ -7,30 +6,9 @@ namespace Tidehold.Bench;
 /// <summary>One headless 60 fps frame with 20 animated characters (heroes walking in circles and aiming,
 /// zombies and gunners switching between idle and walk) and 10 felled ragdolls lying on the ground, plus
 /// a follow camera. Reports time and managed bytes per frame in steady state.</summary>
-[MemoryDiagnoser]
-[MedianColumn]
-public class CharacterBench
+public class CharacterBench() : SceneFrameBench("Characters", 480)
 {
-    private BenchEngine _bench = null!;
-    private Engine _engine = null!;
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        _bench = new BenchEngine("Characters");
-        _engine = _bench.Engine;
-        Build(_engine);
-        // Warm-up: the ragdolls come to rest and the JIT settles before measuring.
-        for (int i = 0; i < 480; i++) _engine.RunFrame(1.0 / 60);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => _bench.Dispose();
-
-    [Benchmark]
-    public void Frame() => _engine.RunFrame(1.0 / 60);
-
-    internal static void Build(Engine engine)
+    protected override void Build(Engine engine)
     {
         var floor = engine.CreateObject("Island");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);

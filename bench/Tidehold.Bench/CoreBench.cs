@@ -1,39 +1,23 @@
 using System.Numerics;
-using BenchmarkDotNet.Attributes;
 using Tidehold.Platform;
 
 namespace Tidehold.Bench;
 
 /// <summary>One headless frame of 2,000 objects with a per-frame step, 200 running routines and
 /// 300 running tweens. Reports time and managed bytes per frame in steady state.</summary>
-[MemoryDiagnoser]
-[MedianColumn]
-public class CoreBench
+public class CoreBench() : SceneFrameBench("Bench", 120)
 {
-    private BenchEngine _bench = null!;
-    private Engine _engine = null!;
-
-    [GlobalSetup]
-    public void Setup()
+    protected override void Build(Engine engine)
     {
-        _bench = new BenchEngine("Bench");
-        _engine = _bench.Engine;
         for (int i = 0; i < 2000; i++)
         {
-            var o = _engine.CreateObject("spinner" + i);
+            var o = engine.CreateObject("spinner" + i);
             o.Transform.Position = new Vector3(i % 50, 0, i / 50);
             var spinner = o.AddComponent<Spinner>();
             if (i < 200) spinner.StartRoutine(Ticker());
             if (i < 300) o.Transform.DoMove(new Vector3(0, 1000, 0), 1e7f).SetEase(Ease.Linear);
         }
-        for (int i = 0; i < 120; i++) _engine.RunFrame(1.0 / 60);
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => _bench.Dispose();
-
-    [Benchmark]
-    public void Frame() => _engine.RunFrame(1.0 / 60);
 
     private static IEnumerator<Wait> Ticker()
     {

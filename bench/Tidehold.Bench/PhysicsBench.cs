@@ -1,5 +1,4 @@
 using System.Numerics;
-using BenchmarkDotNet.Attributes;
 using Tidehold.Platform;
 
 namespace Tidehold.Bench;
@@ -7,30 +6,9 @@ namespace Tidehold.Bench;
 /// <summary>One headless 60 fps frame of an arena: 20 agents chasing a moving target, 10 rigid
 /// projectiles kept flying, 40 trigger volumes, 200 static boxes on a 40 m island. Reports time and
 /// managed bytes per frame in steady state (fixed steps included, about 0.83 per frame).</summary>
-[MemoryDiagnoser]
-[MedianColumn]
-public class PhysicsBench
+public class PhysicsBench() : SceneFrameBench("Arena", 600)
 {
-    private BenchEngine _bench = null!;
-    private Engine _engine = null!;
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        _bench = new BenchEngine("Arena");
-        _engine = _bench.Engine;
-        Build(_engine);
-        // Warm-up: bake, paths, pools and JIT settle before measuring.
-        for (int i = 0; i < 600; i++) _engine.RunFrame(1.0 / 60);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => _bench.Dispose();
-
-    [Benchmark]
-    public void Frame() => _engine.RunFrame(1.0 / 60);
-
-    internal static void Build(Engine engine)
+    protected override void Build(Engine engine)
     {
         var random = new Random(5);
         var island = engine.CreateObject("Island");

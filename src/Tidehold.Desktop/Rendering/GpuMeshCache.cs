@@ -77,11 +77,7 @@ public sealed class GpuMeshCache : IDisposable
 
     private static Mesh UploadChunk(PMesh source, MeshChunk chunk)
     {
-        var mesh = new Mesh(chunk.SourceVertices.Length, chunk.Indices.Length / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocIndices();
+        var mesh = MeshMemory.Allocate(chunk.SourceVertices.Length, chunk.Indices.Length / 3);
         Span<Vector3> positions = mesh.VerticesAs<Vector3>();
         Span<Vector3> normals = mesh.NormalsAs<Vector3>();
         Span<Color> colors = mesh.ColorsAs<Color>();

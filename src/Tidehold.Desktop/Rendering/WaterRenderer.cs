@@ -44,11 +44,7 @@ public sealed unsafe class WaterRenderer : IDisposable
         cells = Math.Clamp(cells, 1, 250);
         if (_hasMesh) Raylib.UnloadMesh(_mesh);
         int side = cells + 1;
-        var mesh = new Mesh(side * side, cells * cells * 2);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocIndices();
+        var mesh = MeshMemory.Allocate(side * side, cells * cells * 2);
         Span<Vector3> positions = mesh.VerticesAs<Vector3>();
         Span<Vector3> normals = mesh.NormalsAs<Vector3>();
         Span<Color> colors = mesh.ColorsAs<Color>();

@@ -48,20 +48,7 @@ public sealed class MeshBuilder
             var unit = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
             return center + Vector3.Transform(unit * radii, q);
         }
-        for (int r = 0; r < rings; r++)
-        {
-            for (int s = 0; s < segments; s++)
-            {
-                var a = P(r, s);
-                var b = P(r, s + 1);
-                var c = P(r + 1, s + 1);
-                var d = P(r + 1, s);
-                if (r == 0) Tri(a, c, d, color, center);
-                else if (r == rings - 1) Tri(a, b, d, color, center);
-                else Quad(a, b, c, d, color, center);
-            }
-        }
-        return this;
+        return Lattice(rings + 1, segments, P, color, center);
     }
 
     public MeshBuilder AddSphere(Vector3 center, float radius, Color color, int segments = 8, int rings = 6) =>
@@ -124,20 +111,7 @@ public sealed class MeshBuilder
             float t = MathF.PI / 2 * (capRings - k) / capRings;
             return to + dir * (radius * MathF.Cos(t)) + radial * (radius * MathF.Sin(t));
         }
-        for (int r = 0; r < ringCount - 1; r++)
-        {
-            for (int s = 0; s < segments; s++)
-            {
-                var a = P(r, s);
-                var b = P(r, s + 1);
-                var c = P(r + 1, s + 1);
-                var d = P(r + 1, s);
-                if (r == 0) Tri(a, c, d, color, center);
-                else if (r == ringCount - 2) Tri(a, b, d, color, center);
-                else Quad(a, b, c, d, color, center);
-            }
-        }
-        return this;
+        return Lattice(ringCount, segments, P, color, center);
     }
 
     /// <summary>A flat ring (or disc with <paramref name="innerRadius"/> 0) lying in the XZ plane, facing +y.</summary>
@@ -185,6 +159,26 @@ public sealed class MeshBuilder
         _normals.Clear();
         _colors.Clear();
         _indices.Clear();
+    }
+
+    /// <summary>Closes a surface given as <paramref name="ringCount"/> rings of points from pole to pole:
+    /// triangles at the two poles, quads between.</summary>
+    private MeshBuilder Lattice(int ringCount, int segments, Func<int, int, Vector3> point, Color color, Vector3 center)
+    {
+        for (int r = 0; r < ringCount - 1; r++)
+        {
+            for (int s = 0; s < segments; s++)
+            {
+                var a = point(r, s);
+                var b = point(r, s + 1);
+                var c = point(r + 1, s + 1);
+                var d = point(r + 1, s);
+                if (r == 0) Tri(a, c, d, color, center);
+                else if (r == ringCount - 2) Tri(a, b, d, color, center);
+                else Quad(a, b, c, d, color, center);
+            }
+        }
+        return this;
     }
 
     private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector3 inside)
