@@ -11,6 +11,7 @@ public sealed partial class Engine : IDisposable
     private readonly StepList _lateSteps = new(StepKind.Late);
     private List<Component> _pendingFirstRuns = [];
     private List<Component> _firstRunBatch = [];
+    private bool _frameOpen;
 
     public Engine(EngineServices services, bool propagateExceptions = false)
     {
@@ -91,8 +92,6 @@ public sealed partial class Engine : IDisposable
         Scenes.LoadPending();
         EndFrameServices();
     }
-
-    private bool _frameOpen;
 
     private void RunFixedStepsToCatchUp()
     {
