@@ -13,10 +13,11 @@ public static class Palette
     public static readonly Color Leaves = Color.FromBytes(64, 160, 80);
     public static readonly Color LeavesLight = Color.FromBytes(110, 196, 96);
     public static readonly Color Rock = Color.FromBytes(150, 150, 158);
-    public static readonly Color Wood = Color.FromBytes(150, 96, 54);
-    public static readonly Color Stone = Color.FromBytes(160, 164, 172);
-    public static readonly Color Crystal = Color.FromBytes(80, 170, 255);
-    public static readonly Color Gold = Color.FromBytes(255, 200, 40);
+    public static readonly Color Wood = new(0.55f, 0.33f, 0.15f);
+    public static readonly Color WoodCut = new(0.85f, 0.66f, 0.42f);
+    public static readonly Color Stone = new(0.56f, 0.57f, 0.6f);
+    public static readonly Color Crystal = new(0.25f, 0.55f, 1f);
+    public static readonly Color Gold = new(1f, 0.78f, 0.2f);
     public static readonly Color HudPanel = Color.FromBytes(20, 30, 48, 190);
     public static readonly Color HudAccent = Color.FromBytes(255, 170, 40);
     public static readonly Color White = Color.White;

@@ -106,7 +106,7 @@ public static partial class Templates
     public static SceneObject TextPopup(Engine engine)
     {
         var root = engine.CreateTemplate("TextPopup");
-        var label = AddWorldText(root.Transform, engine, "Text", "+1", Vector3.Zero, 0.45f, Gold);
+        var label = AddWorldText(root.Transform, engine, "Text", "+1", Vector3.Zero, 0.45f, Palette.Gold);
         label.Outline = true;
         root.AddComponent<RiseAndFade>();
         return root;

@@ -20,7 +20,7 @@ public static partial class Templates
             .AddBox(new Vector3(0f, 1.1f, 0.6f), new Vector3(3f, 2.2f, 2.4f), new Color(0.95f, 0.85f, 0.55f))
             .AddBox(new Vector3(0f, 2.4f, 0.6f), new Vector3(3.3f, 0.4f, 2.7f), new Color(0.8f, 0.3f, 0.25f))
             .AddBox(new Vector3(0f, 0.7f, -0.62f), new Vector3(1.1f, 1.4f, 0.06f), new Color(0.45f, 0.3f, 0.2f))
-            .AddCylinder(new Vector3(0f, 2.6f, 0.6f), new Vector3(0f, 2.7f, 0.6f), 0.5f, Gold, 10);
+            .AddCylinder(new Vector3(0f, 2.6f, 0.6f), new Vector3(0f, 2.7f, 0.6f), 0.5f, Palette.Gold, 10);
         AddModel(root.Transform, engine, mb.Build("ExchangeHouse"), new Material("ExchangeHouse", Color.White));
         var body = root.AddComponent<BoxCollider>();
         body.Size = new Vector3(3f, 2.2f, 2.4f);
@@ -73,7 +73,7 @@ public static partial class Templates
         var plot = engine.CreateObject("Plot", site.Transform);
         var pad = new MeshBuilder()
             .AddBox(new Vector3(0f, 0.025f, 0f), new Vector3(PlotSize, 0.05f, PlotSize), new Color(0.93f, 0.9f, 0.8f))
-            .AddRing(new Vector3(0f, 0.06f, 0f), 1.2f, 1.45f, Gold, 28);
+            .AddRing(new Vector3(0f, 0.06f, 0f), 1.2f, 1.45f, Palette.Gold, 28);
         AddModel(plot.Transform, engine, pad.Build("PlotPad"), new Material("PlotPad", Color.White));
         var trigger = plot.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;

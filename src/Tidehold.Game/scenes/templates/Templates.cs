@@ -10,12 +10,6 @@ namespace Tidehold.Game;
 /// </summary>
 public static partial class Templates
 {
-    public static readonly Color Gold = new(1f, 0.78f, 0.2f);
-    public static readonly Color Wood = new(0.55f, 0.33f, 0.15f);
-    public static readonly Color WoodCut = new(0.85f, 0.66f, 0.42f);
-    public static readonly Color Stone = new(0.56f, 0.57f, 0.6f);
-    public static readonly Color Crystal = new(0.25f, 0.55f, 1f);
-
     /// <summary>Exchange price per kind: wood, stone, crystal.</summary>
     public static int PriceOf(ResourceType kind) => kind switch
     {
@@ -41,19 +35,19 @@ public static partial class Templates
         switch (kind)
         {
             case ResourceType.Resource1:
-                mb.AddCylinder(new Vector3(-0.45f, 0.3f, 0f), new Vector3(0.45f, 0.3f, 0f), 0.3f, Wood, 7);
-                mb.AddCylinder(new Vector3(-0.47f, 0.3f, 0f), new Vector3(-0.44f, 0.3f, 0f), 0.24f, WoodCut, 7);
-                mb.AddCylinder(new Vector3(0.44f, 0.3f, 0f), new Vector3(0.47f, 0.3f, 0f), 0.24f, WoodCut, 7);
+                mb.AddCylinder(new Vector3(-0.45f, 0.3f, 0f), new Vector3(0.45f, 0.3f, 0f), 0.3f, Palette.Wood, 7);
+                mb.AddCylinder(new Vector3(-0.47f, 0.3f, 0f), new Vector3(-0.44f, 0.3f, 0f), 0.24f, Palette.WoodCut, 7);
+                mb.AddCylinder(new Vector3(0.44f, 0.3f, 0f), new Vector3(0.47f, 0.3f, 0f), 0.24f, Palette.WoodCut, 7);
                 box = new Vector3(0.95f, 0.6f, 0.6f);
                 break;
             case ResourceType.Resource2:
-                mb.AddBox(new Vector3(0f, 0.38f, 0f), new Vector3(0.85f, 0.75f, 0.8f), Stone, Quat.Euler(0f, 12f, 4f));
-                mb.AddBox(new Vector3(0.1f, 0.72f, -0.05f), new Vector3(0.5f, 0.12f, 0.45f), Stone with { R = 0.62f, G = 0.63f, B = 0.66f });
+                mb.AddBox(new Vector3(0f, 0.38f, 0f), new Vector3(0.85f, 0.75f, 0.8f), Palette.Stone, Quat.Euler(0f, 12f, 4f));
+                mb.AddBox(new Vector3(0.1f, 0.72f, -0.05f), new Vector3(0.5f, 0.12f, 0.45f), Palette.Stone with { R = 0.62f, G = 0.63f, B = 0.66f });
                 box = new Vector3(0.9f, 0.8f, 0.85f);
                 break;
             default:
-                mb.AddTaperedCylinder(new Vector3(0f, 0f, 0f), new Vector3(0f, 0.35f, 0f), 0.05f, 0.38f, Crystal, 6);
-                mb.AddTaperedCylinder(new Vector3(0f, 0.35f, 0f), new Vector3(0f, 0.9f, 0f), 0.38f, 0f, Crystal with { G = 0.7f }, 6);
+                mb.AddTaperedCylinder(new Vector3(0f, 0f, 0f), new Vector3(0f, 0.35f, 0f), 0.05f, 0.38f, Palette.Crystal, 6);
+                mb.AddTaperedCylinder(new Vector3(0f, 0.35f, 0f), new Vector3(0f, 0.9f, 0f), 0.38f, 0f, Palette.Crystal with { G = 0.7f }, 6);
                 box = new Vector3(0.76f, 0.9f, 0.76f);
                 break;
         }
@@ -77,7 +71,7 @@ public static partial class Templates
     public static Money Money(Engine engine)
     {
         var root = engine.CreateTemplate("Money");
-        var mb = new MeshBuilder().AddCylinder(new Vector3(0f, -0.03f, 0f), new Vector3(0f, 0.03f, 0f), 0.22f, Gold, 10);
+        var mb = new MeshBuilder().AddCylinder(new Vector3(0f, -0.03f, 0f), new Vector3(0f, 0.03f, 0f), 0.22f, Palette.Gold, 10);
         AddModel(root.Transform, engine, mb.Build("Coin"), new Material("Coin", Color.White));
         var money = root.AddComponent<Money>();
         money.moneyAmount = 5;
@@ -92,7 +86,7 @@ public static partial class Templates
         var root = engine.CreateTemplate("MoneyPile");
         var mb = new MeshBuilder()
             .AddBox(new Vector3(0f, 0.055f, 0f), new Vector3(0.32f, 0.11f, 0.55f), new Color(0.35f, 0.75f, 0.35f))
-            .AddBox(new Vector3(0f, 0.056f, 0f), new Vector3(0.33f, 0.115f, 0.1f), Gold);
+            .AddBox(new Vector3(0f, 0.056f, 0f), new Vector3(0.33f, 0.115f, 0.1f), Palette.Gold);
         AddModel(root.Transform, engine, mb.Build("MoneyPile"), new Material("MoneyPile", Color.White));
         return root.AddComponent<PickupMoney>();
     }
