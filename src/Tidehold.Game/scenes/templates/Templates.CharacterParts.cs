@@ -81,15 +81,12 @@ public static partial class Templates
         o.Layer = Layers.Default;
         o.Transform.LocalPosition = localPosition;
         o.Transform.LocalRotation = Quat.Euler(0f, 180f, 0f);
-        // A carrying frame: a slatted tray the stack stands on and a back board against the character.
+        // A carrying tray the stack stands on, with a low rail against the back: low enough that the
+        // camera behind the character still sees the body over it.
         var frame = new Color(0.5f, 0.35f, 0.2f);
-        var strap = new Color(0.35f, 0.22f, 0.12f);
         AddModel(o.Transform, engine, new MeshBuilder()
-            .AddBox(new Vector3(-0.26f, 0.02f, 0.5f), new Vector3(0.46f, 0.05f, 1.02f), frame)
-            .AddBox(new Vector3(0.26f, 0.02f, 0.5f), new Vector3(0.46f, 0.05f, 1.02f), frame)
-            .AddBox(new Vector3(0f, 0.45f, 0.01f), new Vector3(1.02f, 0.9f, 0.05f), frame)
-            .AddBox(new Vector3(-0.3f, 0.55f, -0.03f), new Vector3(0.08f, 0.9f, 0.04f), strap)
-            .AddBox(new Vector3(0.3f, 0.55f, -0.03f), new Vector3(0.08f, 0.9f, 0.04f), strap)
+            .AddBox(new Vector3(0f, 0.02f, 0.5f), new Vector3(1f, 0.05f, 1f), frame)
+            .AddBox(new Vector3(0f, 0.14f, 0.02f), new Vector3(1f, 0.24f, 0.05f), frame with { R = 0.42f, G = 0.28f, B = 0.15f })
             .Build("BagFrame"), new Material("BagFrame", Color.White), "BagBoard");
         var reach = o.AddComponent<SphereCollider>();
         reach.IsTrigger = true;
