@@ -119,7 +119,7 @@ public sealed class PlayerBag : Component, IFrameStep, ITriggerEnterHandler
             return;
         }
         ResourceTimer += Time.DeltaTime;
-        if (ResourceTimer >= 1f / PickupSpeed)
+        if (Mathx.Reached(ResourceTimer, 1f / PickupSpeed))
         {
             MoveFirstWaitingIn();
             ResourceTimer = 0f;

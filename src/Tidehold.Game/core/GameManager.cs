@@ -120,7 +120,7 @@ public sealed partial class GameManager : Component, IFrameStep
     {
         float dt = Time.DeltaTime;
         fps = dt > 0 ? (int)(1f / dt) : 0;
-        if (saveTimer < saveTime)
+        if (!Mathx.Reached(saveTimer, saveTime))
         {
             saveTimer += dt;
         }
@@ -143,7 +143,7 @@ public sealed partial class GameManager : Component, IFrameStep
     /// otherwise owed and written one quiet cool-down after the last request.</summary>
     public void SaveGame()
     {
-        if (GameData.gameLoaded && saveTimer >= saveTime)
+        if (GameData.gameLoaded && Mathx.Reached(saveTimer, saveTime))
         {
             WriteStore();
             Engine.Log.Info("Saved");
@@ -159,7 +159,7 @@ public sealed partial class GameManager : Component, IFrameStep
     public void SaveGame(int temp)
     {
         _ = temp;
-        if (GameData.gameLoaded && saveTimer >= saveTime)
+        if (GameData.gameLoaded && Mathx.Reached(saveTimer, saveTime))
         {
             SaveSystem.SaveData(this);
             Engine.Log.Info("Save");

@@ -55,7 +55,7 @@ public sealed partial class Player
         if (isRagdolled)
         {
             getUpTimer += Time.DeltaTime;
-            if (getUpTimer >= getUpTime)
+            if (Mathx.Reached(getUpTimer, getUpTime))
             {
                 getUpTimer = 0f;
                 GetUp();
@@ -69,7 +69,7 @@ public sealed partial class Player
     {
         if (!isRagdolled) return false;
         getUpTimer += Time.DeltaTime;
-        if (getUpTimer < getUpTime) return false;
+        if (!Mathx.Reached(getUpTimer, getUpTime)) return false;
         getUpTimer = 0f;
         return true;
     }
@@ -79,7 +79,7 @@ public sealed partial class Player
     {
         if (!isDown || isRagdolled) return false;
         animTimer += Time.DeltaTime;
-        if (animTimer < getUpDuration) return false;
+        if (!Mathx.Reached(animTimer, getUpDuration)) return false;
         animTimer = 0f;
         return true;
     }

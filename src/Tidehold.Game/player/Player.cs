@@ -110,7 +110,7 @@ public sealed partial class Player : Component, IFrameStep
         timer += Time.DeltaTime;
         float m = _movement != null ? _movement.direction.Length() : 0f;
         if (m <= 0.1f) return;
-        if (timer < stepPeriod / m) return;
+        if (!Mathx.Reached(timer, stepPeriod / m)) return;
         if (AudioManager.instance != null) AudioManager.instance.PlayAudio("Walk");
         if (VFX_Manager.instance != null) VFX_Manager.instance.SpawnVfx("Walk", Transform.Position);
         timer = 0f;

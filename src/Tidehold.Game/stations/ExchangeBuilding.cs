@@ -68,7 +68,7 @@ public sealed class ExchangeBuilding : Component
     {
         if (other.Tag != "Player") return;
         exchangeTimer += Time.DeltaTime;
-        if (exchangeTimer < 1f / exchangeFrequency) return;
+        if (!Mathx.Reached(exchangeTimer, 1f / exchangeFrequency)) return;
         Exchange();
         exchangeTimer = 0f;
     }

@@ -43,7 +43,7 @@ public class S_Weapon : Component, IFrameStep
         if (isEquipped && player != null && player.canAim())
         {
             timer += Time.DeltaTime;
-            if (timer >= 10f / fireRate)
+            if (Mathx.Reached(timer, 10f / fireRate))
             {
                 Fire();
                 timer = 0f;

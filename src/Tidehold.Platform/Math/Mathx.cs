@@ -70,6 +70,13 @@ public static class Mathx
         return MathF.Acos(dot) * Rad2Deg;
     }
 
+    /// <summary>
+    /// True when a timer that adds frame or step times has reached <paramref name="limit"/>. Sums of 0.02 s land
+    /// just under limits that are whole multiples of it (5 × 0.02 gives 0.099999994), so a plain
+    /// <c>sum &gt;= limit</c> would fire one step late; the tolerance is far below any step.
+    /// </summary>
+    public static bool Reached(float sum, float limit) => sum >= limit - MathF.Max(1e-6f, MathF.Abs(limit) * 1e-4f);
+
     public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     public static Vector3 NormalizedOrZero(Vector3 v)

@@ -173,7 +173,8 @@ public sealed class PlayerBagTests
             Assert.InRange(p.Z, place.Z - 2.001f, place.Z + 2.001f);
             Assert.Equal(0.15f, p.Y, 3);
         });
-        rig.Run.Seconds(2.5);
+        // Just past the 3 s, before the bag (still in reach) takes them in again 0.1 s later.
+        rig.Run.Seconds(2.45);
         Assert.All(lying, r => Assert.True(r.GetComponent<Collider>()!.Enabled));
     }
 

@@ -43,12 +43,16 @@ public sealed class ExchangeBuildingTests
         Assert.Equal(new Vector3(x, y, z), ExchangeBuilding.PilePosition(n));
     }
 
-    [Fact]
-    public void StandingInTheDropArea_ExchangesAtTheBuildingsPace()
+    [Theory]
+    // 0.25 s is no whole number of 0.02 s steps: the thirteenth occupied step passes it.
+    [InlineData(4f, 0.26)]
+    [InlineData(5f, 0.2)]
+    [InlineData(10f, 0.1)]
+    public void StandingInTheDropArea_ExchangesAtTheBuildingsPace(float frequency, double interval)
     {
         var s = Setup();
         using var _rig = s.Rig;
-        s.Building.exchangeFrequency = 4f;
+        s.Building.exchangeFrequency = frequency;
         s.Rig.Carry(s.Bag, Enumerable.Repeat(ResourceType.Resource2, 15).ToArray());
         s.Teleport(s.DropArea);
         var times = new List<double>();
@@ -60,9 +64,9 @@ public sealed class ExchangeBuildingTests
             if (now != last) times.Add(s.Rig.Engine.Time.TimeSinceStart);
             last = now;
         }
-        Assert.InRange(times.Count, 10, 12);
-        // Occupied steps of 0.02 s add up past the quarter second on the thirteenth.
-        for (int i = 1; i < times.Count; i++) Assert.Equal(0.26, times[i] - times[i - 1], 3);
+        Assert.Equal(Math.Min(15, (int)Math.Floor(3.0 / interval) - 1), times.Count, tolerance: 1);
+        // The pace is exactly the frequency's interval, also when it is a whole number of 0.02 s steps.
+        for (int i = 1; i < times.Count; i++) Assert.Equal(interval, times[i] - times[i - 1], 3);
         Assert.Equal(times.Count * 10, s.Rig.Gm.exchangeMoney);
         Assert.Equal(15 - times.Count, s.Rig.Gm.resource2);
         Assert.Equal(times.Count, s.Rig.Sounds("DropResource"));
