@@ -16,6 +16,10 @@ public sealed class DontDestroyOnLoad : Component
         }
         else
         {
+            // The survivor takes over the scene references this copy was built with.
+            var fresh = SceneObject.GetComponentInChildren<GameManager>(includeHidden: true);
+            if (fresh != null && GameManager.instance != null && !ReferenceEquals(fresh, GameManager.instance))
+                GameManager.instance.AdoptScene(fresh);
             Engine.Destroy(SceneObject);
         }
     }

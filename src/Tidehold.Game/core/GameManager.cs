@@ -73,11 +73,13 @@ public sealed partial class GameManager : Component, IFrameStep
             return;
         }
         instance = this;
+        Engine.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(instance, this)) return;
+        Engine.Scenes.SceneLoaded -= OnSceneLoaded;
         // The program is ending (a running game manager is never destroyed otherwise): write an owed
         // save now rather than lose the last second of progress.
         if (GameData.gameLoaded && !saved)
@@ -130,6 +132,7 @@ public sealed partial class GameManager : Component, IFrameStep
             saved = true;
         }
         if (Engine.Input.KeyDown(Key.S)) SaveGame();
+        CaptureCarried();
         if (Engine.Scenes.ActiveSceneName == "S_Main" && UiManager != null)
         {
             var player = Player.instance;

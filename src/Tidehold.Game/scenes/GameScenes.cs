@@ -2,7 +2,7 @@ using Tidehold.Platform;
 
 namespace Tidehold.Game;
 
-/// <summary>The build's scene list: the splash at position 0, the base "S_Main" at position 1.</summary>
+/// <summary>The build's scene list: the splash at position 0, the base "S_Main" at position 1, then the arenas.</summary>
 public static class GameScenes
 {
     public const string Splash = "S_Splash";
@@ -12,5 +12,6 @@ public static class GameScenes
     {
         engine.Scenes.Register(Splash, SplashScene.Build);
         engine.Scenes.Register(Main, MainScene.Build);
+        ArenaScenes.Register(engine);
     }
 }

@@ -11,20 +11,17 @@ public static class Island
 
     /// <summary>A square island whose top lies at y = 0: grass inside a sand rim, a static ground box, and
     /// sea all around with a water volume below the rim that catches anything that falls off.</summary>
-    public static SceneObject Build(Engine engine, string name, float size, Water? existingWater = null)
+    public static SceneObject Build(Engine engine, string name, float size, Water? existingWater = null, float cutAcrossZ = 0f)
     {
         var root = engine.CreateObject(name);
-        var ground = engine.CreateObject("Ground", root.Transform);
-        ground.Layer = GroundLayer;
-        var mesh = new MeshBuilder()
-            .AddBox(new Vector3(0, -1.5f, 0), new Vector3(size, 3f, size), Palette.SandDark)
-            .AddBox(new Vector3(0, -0.06f, 0), new Vector3(size - 0.4f, 0.12f, size - 0.4f), Palette.Sand)
-            .AddBox(new Vector3(0, 0f, 0), new Vector3(size - 5f, 0.04f, size - 5f), Palette.Grass)
-            .Build(name + "-ground");
-        Render(ground, mesh, "ground");
-        var box = ground.AddComponent<BoxCollider>();
-        box.Size = new Vector3(size, 3f, size);
-        box.Center = new Vector3(0, -1.5f, 0);
+        if (cutAcrossZ <= 0f) Ground(engine, root, name, Vector3.Zero, new Vector2(size, size));
+        else
+        {
+            // Two halves with a channel of that width between them, across the island along x.
+            float depth = (size - cutAcrossZ) / 2f, offset = cutAcrossZ / 2f + depth / 2f;
+            Ground(engine, root, name + "-north", new Vector3(0, 0, offset), new Vector2(size, depth));
+            Ground(engine, root, name + "-south", new Vector3(0, 0, -offset), new Vector2(size, depth));
+        }
 
         var sea = engine.CreateObject("Sea", root.Transform);
         sea.Transform.Position = new Vector3(0, -0.55f, 0);
@@ -39,6 +36,22 @@ public static class Island
             WaterVolume(engine, root, new Vector3(-half - reach / 2, 0, 0), new Vector3(reach, 5f, size));
         }
         return root;
+    }
+
+    private static void Ground(Engine engine, SceneObject root, string name, Vector3 centre, Vector2 size)
+    {
+        var ground = engine.CreateObject("Ground", root.Transform);
+        ground.Layer = GroundLayer;
+        ground.Transform.Position = centre;
+        var mesh = new MeshBuilder()
+            .AddBox(new Vector3(0, -1.5f, 0), new Vector3(size.X, 3f, size.Y), Palette.SandDark)
+            .AddBox(new Vector3(0, -0.06f, 0), new Vector3(size.X - 0.4f, 0.12f, size.Y - 0.4f), Palette.Sand)
+            .AddBox(new Vector3(0, 0f, 0), new Vector3(size.X - 5f, 0.04f, size.Y - 5f), Palette.Grass)
+            .Build(name + "-ground");
+        Render(ground, mesh, "ground");
+        var box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vector3(size.X, 3f, size.Y);
+        box.Center = new Vector3(0, -1.5f, 0);
     }
 
     /// <summary>A trigger volume tagged "Water" whose top lies 1.2 m below the island's surface.</summary>

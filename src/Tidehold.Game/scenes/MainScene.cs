@@ -31,19 +31,10 @@ public static class MainScene
 
         var hud = HudBuilder.Build(engine);
 
-        // The game manager lives on the one object that outlives scene loads.
-        var persistent = engine.CreateObject("Persistent");
-        persistent.AddComponent<DontDestroyOnLoad>();
-        var gm = engine.CreateObject("GameManager", persistent.Transform).AddComponent<GameManager>();
-        gm.loadGame = true;
+        // The game manager and the boat live on the one object tree that outlives scene loads.
+        var persistent = Persistent.Build(engine, BoatMooring, Quaternion.Identity);
+        var gm = persistent.Manager;
         gm.UiManager = hud.Manager;
-        gm.playerTakesDamage_VibrationMiliseconds = 80;
-        gm.playerShootsFromWeapon_VibrationMiliseconds = 15;
-        gm.resourcePickUp_VibrationMiliseconds = 20;
-        gm.tutorialMoneyPickup_VibrationMiliseconds = 25;
-        gm.resourceExchangeForMoney_VibrationMiliseconds = 40;
-        gm.moneyThrowOnBuildingSpawner_VibrationMiliseconds = 15;
-        gm.upgrades_VibrationMiliseconds = 60;
 
         var resources = Templates.Resources(engine);
         var playerTemplate = Templates.Character(engine, new CharacterSettings { Joystick = hud.Joystick, Resources = resources });
@@ -71,11 +62,52 @@ public static class MainScene
 
         Deposit(engine, resources);
         ArenaSign(engine, hud.Manager);
+        Travel(engine, gm);
 
         hud.MusicButton.AddListener(static () => { if (AudioManager.instance != null) AudioManager.instance.ToggleMusic(); });
         hud.SoundButton.AddListener(static () => { if (AudioManager.instance != null) AudioManager.instance.ToggleSounds(); });
-        if (hud.Manager.upgradeButton != null) hud.Manager.upgradeButton.AddListener(gm.UpgradeWeaponButton);
-        if (hud.Manager.upgradeArmorButton != null) hud.Manager.upgradeArmorButton.AddListener(gm.UpgradePlayerArmor);
+        WireUpgradeButtons(hud.Manager);
+    }
+
+    /// <summary>The buy buttons act on the game manager of the run, which outlives the copy this scene brings.</summary>
+    public static void WireUpgradeButtons(UI_Manager hud)
+    {
+        if (hud.upgradeButton != null) hud.upgradeButton.AddListener(static () => { if (GameManager.instance != null) GameManager.instance.UpgradeWeaponButton(); });
+        if (hud.upgradeArmorButton != null) hud.upgradeArmorButton.AddListener(static () => { if (GameManager.instance != null) GameManager.instance.UpgradePlayerArmor(); });
+    }
+
+    /// <summary>Where the boat waits in the base: beside the jetty on the north shore.</summary>
+    public static readonly Vector3 BoatMooring = new(2.4f, -0.45f, 26f);
+    public static readonly Vector3 TeleportPosition = new(0f, 0f, 18.5f);
+
+    /// <summary>The base's teleport, the jetty, and the boat's ways out and in: it leaves north out of view and comes
+    /// back from the north-west round to the jetty, where the character steps ashore beside the pad.</summary>
+    private static void Travel(Engine engine, GameManager gm)
+    {
+        var teleport = engine.Instantiate(Templates.TeleportPad(engine, ArenaScenes.Names), TeleportPosition, Quaternion.Identity);
+        gm.teleportFromBase = teleport;
+        engine.Instantiate(Templates.Dock(engine, 8f), new Vector3(0f, 0f, IslandSize / 2f - 0.5f), Quaternion.Identity);
+        var manager = engine.CreateObject("BoatManager").AddComponent<BoatManager>();
+        manager.playerPosition = Point(engine, manager, "Landing", new Vector3(3.2f, 0f, 17.5f));
+        manager.leavePath =
+        [
+            Point(engine, manager, "Leave1", new Vector3(3f, -0.45f, 34f)),
+            Point(engine, manager, "Leave2", new Vector3(0f, -0.45f, 48f)),
+            Point(engine, manager, "Leave3", new Vector3(-6f, -0.45f, 70f)),
+        ];
+        manager.arrivePath =
+        [
+            Point(engine, manager, "Arrive1", new Vector3(-30f, -0.45f, 46f)),
+            Point(engine, manager, "Arrive2", new Vector3(-10f, -0.45f, 36f)),
+            Point(engine, manager, "Arrive3", BoatMooring),
+        ];
+    }
+
+    internal static Transform Point(Engine engine, Component parent, string name, Vector3 position)
+    {
+        var o = engine.CreateObject(name, parent.Transform);
+        o.Transform.Position = position;
+        return o.Transform;
     }
 
     private static void Cameras(Engine engine, Player player, GameManager gm)

@@ -110,7 +110,8 @@ public sealed class BuildingSpawner : Component, ITriggerEnterHandler, ITriggerE
     public void Build()
     {
         var gm = GameManager.instance;
-        if (GameData.gameLoaded && gm != null) gm.spawnersID.Add(spawnerData.spawnerID);
+        bool replaying = gm != null && gm.IsReplaying;
+        if (GameData.gameLoaded && gm != null && !replaying) gm.spawnersID.Add(spawnerData.spawnerID);
         var site = Transform.Parent;
         if (site != null) site.SceneObject.SetActive(true);
         SceneObject.SetActive(true);
@@ -120,7 +121,7 @@ public sealed class BuildingSpawner : Component, ITriggerEnterHandler, ITriggerE
         if (building != null) Engine.Instantiate(building, spawnPoint);
         if (gm != null) gm.SaveGame();
         StopRoutine(_throwRoutine);
-        if (gm != null && gm.tutorialStage == tutorialStage)
+        if (gm != null && !replaying && gm.tutorialStage == tutorialStage)
         {
             if (tutorialStage == 2) CompleteStage(gm.stage2);
             else if (tutorialStage == 7) CompleteStage(gm.stage7);

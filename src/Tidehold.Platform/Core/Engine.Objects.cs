@@ -160,7 +160,7 @@ public sealed partial class Engine
         {
             var (target, due) = _delayedDestroys[i];
             if (target.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
-            if (now + 1e-9 < due) continue;
+            if (now + 1e-5 < due) continue;
             _delayedDestroys.RemoveAt(i);
             Destroy(target);
         }

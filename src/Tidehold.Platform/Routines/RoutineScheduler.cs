@@ -4,6 +4,9 @@ namespace Tidehold.Platform;
 /// again after drawing for routines waiting for the end of the frame.</summary>
 public sealed class RoutineScheduler
 {
+    /// <summary>Seconds: clocks that add frame times of 0.02 s land just under a due time that is a whole number of
+    /// frames away, which would resume a wait one frame late; this is far below any frame.</summary>
+    private const double WaitTolerance = 1e-5;
     private readonly Engine _engine;
     private readonly List<Routine> _routines = [];
     private bool _compactPending;
@@ -76,8 +79,8 @@ public sealed class RoutineScheduler
             {
                 WaitKind.EndOfFrame => endOfFrame,
                 WaitKind.NextFrame => !endOfFrame,
-                WaitKind.GameSeconds => !endOfFrame && time.TimeSinceStart >= r.ResumeAt,
-                WaitKind.RealSeconds => !endOfFrame && time.RealTimeSinceStart >= r.ResumeAt,
+                WaitKind.GameSeconds => !endOfFrame && time.TimeSinceStart + WaitTolerance >= r.ResumeAt,
+                WaitKind.RealSeconds => !endOfFrame && time.RealTimeSinceStart + WaitTolerance >= r.ResumeAt,
                 WaitKind.Until => !endOfFrame && Test(r),
                 WaitKind.While => !endOfFrame && !Test(r),
                 _ => false,

@@ -16,65 +16,13 @@ public sealed class BaseRunTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
-    private sealed class Run : IDisposable
-    {
-        public Run(string folder)
-        {
-            GameWorld.ResetStatics();
-            var log = new RecordingLog();
-            var data = new FixedDataFolder(folder);
-            Services = EngineServices.Headless() with { Log = log, DataFolder = data, SaveStore = new FileSaveStore(data, log) };
-            Engine = new Engine(Services, propagateExceptions: true);
-            GameScenes.Register(Engine);
-            Engine.Scenes.LoadNow(GameScenes.Main);
-            Runner = new HeadlessRunner(Engine, 1 / 50.0);
-            Runner.Frames(3);
-        }
-
-        public EngineServices Services { get; }
-        public Engine Engine { get; }
-        public HeadlessRunner Runner { get; }
-        public TestInput Input => (TestInput)Services.Input;
-        public GameManager Gm => GameManager.instance!;
-        public Player Player => Player.instance!;
-
-        /// <summary>Steers with the joystick until the character stands within <paramref name="reach"/> of the point.</summary>
-        public void WalkTo(Vector3 target, float reach = 0.4f, int maxFrames = 1500)
-        {
-            Runner.Until(() =>
-            {
-                var d = Mathx.Flat(target - Player.Transform.Position);
-                if (d.Length() < reach)
-                {
-                    Input.ReleaseJoystick();
-                    return true;
-                }
-                var dir = Vector3.Normalize(d);
-                Input.SetJoystick(dir.X, dir.Z);
-                return false;
-            }, maxFrames, () => $"character at {Player.Transform.Position}, heading for {target}");
-        }
-
-        public void Stand(Func<bool> until, int maxFrames, string what)
-        {
-            Input.ReleaseJoystick();
-            Runner.Until(until, maxFrames, () => what);
-        }
-
-        public void Dispose()
-        {
-            Engine.Dispose();
-            Services.Dispose();
-        }
-    }
-
     [Fact]
     public void JoystickOnly_CollectExchangeCollectAndBuild_ThenTheNextRunFindsThePlotBuilt()
     {
-        using (var run = new Run(_folder))
+        using (var run = new GameRun(_folder))
         {
             Assert.Equal(0, run.Gm.money);
-            var deposit = run.Engine.Scenes.ActiveScene.RootObjects.First(o => o.Name == "Deposit").Transform;
+            var deposit = run.Root("Deposit").Transform;
             Assert.Equal(12, deposit.ChildCount);
             var points = Enumerable.Range(0, deposit.ChildCount).Select(i => deposit.GetChild(i).Position).OrderBy(p => p.X).ToArray();
             foreach (var p in points) run.WalkTo(p, reach: 0.8f);
@@ -104,13 +52,13 @@ public sealed class BaseRunTests : IDisposable
             run.Runner.Seconds(1.5);
         }
 
-        using (var next = new Run(_folder))
+        using (var next = new GameRun(_folder))
         {
             next.Runner.Seconds(0.5);
             Assert.Equal(95, next.Gm.money);
             Assert.Equal([1], next.Gm.spawnersID);
             Assert.False(EngineObject.Exists(next.Gm.buildingSpawners[0]), "the built plot is gone");
-            Assert.NotNull(next.Engine.Scenes.ActiveScene.RootObjects.First(o => o.Name == "Plots").GetComponentInChildren<MeshRenderer>());
+            Assert.NotNull(next.Root("Plots").GetComponentInChildren<MeshRenderer>());
             Assert.True(next.Gm.buildingSpawners[1].SceneObject.ActiveSelf);
         }
     }

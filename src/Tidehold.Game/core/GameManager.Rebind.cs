@@ -1,0 +1,138 @@
+using Tidehold.Platform;
+
+namespace Tidehold.Game;
+
+/// <summary>
+/// The one game manager outlives every scene load, but each scene brings its own HUD, character, plots and markers.
+/// A scene's builder describes them on a copy of the game manager inside the scene's copy of the surviving object;
+/// that copy removes itself on creation and hands its scene references to the survivor, which then brings the new
+/// scene up to the progress it holds (plots built, passed markers gone, weapon and armor levels, the load in the bag,
+/// the weapon in hand and the armor worn).
+/// </summary>
+public sealed partial class GameManager
+{
+    /// <summary>True while the progress is being replayed into a newly loaded scene: plots built then are already recorded.</summary>
+    public bool IsReplaying { get; private set; }
+
+    private bool _sceneAdopted;
+    private WeaponType? _carriedWeapon;
+    private bool _carriedArmor;
+    private bool _restoringCarried;
+
+    /// <summary>Takes the scene references of <paramref name="fresh"/>, the copy a newly loaded scene brought along.</summary>
+    internal void AdoptScene(GameManager fresh)
+    {
+        bag = fresh.bag;
+        buildingSpawners = fresh.buildingSpawners;
+        spawnersData = fresh.spawnersData;
+        playerWeapons = fresh.playerWeapons;
+        weaponsData = fresh.weaponsData;
+        stages = fresh.stages;
+        (stage1, stage2, stage3, stage4, stage5) = (fresh.stage1, fresh.stage2, fresh.stage3, fresh.stage4, fresh.stage5);
+        (stage6, stage7, stage8, stage9, stage10) = (fresh.stage6, fresh.stage7, fresh.stage8, fresh.stage9, fresh.stage10);
+        pistolSpawner = fresh.pistolSpawner;
+        teleportFromBase = fresh.teleportFromBase;
+        exchangeSpawner = fresh.exchangeSpawner;
+        shotgunSpawner = fresh.shotgunSpawner;
+        pistolUpgradeTrigger = fresh.pistolUpgradeTrigger;
+        UiManager = fresh.UiManager;
+        selectedWeaponUpgrade = null;
+        selectedPlayerArmor = null;
+        virtualCamBuildingSpawner = fresh.virtualCamBuildingSpawner;
+        enemyCounter = null;
+        tutorialController = null;
+        resourcePickUpParticle = fresh.resourcePickUpParticle;
+        projectileHitEnemyParticle = fresh.projectileHitEnemyParticle;
+        weaponUpgradeButton = fresh.weaponUpgradeButton;
+        weaponUpgradeArrow = fresh.weaponUpgradeArrow;
+        buildings = [];
+        _sceneAdopted = true;
+    }
+
+    private void OnSceneLoaded(SceneHandle scene)
+    {
+        if (!_sceneAdopted) return;
+        _sceneAdopted = false;
+        ReplayProgress();
+    }
+
+    /// <summary>The load steps again, from the counters held now (no checkpoint rule: this is the same run).</summary>
+    private void ReplayProgress()
+    {
+        tutorialController = Engine.FindFirst<RealTutorialController>();
+        var data = new GameData(this)
+        {
+            tutorialStage = tutorialStage,
+            money = money,
+        };
+        IsReplaying = true;
+        try
+        {
+            LoadTutorialStage(data);
+            LoadArenaLevel(data);
+            LoadPlayerArmor(data);
+            LoadWeapons(data);
+            if (UiManager != null) UiManager.UpdateMoneyText(money);
+            LoadSpawners(data);
+            LoadResources(data);
+        }
+        finally
+        {
+            IsReplaying = false;
+        }
+        _restoringCarried = true;
+        StartRoutine(RestoreCarried());
+        StartRoutine(FirstFrameWaiter());
+    }
+
+    /// <summary>What the character had at hand when the last scene ended: kept across loads within a run.</summary>
+    private void CaptureCarried()
+    {
+        if (_restoringCarried) return;
+        var player = Player.instance;
+        if (player == null) return;
+        _carriedWeapon = player.playerWeapon != null ? player.playerWeapon.weaponType : null;
+        _carriedArmor = player.playerArmor != null && player.playerArmor.isAcquired;
+    }
+
+    // Buildings raised by the replay create their stands when they first run, so the character takes its
+    // weapon back a frame later.
+    private IEnumerator<Wait> RestoreCarried()
+    {
+        yield return Wait.NextFrame;
+        _restoringCarried = false;
+        var player = Player.instance;
+        if (player == null) yield break;
+        if (_carriedArmor && player.playerArmor != null)
+        {
+            player.playerArmor.isAcquired = true;
+            if (player.armorObject != null) player.armorObject.SetActive(true);
+        }
+        if (_carriedWeapon is { } kind) HandBack(player, kind);
+    }
+
+    /// <summary>The character holds <paramref name="kind"/> again: the stand's copy where the scene has one, else
+    /// its own hand-held copy.</summary>
+    private void HandBack(Player player, WeaponType kind)
+    {
+        S_Weapon? held = null;
+        foreach (var model in player.weaponObjects)
+        {
+            if (model == null) continue;
+            var weapon = model.GetComponent<S_Weapon>();
+            if (weapon == null || weapon.weaponType != kind) continue;
+            held = weapon;
+            model.SetActive(true);
+            break;
+        }
+        if (held == null) return;
+        player.playerWeapon = held;
+        player.armed = true;
+        var fov = player.fieldOfView;
+        if (fov != null)
+        {
+            fov.range = held.attackRange;
+            if (fov.fieldCircle != null) fov.fieldCircle.Transform.LocalScale = fov.range * fov.defaultScale;
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Tidehold.Platform;
+
+namespace Tidehold.Game.Tests.scenes;
+
+/// <summary>Round trips between the base and the arenas in the real scenes: the boat's timeline, and the surviving
+/// game manager taking over each newly loaded scene.</summary>
+[Collection(GameStatics.Name)]
+public sealed class TravelTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tidehold-travel-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        GameWorld.ResetStatics();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    /// <summary>Walks onto the pad and stands until the boat leaves; returns the time of departure.</summary>
+    private static double Board(GameRun run, Teleport pad)
+    {
+        run.WalkTo(pad.Transform.Position, reach: 0.3f);
+        var boat = run.Engine.FindFirst<Boat>()!;
+        run.Stand(() => boat.IsTravelling, 400, "the boat never left");
+        return run.Engine.Time.TimeSinceStart;
+    }
+
+    private static void Ashore(GameRun run)
+    {
+        var boat = run.Engine.FindFirst<Boat>()!;
+        run.Stand(() => !boat.IsTravelling, 400, "the boat never landed");
+    }
+
+    [Fact]
+    public void TheTrip_FollowsTheBoatsTimeline_AndLandsTheCharacterAtItsOwnHeight()
+    {
+        using var run = new GameRun(_folder);
+        var pad = run.Root("TeleportFromBase").GetComponent<TeleportFromBase>()!;
+        var fade = run.Engine.FindFirst<Boat>()!.transitionImage!;
+        double t0 = Board(run, pad);
+        Assert.False(run.Player.SceneObject.ActiveSelf);
+        var seen = new List<(double T, string Scene, float Alpha, bool Shown, float Y)>();
+        run.Runner.Until(() =>
+        {
+            var p = Player.instance;
+            seen.Add((run.Engine.Time.TimeSinceStart - t0, run.Scene, fade.Alpha, p != null && p.SceneObject.ActiveInHierarchy, p != null ? p.Transform.Position.Y : 0f));
+            return seen[^1].T > 3.6;
+        }, 400, () => "trip");
+        double loaded = seen.First(s => s.Scene == ArenaScenes.Arena1).T;
+        Assert.InRange(loaded, 1.49, 1.53);
+        Assert.InRange(seen.First(s => s.Alpha > 0.01f).T, 0.99, 1.05);
+        Assert.True(seen.Last(s => s.T < 1.5).Alpha > 0.95f, "opaque when the scene loads");
+        Assert.True(seen.Where(s => s.T > 1.5 && s.T < 2.48).All(s => s.Alpha > 0.95f), "still dark while the boat starts its arrival");
+        Assert.InRange(seen.First(s => s.T > 2f && s.Alpha == 0f).T, 2.95, 3.02);
+        int landed = seen.FindIndex(s => s.Shown && s.T > 2.1);
+        Assert.InRange(seen[landed].T, 3.45, 3.55);
+        Assert.Equal(seen[landed - 1].Y, seen[landed].Y, 3);
+        Assert.Equal(0, run.Gm.enemyCount);
+        var landing = run.Engine.FindFirst<BoatManager>()!.playerPosition!.Position;
+        var at = run.Player.Transform.Position;
+        Assert.Equal((landing.X, landing.Z), (at.X, at.Z));
+    }
+
+    [Fact]
+    public void AfterEveryRoundTrip_TheGameManagerServesTheNewlyLoadedScenes()
+    {
+        using var run = new GameRun(_folder);
+        var gm = run.Gm;
+        gm.UpdateMoney(500, true);
+        gm.buildingSpawners[0].Build();
+        int[] built = [.. gm.spawnersID];
+        Assert.NotEmpty(built);
+        run.Runner.Frames(2);
+
+        for (int trip = 0; trip < 3; trip++)
+        {
+            gm.arenaLevel = trip + 1;
+            Board(run, run.Root("TeleportFromBase").GetComponent<TeleportFromBase>()!);
+            Ashore(run);
+            Assert.Equal(ArenaScenes.Names[trip], run.Scene);
+            Assert.Same(gm, GameManager.instance);
+            Assert.Same(UI_Manager.instance, gm.UiManager);
+            Assert.Same(Player.instance!.playerBag, gm.bag);
+            Assert.All(gm.playerWeapons, w => Assert.Same(run.Engine.Scenes.ActiveScene, w.SceneObject.Scene));
+
+            // The way home opens with the win; here it is shown by hand.
+            var home = run.Root("TeleportHome");
+            home.SetActive(true);
+            Board(run, home.GetComponent<Teleport>()!);
+            Ashore(run);
+            Assert.Equal(GameScenes.Main, run.Scene);
+            Assert.Same(gm, GameManager.instance);
+            Assert.Equal(1, run.Engine.Scenes.Survivors.RootObjects.Count(o => o.Name == "Persistent"));
+            Assert.Same(UI_Manager.instance, gm.UiManager);
+            Assert.Equal("500", gm.UiManager!.moneyText!.Text);
+            Assert.All(gm.buildingSpawners.Where(EngineObject.Exists), p => Assert.Same(run.Engine.Scenes.ActiveScene, p.SceneObject.Scene));
+            Assert.Equal(built, gm.spawnersID);
+            Assert.False(EngineObject.Exists(gm.buildingSpawners[0]), "the built plot stays built");
+            Assert.True(gm.buildingSpawners[1].SceneObject.ActiveSelf, "and the next one open");
+        }
+        Assert.Equal(500, gm.money);
+    }
+
+    [Fact]
+    public void TheLoadInTheBag_TravelsWithTheCharacter()
+    {
+        using var run = new GameRun(_folder);
+        var gm = run.Gm;
+        run.Engine.Destroy(run.Root("Deposit"));
+        var bag = run.Player.playerBag!;
+        var wood = Templates.Resources(run.Engine)[0];
+        for (int i = 0; i < 24; i++) run.Engine.Instantiate(wood.SceneObject, bag.Transform.Position, Quaternion.Identity);
+        run.Stand(() => gm.resource1 == 24 && bag.waitingResources.Count == 0, 600, "wood not collected");
+        Board(run, run.Root("TeleportFromBase").GetComponent<TeleportFromBase>()!);
+        Ashore(run);
+        run.Runner.Seconds(0.5);
+        var arenaBag = run.Player.playerBag!;
+        Assert.Equal(24, gm.resource1);
+        Assert.Equal(20, arenaBag.GetAttachedResources().Count);
+        Assert.Equal(4, arenaBag.extraResource1);
+        Assert.Equal("24", gm.UiManager!.resource1Text!.Text);
+    }
+}
