@@ -70,9 +70,11 @@ public sealed class Boat : Component
     private IEnumerator<Wait> WaitAndLoad(string sceneName)
     {
         float t = transitionTime, f = fadeTime;
+        double start = Time.TimeSinceStart;
         yield return Wait.ForSeconds(t / 2f - f / 4f);
         if (transitionImage != null) transitionImage.DoFade(1f, f / 4f);
-        yield return Wait.ForSeconds(f / 4f);
+        // The rest of the way to t / 2, so the load comes at t / 2 whatever f is, however the frames fall.
+        yield return Wait.ForSeconds((float)(start + t / 2f - Time.TimeSinceStart));
         // Ends the departure too, which starts the search for the new scene's paths.
         Engine.Tweens.KillAll(complete: false);
         Engine.Scenes.Load(sceneName);
