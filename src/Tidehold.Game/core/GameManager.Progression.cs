@@ -10,6 +10,7 @@ public sealed partial class GameManager
     {
         money = add ? money + amount : money - amount;
         if (UI_Manager.instance != null) UI_Manager.instance.UpdateMoneyText(money);
+        if (add && amount > 0) FlyIcon(0, isMoney: true);
         SaveGame();
     }
 
@@ -26,7 +27,15 @@ public sealed partial class GameManager
             _ => null,
         };
         if (count is { } c && UI_Manager.instance != null) UI_Manager.instance.UpdateResourceText(kind, c);
+        if (add && count is not null) FlyIcon((int)kind, isMoney: false);
         SaveGame();
+    }
+
+    /// <summary>An icon flies into the HUD box of the counter that rose.</summary>
+    private static void FlyIcon(int resourceIndex, bool isMoney)
+    {
+        var hud = UI_Manager.instance;
+        if (hud != null && hud.inGamePanel != null) hud.inGamePanel.SpawnIconToHudObj(resourceIndex, isMoney);
     }
 
     /// <summary>Opens the first closed plot of the chain and, when its site is visible, shows it with the plot camera.</summary>

@@ -85,6 +85,14 @@ public sealed partial class GameManager
         StartRoutine(FirstFrameWaiter());
     }
 
+    /// <summary>The character starts this scene holding <paramref name="kind"/> (a rebuilt finished tutorial).</summary>
+    public void HoldAtStart(WeaponType kind)
+    {
+        _carriedWeapon = kind;
+        _restoringCarried = true;
+        StartRoutine(RestoreCarried());
+    }
+
     /// <summary>What the character had at hand when the last scene ended: kept across loads within a run.</summary>
     private void CaptureCarried()
     {

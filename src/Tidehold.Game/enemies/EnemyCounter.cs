@@ -13,7 +13,8 @@ public sealed class EnemyCounter : Component
 {
     /// <summary>The way home; hidden in the scene and shown after the win.</summary>
     public SceneObject? teleport;
-    public SceneObject? tutorialController;
+    /// <summary>The arena's guide back to the teleport.</summary>
+    public TutorialController? tutorialController;
     /// <summary>The living enemies, kept by the enemies themselves.</summary>
     public List<SceneObject> enemyList = [];
     public float allEnemyCounter;

@@ -24,6 +24,10 @@ public sealed class SceneManager
     public int Count => _registered.Count;
     public bool LoadPendingRequested => _pendingIndex >= 0;
 
+    /// <summary>True while a scene's objects are being destroyed by a load or by the engine ending, so destruction
+    /// steps can tell that from play.</summary>
+    public bool IsUnloading { get; private set; }
+
     /// <summary>Raised after a scene has been built and its objects created.</summary>
     public event Action<SceneHandle>? SceneLoaded;
 
@@ -97,8 +101,16 @@ public sealed class SceneManager
         int index = _pendingIndex;
         _pendingIndex = -1;
         var old = ActiveScene;
-        foreach (var root in old.Roots.ToArray()) _engine.Destroy(root);
-        _engine.CommitDestructions();
+        IsUnloading = true;
+        try
+        {
+            foreach (var root in old.Roots.ToArray()) _engine.Destroy(root);
+            _engine.CommitDestructions();
+        }
+        finally
+        {
+            IsUnloading = false;
+        }
         var (name, build) = _registered[index];
         ActiveScene = new SceneHandle(name, index);
         using (_engine.BeginBuild())
@@ -108,8 +120,10 @@ public sealed class SceneManager
         SceneLoaded?.Invoke(ActiveScene);
     }
 
+    /// <summary>The engine is ending: everything goes, and stays flagged as unloading.</summary>
     internal void DestroyAll()
     {
+        IsUnloading = true;
         foreach (var root in ActiveScene.Roots.ToArray()) _engine.Destroy(root);
         foreach (var root in Survivors.Roots.ToArray()) _engine.Destroy(root);
     }

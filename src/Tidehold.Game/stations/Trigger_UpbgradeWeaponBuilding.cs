@@ -1,0 +1,6 @@
+using Tidehold.Platform;
+
+namespace Tidehold.Game;
+
+// Stand-in until the weapon building's relay lands.
+public sealed class Trigger_UpbgradeWeaponBuilding : Component;
