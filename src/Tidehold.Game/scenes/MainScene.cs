@@ -22,8 +22,8 @@ public static class MainScene
         (1, 30, new Vector3(-8, 0, -3), "Pistol", Color.FromBytes(150, 190, 240), Color.FromBytes(60, 90, 160), WeaponType.Pistol),
         (3, 150, new Vector3(-8, 0, 7), "Shotgun", Color.FromBytes(240, 180, 110), Color.FromBytes(180, 80, 50), WeaponType.Shotgun),
         (4, 200, new Vector3(8, 0, 7), "Armor", Color.FromBytes(200, 205, 215), Color.FromBytes(90, 100, 130), null),
-        (5, 400, new Vector3(-8, 0, 13.5f), "Sniper", Color.FromBytes(225, 140, 150), Color.FromBytes(130, 50, 75), WeaponType.Snipe),
-        (6, 600, new Vector3(8, 0, 13.5f), "Ball-rock", Color.FromBytes(170, 215, 130), Color.FromBytes(80, 135, 70), WeaponType.BallRockLauncher),
+        (5, 400, new Vector3(-8, 0, 16), "Sniper", Color.FromBytes(225, 140, 150), Color.FromBytes(130, 50, 75), WeaponType.Snipe),
+        (6, 600, new Vector3(8, 0, 16), "Ball-rock", Color.FromBytes(170, 215, 130), Color.FromBytes(80, 135, 70), WeaponType.BallRockLauncher),
     ];
 
     /// <summary>The tutorial stage the pistol plot completes when built.</summary>

@@ -6,15 +6,18 @@ namespace Tidehold.Game;
 public static partial class Templates
 {
     /// <summary>Building-local place of the stand's pad (metres): front left, on the ground the plot's pad covered.</summary>
-    public static readonly Vector3 StandAt = new(-1.1f, 0f, -2.3f);
+    public static readonly Vector3 StandAt = new(-1.35f, 0f, -2.5f);
     /// <summary>Building-local place of the upgrade area: front right, beside the stand.</summary>
-    public static readonly Vector3 UpgradeAreaAt = new(1.1f, 0f, -2.3f);
-    /// <summary>Metres: side of the stand's and the upgrade area's square volumes. Their gap (0.8 m) is
-    /// the character's width, so it stands in one or the other.</summary>
-    public const float AreaSize = 1.4f;
+    public static readonly Vector3 UpgradeAreaAt = new(1.35f, 0f, -2.5f);
+    /// <summary>Metres: side of the stand's and the upgrade area's square volumes. The 1.2 m between them
+    /// is wider than the character, so standing where the plot was (the yard's middle) touches neither.</summary>
+    public const float AreaSize = 1.5f;
+    /// <summary>Metres: outer radius of the rings marking the two areas, drawn wider than the volumes so the
+    /// character's bag does not hide them.</summary>
+    private const float RingRadius = 0.85f;
 
     /// <summary>Metres: the pedestal stands at the back of the stand's pad, so the character stands in front of it.</summary>
-    private static readonly Vector3 s_pedestalAt = new(0f, 0f, 0.95f);
+    private static readonly Vector3 s_pedestalAt = new(0f, 0f, 1.1f);
     private static readonly Sprite s_ring = new("ring");
     private static readonly Sprite[] s_weaponIcons = [new("pistol"), new("shotgun"), new("ballrock"), new("sniper")];
     private static readonly Color s_ringColor = Color.FromBytes(255, 200, 60);
@@ -76,8 +79,7 @@ public static partial class Templates
         stand.AddComponent<WeaponStand>();
         var display = engine.CreateObject("Display", stand.Transform);
         AddModel(display.Transform, engine, new MeshBuilder()
-                .AddRing(s_pedestalAt + new Vector3(0f, 1.03f, 0f), 0.18f, 0.33f, s_ringColor, 24)
-                .AddRing(s_pedestalAt + new Vector3(0f, 0.03f, 0f), 0.42f, 0.5f, s_ringColor, 24)
+                .AddRing(s_pedestalAt + new Vector3(0f, 1.03f, 0f), 0f, 0.3f, s_ringColor, 24)
                 .Build("StandGlow"),
             new Material("StandGlow", Color.White) { Unlit = true });
         AddModel(stand.Transform, engine, new MeshBuilder()
@@ -168,10 +170,10 @@ public static partial class Templates
         area.AddComponent<TRelay>();
         var y = new Vector3(0f, 0.035f, 0f);
         AddModel(area.Transform, engine, new MeshBuilder()
-                .AddRing(y, 0.56f, 0.68f, s_upgradeColor, 32)
-                .AddBox(y + new Vector3(0f, 0f, -0.12f), new Vector3(0.18f, 0.02f, 0.42f), s_upgradeColor)
-                .AddBox(y + new Vector3(-0.11f, 0f, 0.12f), new Vector3(0.14f, 0.02f, 0.4f), s_upgradeColor, Quat.Euler(0f, -45f, 0f))
-                .AddBox(y + new Vector3(0.11f, 0f, 0.12f), new Vector3(0.14f, 0.02f, 0.4f), s_upgradeColor, Quat.Euler(0f, 45f, 0f))
+                .AddRing(y, RingRadius - 0.13f, RingRadius, s_upgradeColor, 40)
+                .AddBox(y + new Vector3(0f, 0f, -0.15f), new Vector3(0.22f, 0.02f, 0.55f), s_upgradeColor)
+                .AddBox(y + new Vector3(-0.14f, 0f, 0.2f), new Vector3(0.18f, 0.02f, 0.5f), s_upgradeColor, Quat.Euler(0f, 45f, 0f))
+                .AddBox(y + new Vector3(0.14f, 0f, 0.2f), new Vector3(0.18f, 0.02f, 0.5f), s_upgradeColor, Quat.Euler(0f, -45f, 0f))
                 .Build("UpgradeMark"),
             new Material("UpgradeMark", Color.White) { Unlit = true }, "Mark");
         return area;
@@ -180,7 +182,8 @@ public static partial class Templates
     /// <summary>The pickup ring flat on the stand's pad over a faint full track; it starts empty.</summary>
     private static Image PickupRing(Engine engine, Transform stand)
     {
-        AddModel(stand, engine, new MeshBuilder().AddRing(new Vector3(0f, 0.03f, 0f), 0.59f, 0.7f, new Color(0.97f, 0.95f, 0.88f), 40).Build("RingTrack"),
+        // The desktop's ring image is 0.84 to 1 of its half size thick; the track matches it.
+        AddModel(stand, engine, new MeshBuilder().AddRing(new Vector3(0f, 0.03f, 0f), 0.84f * RingRadius, RingRadius, new Color(0.97f, 0.95f, 0.88f), 40).Build("RingTrack"),
             new Material("RingTrack", Color.White) { Unlit = true }, "RingTrack");
         var o = engine.CreateObject("Ring", stand);
         o.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
@@ -188,7 +191,7 @@ public static partial class Templates
         o.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
         var ring = o.AddComponent<Image>();
         ring.Sprite = s_ring;
-        ring.Size = new Vector2(2f * 0.7f, 2f * 0.7f);
+        ring.Size = new Vector2(2f * RingRadius, 2f * RingRadius);
         ring.Color = s_ringColor;
         ring.Fill = ImageFill.Radial;
         ring.FillAmount = 0f;
