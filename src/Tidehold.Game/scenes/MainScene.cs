@@ -99,8 +99,6 @@ public static class MainScene
             var site = engine.Instantiate(Templates.BuildingPlot(engine, id, price, building, tutorialStage: stage, open: i == 0), position, Quaternion.Identity, plots.Transform);
             site.Name = "Plot" + id.ToString(CultureInfo.InvariantCulture);
             gm.buildingSpawners.Add(site.GetComponentInChildren<BuildingSpawner>(includeHidden: true)!);
-            if (weapon == WeaponType.Pistol) gm.pistolSpawner = site;
-            else if (weapon == WeaponType.Shotgun) gm.shotgunSpawner = site;
         }
     }
 

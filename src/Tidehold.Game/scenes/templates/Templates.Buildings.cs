@@ -78,15 +78,8 @@ public static partial class Templates
         var stand = Area(engine, yard.Transform, "Stand", StandAt);
         stand.AddComponent<WeaponStand>();
         var display = engine.CreateObject("Display", stand.Transform);
-        AddModel(display.Transform, engine, new MeshBuilder()
-                .AddRing(s_pedestalAt + new Vector3(0f, 1.03f, 0f), 0f, 0.3f, s_ringColor, 24)
-                .Build("StandGlow"),
-            new Material("StandGlow", Color.White) { Unlit = true });
-        AddModel(stand.Transform, engine, new MeshBuilder()
-                .AddTaperedCylinder(s_pedestalAt, s_pedestalAt + new Vector3(0f, 0.95f, 0f), 0.32f, 0.24f, Palette.Stone, 10)
-                .AddCylinder(s_pedestalAt + new Vector3(0f, 0.95f, 0f), s_pedestalAt + new Vector3(0f, 1.02f, 0f), 0.34f, Palette.Rock, 12)
-                .Build("Pedestal"),
-            new Material("Pedestal", Color.White), "Pedestal");
+        AddModel(display.Transform, engine, GlowMesh, s_unlit);
+        AddModel(stand.Transform, engine, PedestalMesh, s_lit, "Pedestal");
         var socket = engine.CreateObject("socket", stand.Transform);
         socket.Transform.LocalPosition = s_pedestalAt + new Vector3(0f, 1.3f, 0f);
         // Side on to the camera, which looks north at the yard, and large enough to read at a glance.
@@ -145,8 +138,10 @@ public static partial class Templates
 
     private static void House(Engine engine, Transform root, string name, string title, Color wall, Color roof)
     {
-        var house = engine.Instantiate(SimpleBuilding(engine, name + "House", wall, roof, title), root);
+        // A template of its own, moved under the building's template rather than copied into it.
+        var house = SimpleBuilding(engine, name + "House", wall, roof, title);
         house.Name = "House";
+        house.Transform.SetParent(root, keepWorldPlacement: false);
     }
 
     /// <summary>A square trigger volume standing on the ground at <paramref name="at"/>.</summary>
@@ -168,14 +163,7 @@ public static partial class Templates
     {
         var area = Area(engine, yard, "UpgradeArea", UpgradeAreaAt);
         area.AddComponent<TRelay>();
-        var y = new Vector3(0f, 0.035f, 0f);
-        AddModel(area.Transform, engine, new MeshBuilder()
-                .AddRing(y, RingRadius - 0.13f, RingRadius, s_upgradeColor, 40)
-                .AddBox(y + new Vector3(0f, 0f, -0.15f), new Vector3(0.22f, 0.02f, 0.55f), s_upgradeColor)
-                .AddBox(y + new Vector3(-0.14f, 0f, 0.2f), new Vector3(0.18f, 0.02f, 0.5f), s_upgradeColor, Quat.Euler(0f, 45f, 0f))
-                .AddBox(y + new Vector3(0.14f, 0f, 0.2f), new Vector3(0.18f, 0.02f, 0.5f), s_upgradeColor, Quat.Euler(0f, -45f, 0f))
-                .Build("UpgradeMark"),
-            new Material("UpgradeMark", Color.White) { Unlit = true }, "Mark");
+        AddModel(area.Transform, engine, UpgradeMarkMesh, s_unlit, "Mark");
         return area;
     }
 
@@ -183,8 +171,7 @@ public static partial class Templates
     private static Image PickupRing(Engine engine, Transform stand)
     {
         // The desktop's ring image is 0.84 to 1 of its half size thick; the track matches it.
-        AddModel(stand, engine, new MeshBuilder().AddRing(new Vector3(0f, 0.03f, 0f), 0.84f * RingRadius, RingRadius, new Color(0.97f, 0.95f, 0.88f), 40).Build("RingTrack"),
-            new Material("RingTrack", Color.White) { Unlit = true }, "RingTrack");
+        AddModel(stand, engine, RingTrackMesh, s_unlit, "RingTrack");
         var o = engine.CreateObject("Ring", stand);
         o.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
         // World images lie in their x-y plane: turned flat onto the ground.
@@ -199,7 +186,41 @@ public static partial class Templates
     }
 
     /// <summary>A mannequin on a low pedestal at the back of a stand's pad, with or without the breastplate.</summary>
-    private static void Mannequin(Engine engine, Transform parent, bool dressed)
+    private static void Mannequin(Engine engine, Transform parent, bool dressed) =>
+        AddModel(parent, engine, dressed ? DressedMannequinMesh : BareMannequinMesh, s_lit, "Mannequin");
+
+    // Every building shares these meshes and materials, so the desktop uploads each once and draws them together.
+    private static readonly Material s_lit = new("BuildingParts", Color.White);
+    private static readonly Material s_unlit = new("BuildingMarks", Color.White) { Unlit = true };
+    private static Mesh? s_glow, s_pedestal, s_upgradeMark, s_ringTrack, s_dressed, s_bare;
+
+    private static Mesh GlowMesh => s_glow ??= new MeshBuilder()
+        .AddRing(s_pedestalAt + new Vector3(0f, 1.03f, 0f), 0f, 0.3f, s_ringColor, 24)
+        .Build("StandGlow");
+
+    private static Mesh PedestalMesh => s_pedestal ??= new MeshBuilder()
+        .AddTaperedCylinder(s_pedestalAt, s_pedestalAt + new Vector3(0f, 0.95f, 0f), 0.32f, 0.24f, Palette.Stone, 10)
+        .AddCylinder(s_pedestalAt + new Vector3(0f, 0.95f, 0f), s_pedestalAt + new Vector3(0f, 1.02f, 0f), 0.34f, Palette.Rock, 12)
+        .Build("Pedestal");
+
+    /// <summary>An arrow pointing at the house inside a ring, flat on the ground.</summary>
+    private static Mesh UpgradeMarkMesh => s_upgradeMark ??= new MeshBuilder()
+        .AddRing(new Vector3(0f, 0.035f, 0f), RingRadius - 0.13f, RingRadius, s_upgradeColor, 40)
+        .AddBox(new Vector3(0f, 0.035f, -0.15f), new Vector3(0.22f, 0.02f, 0.55f), s_upgradeColor)
+        .AddBox(new Vector3(-0.14f, 0.035f, 0.2f), new Vector3(0.18f, 0.02f, 0.5f), s_upgradeColor, Quat.Euler(0f, 45f, 0f))
+        .AddBox(new Vector3(0.14f, 0.035f, 0.2f), new Vector3(0.18f, 0.02f, 0.5f), s_upgradeColor, Quat.Euler(0f, -45f, 0f))
+        .Build("UpgradeMark");
+
+    // The desktop's ring image is 0.84 to 1 of its half size thick; the track matches it.
+    private static Mesh RingTrackMesh => s_ringTrack ??= new MeshBuilder()
+        .AddRing(new Vector3(0f, 0.03f, 0f), 0.84f * RingRadius, RingRadius, new Color(0.97f, 0.95f, 0.88f), 40)
+        .Build("RingTrack");
+
+    private static Mesh DressedMannequinMesh => s_dressed ??= MannequinMesh(dressed: true);
+
+    private static Mesh BareMannequinMesh => s_bare ??= MannequinMesh(dressed: false);
+
+    private static Mesh MannequinMesh(bool dressed)
     {
         var at = s_pedestalAt;
         var wood = Palette.WoodCut;
@@ -214,7 +235,6 @@ public static partial class Templates
             mb.AddBox(at + new Vector3(0f, 1.16f, 0f), new Vector3(0.5f, 0.38f, 0.34f), new Color(0.7f, 0.72f, 0.78f))
                 .AddBox(at + new Vector3(0f, 1.38f, 0f), new Vector3(0.62f, 0.1f, 0.36f), new Color(0.6f, 0.62f, 0.7f));
         }
-        string mesh = dressed ? "ArmorMannequin" : "BareMannequin";
-        AddModel(parent, engine, mb.Build(mesh), new Material(mesh, Color.White), "Mannequin");
+        return mb.Build(dressed ? "ArmorMannequin" : "BareMannequin");
     }
 }
