@@ -12,7 +12,12 @@ namespace Tidehold.Desktop.Game;
 internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposable
 {
     private readonly PMesh _disc = new MeshBuilder().AddCylinder(new Vector3(0, -0.005f, 0), new Vector3(0, 0.005f, 0), 0.5f, PColor.White, 32).Build("ImageDisc");
-    private readonly PMesh _ring = new MeshBuilder().AddRing(Vector3.Zero, 0.42f, 0.5f, PColor.White, 40).Build("ImageRing");
+    private const int RingSegments = 40;
+    private readonly PMesh _ring = new MeshBuilder().AddRing(Vector3.Zero, 0.42f, 0.5f, PColor.White, RingSegments).Build("ImageRing");
+    // Partly filled rings, by segment count, made on first use from the full ring's triangles.
+    private readonly PMesh?[] _ringArcs = new PMesh?[RingSegments];
+    // Turns the full ring's last segments (ending at +x) round to end at the top, so fills grow clockwise from there.
+    private static readonly Matrix4x4 s_arcStart = Matrix4x4.CreateRotationY(-MathF.PI / 2);
     private readonly Dictionary<PColor, PMaterial> _imageMaterials = [];
     private Vector2 _waterSize;
     private WaterSurface? _water;
@@ -85,7 +90,25 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
         if (image.Color.A <= 0.01f || image.FillAmount <= 0f) return;
         var mesh = image.Sprite?.Name == "ring" ? _ring : _disc;
         var local = Matrix4x4.CreateRotationX(-MathF.PI / 2) * Matrix4x4.CreateScale(image.Size.X, image.Size.Y, 1f);
+        if (ReferenceEquals(mesh, _ring) && image.Fill == ImageFill.Radial && image.FillAmount < 1f)
+        {
+            mesh = RingArc((int)MathF.Ceiling(image.FillAmount * RingSegments));
+            local = s_arcStart * local;
+        }
         world.Draw(mesh, MaterialFor(image.Color), local * image.Transform.LocalToWorld);
+    }
+
+    private PMesh RingArc(int segments)
+    {
+        segments = Math.Clamp(segments, 1, RingSegments);
+        ref var arc = ref _ringArcs[segments - 1];
+        if (arc is null)
+        {
+            int perSegment = _ring.Indices.Length / RingSegments;
+            var indices = _ring.Indices[^(segments * perSegment)..];
+            arc = new PMesh("ImageRing" + segments.ToString(System.Globalization.CultureInfo.InvariantCulture), _ring.Positions, _ring.Normals, _ring.Colors, indices);
+        }
+        return arc;
     }
 
     private PMaterial MaterialFor(PColor color)

@@ -65,7 +65,8 @@ public sealed class UI_Manager : Component
 
     public void UpdateFpsText(int fps) => SetText(fpsText, fps);
 
-    /// <summary>Fills and shows the weapon panel for the game manager's selected weapon.</summary>
+    /// <summary>Fills and shows the weapon panel for the game manager's selected weapon; a panel already
+    /// shown is refilled (after a purchase).</summary>
     public void DisplayWeaponUpgrades()
     {
         var gm = GameManager.instance;
@@ -84,7 +85,7 @@ public sealed class UI_Manager : Component
         if (weaponUpgrades != null) weaponUpgrades.SetActive(false);
     }
 
-    /// <summary>Fills and shows the armor panel for the player's armor.</summary>
+    /// <summary>Fills and shows the armor panel for the player's armor; a panel already shown is refilled.</summary>
     public void DisplayArmorUpgrades()
     {
         var player = Player.instance;
@@ -94,8 +95,10 @@ public sealed class UI_Manager : Component
         if (armorUpgrades != null) armorUpgrades.SetActive(true);
         SetText(extraArmorText, "+" + armor.extraArmor.ToString(CultureInfo.InvariantCulture));
         SetText(currentArmorText, armor.armorPercent);
-        SetText(upgradeArmorButtonText, armor.upgradePrice);
-        if (upgradeArmorButton != null) upgradeArmorButton.Interactable = gm.money >= armor.upgradePrice;
+        // A maxed armor has nothing left to sell: the button says so instead of taking money for nothing.
+        if (armor.IsMaxed) SetText(upgradeArmorButtonText, "MAX");
+        else SetText(upgradeArmorButtonText, armor.upgradePrice);
+        if (upgradeArmorButton != null) upgradeArmorButton.Interactable = !armor.IsMaxed && gm.money >= armor.upgradePrice;
     }
 
     public void HideArmorUpgrades()

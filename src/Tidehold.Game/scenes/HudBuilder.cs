@@ -67,15 +67,16 @@ public static class HudBuilder
         ui.winCondition = win;
         win.SceneObject.SetActive(false);
 
-        // Upgrade panels, bottom-right; shown by the buildings' upgrade areas.
-        var bottomRight = Anchor(engine, canvas, "BottomRight", new Vector2(1, 0), new Vector2(-200, 200));
-        ui.weaponUpgrades = UpgradePanel(engine, bottomRight, "WeaponUpgrades", "Weapon", out var weaponButton, out var weaponPrice, out var damage, out var fireRate, out var weaponIcon);
+        // Upgrade panels: a compact card in the bottom-right corner, over the ground behind the character,
+        // clear of the counters, the switches and the world ahead. Shown by the buildings' upgrade areas.
+        var bottomRight = Anchor(engine, canvas, "BottomRight", new Vector2(1, 0), new Vector2(-24 - UpgradePanelSize.X / 2, 24 + UpgradePanelSize.Y / 2));
+        ui.weaponUpgrades = UpgradePanel(engine, bottomRight, "WeaponUpgrades", "Weapon upgrade", "Damage", "Fire rate", out var weaponButton, out var weaponPrice, out var damage, out var fireRate, out var weaponIcon);
         ui.upgradeButton = weaponButton;
         ui.upgradeButtonText = weaponPrice;
         ui.extraDamageText = damage;
         ui.extraFireRateText = fireRate;
         ui.weaponIcon = weaponIcon;
-        ui.armorUpgrades = UpgradePanel(engine, bottomRight, "ArmorUpgrades", "Armor", out var armorButton, out var armorPrice, out var extraArmor, out var currentArmor, out var armorIcon);
+        ui.armorUpgrades = UpgradePanel(engine, bottomRight, "ArmorUpgrades", "Armor upgrade", "Armor", "Now %", out var armorButton, out var armorPrice, out var extraArmor, out var currentArmor, out var armorIcon);
         armorIcon.Sprite = new Sprite("shield");
         ui.upgradeArmorButton = armorButton;
         ui.upgradeArmorButtonText = armorPrice;
@@ -136,33 +137,50 @@ public static class HudBuilder
         return button;
     }
 
-    private static SceneObject UpgradePanel(Engine engine, SceneObject parent, string name, string title, out Button buy,
-        out TextLabel price, out TextLabel first, out TextLabel second, out Image icon)
+    /// <summary>Reference pixels of an upgrade panel.</summary>
+    public static readonly Vector2 UpgradePanelSize = new(300, 204);
+
+    /// <summary>An upgrade card: title, icon, two captioned figures (what the next upgrade adds, or the current
+    /// value) and the buy button with the price. Starts hidden.</summary>
+    private static SceneObject UpgradePanel(Engine engine, SceneObject parent, string name, string title, string firstCaption, string secondCaption,
+        out Button buy, out TextLabel price, out TextLabel first, out TextLabel second, out Image icon)
     {
         var panel = engine.CreateObject(name, parent.Transform);
         var back = panel.AddComponent<Image>();
-        back.Size = new Vector2(340, 300);
-        back.Color = Palette.HudPanel;
+        back.Size = UpgradePanelSize;
+        back.Color = Palette.HudPanel with { A = 0.9f };
         back.Roundness = 0.15f;
-        Label(engine, panel, "Title", new Vector2(0, 120), 34, Palette.Gold).Text = title + " upgrade";
+        Label(engine, panel, "Title", new Vector2(0, 78), 26, Palette.Gold).Text = title;
         var iconObject = engine.CreateObject("Icon", panel.Transform);
-        iconObject.Transform.LocalPosition = new Vector3(-100, 40, 0);
+        iconObject.Transform.LocalPosition = new Vector3(-96, 18, 0);
         icon = iconObject.AddComponent<Image>();
-        icon.Size = new Vector2(90, 90);
-        first = Label(engine, panel, "First", new Vector2(60, 60), 30, Color.White);
-        second = Label(engine, panel, "Second", new Vector2(60, 20), 30, Color.White);
+        icon.Size = new Vector2(64, 64);
+        icon.PreserveAspect = true;
+        first = Figure(engine, panel, "First", firstCaption, 36);
+        second = Figure(engine, panel, "Second", secondCaption, 0);
         var buyObject = engine.CreateObject("Buy", panel.Transform);
-        buyObject.Transform.LocalPosition = new Vector3(0, -90, 0);
+        buyObject.Transform.LocalPosition = new Vector3(0, -58, 0);
         buy = buyObject.AddComponent<Button>();
-        buy.Size = new Vector2(220, 70);
+        buy.Size = new Vector2(200, 58);
         buy.Color = Palette.HudAccent;
         var coin = engine.CreateObject("Coin", buyObject.Transform);
-        coin.Transform.LocalPosition = new Vector3(-60, 0, 0);
+        coin.Transform.LocalPosition = new Vector3(-56, 0, 0);
         var coinImage = coin.AddComponent<Image>();
         coinImage.Sprite = Coin;
-        coinImage.Size = new Vector2(40, 40);
-        price = Label(engine, buyObject, "Price", new Vector2(20, 0), 34, Color.White);
+        coinImage.Size = new Vector2(34, 34);
+        price = Label(engine, buyObject, "Price", new Vector2(16, 0), 30, Color.White);
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>A caption on the left and its figure on the right of the card's middle column.</summary>
+    private static TextLabel Figure(Engine engine, SceneObject panel, string name, string caption, float y)
+    {
+        var label = Label(engine, panel, name + "Caption", new Vector2(-48, y), 20, Color.White.WithAlpha(0.75f));
+        label.Align = TextAlign.Left;
+        label.Text = caption;
+        var figure = Label(engine, panel, name, new Vector2(128, y), 28, Color.White);
+        figure.Align = TextAlign.Right;
+        return figure;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tidehold.Platform;
 
@@ -13,15 +14,20 @@ public static class MainScene
     public static readonly Vector3 SpawnPoint = new(0, 0, -14);
     public static readonly Vector3 ExchangePosition = new(8, 0, -3);
 
-    /// <summary>The plot chain, in opening order: id, price, position, building name, colours.</summary>
-    public static readonly (int Id, int Price, Vector3 Position, string Building, Color Wall, Color Roof)[] Plots =
+    /// <summary>The plot chain, in opening order: id, price, position, building name, colours, and the weapon the
+    /// building offers (none: the armor building). The exchange building stands from the start for now, so a
+    /// new player can earn the first price; plot 2 is kept for it.</summary>
+    public static readonly (int Id, int Price, Vector3 Position, string Building, Color Wall, Color Roof, WeaponType? Weapon)[] Plots =
     [
-        (1, 30, new Vector3(-8, 0, -3), "Pistol", Color.FromBytes(150, 190, 240), Color.FromBytes(60, 90, 160)),
-        (3, 150, new Vector3(-8, 0, 7), "Shotgun", Color.FromBytes(240, 180, 110), Color.FromBytes(180, 80, 50)),
-        (4, 200, new Vector3(8, 0, 7), "Armor", Color.FromBytes(200, 205, 215), Color.FromBytes(90, 100, 130)),
-        (5, 400, new Vector3(-8, 0, 13.5f), "Sniper", Color.FromBytes(225, 140, 150), Color.FromBytes(130, 50, 75)),
-        (6, 600, new Vector3(8, 0, 13.5f), "Ball-rock", Color.FromBytes(170, 215, 130), Color.FromBytes(80, 135, 70)),
+        (1, 30, new Vector3(-8, 0, -3), "Pistol", Color.FromBytes(150, 190, 240), Color.FromBytes(60, 90, 160), WeaponType.Pistol),
+        (3, 150, new Vector3(-8, 0, 7), "Shotgun", Color.FromBytes(240, 180, 110), Color.FromBytes(180, 80, 50), WeaponType.Shotgun),
+        (4, 200, new Vector3(8, 0, 7), "Armor", Color.FromBytes(200, 205, 215), Color.FromBytes(90, 100, 130), null),
+        (5, 400, new Vector3(-8, 0, 16), "Sniper", Color.FromBytes(225, 140, 150), Color.FromBytes(130, 50, 75), WeaponType.Snipe),
+        (6, 600, new Vector3(8, 0, 16), "Ball-rock", Color.FromBytes(170, 215, 130), Color.FromBytes(80, 135, 70), WeaponType.BallRockLauncher),
     ];
+
+    /// <summary>The tutorial stage the pistol plot completes when built.</summary>
+    private const int PistolPlotStage = 2;
 
     public static void Build(Engine engine)
     {
@@ -50,15 +56,7 @@ public static class MainScene
         var exchange = engine.Instantiate(Templates.ExchangeBuilding(engine), ExchangePosition, Quaternion.Identity);
         exchange.Name = "ExchangeBuilding";
 
-        var plots = engine.CreateObject("Plots");
-        for (int i = 0; i < Plots.Length; i++)
-        {
-            var (id, price, position, name, wall, roof) = Plots[i];
-            var building = Templates.SimpleBuilding(engine, name + "Building", wall, roof, name.ToUpperInvariant());
-            var site = engine.Instantiate(Templates.BuildingPlot(engine, id, price, building, tutorialStage: 0, open: i == 0), position, Quaternion.Identity, plots.Transform);
-            site.Name = "Plot" + id;
-            gm.buildingSpawners.Add(site.GetComponentInChildren<BuildingSpawner>(includeHidden: true)!);
-        }
+        PlotChain(engine, gm, player);
 
         Deposit(engine, resources);
         ArenaSign(engine, hud.Manager);
@@ -108,6 +106,42 @@ public static class MainScene
         var o = engine.CreateObject(name, parent.Transform);
         o.Transform.Position = position;
         return o.Transform;
+    }
+
+    /// <summary>The chain of plots, each raising its building: a weapon building (stand, socket, ring and upgrade
+    /// area) or the armor building. The first plot starts open.</summary>
+    private static void PlotChain(Engine engine, GameManager gm, Player player)
+    {
+        var plots = engine.CreateObject("Plots");
+        for (int i = 0; i < Plots.Length; i++)
+        {
+            var (id, price, position, name, wall, roof, weapon) = Plots[i];
+            string title = name.ToUpperInvariant();
+            SceneObject building;
+            if (weapon is { } kind)
+            {
+                building = Templates.WeaponBuilding(engine, Templates.StandWeapon(engine, kind), name + "Building", title, wall, roof);
+                GiveIcon(player, kind);
+            }
+            else
+            {
+                building = Templates.ArmorBuilding(engine, name + "Building", title, wall, roof);
+            }
+            int stage = weapon == WeaponType.Pistol ? PistolPlotStage : 0;
+            var site = engine.Instantiate(Templates.BuildingPlot(engine, id, price, building, tutorialStage: stage, open: i == 0), position, Quaternion.Identity, plots.Transform);
+            site.Name = "Plot" + id.ToString(CultureInfo.InvariantCulture);
+            gm.buildingSpawners.Add(site.GetComponentInChildren<BuildingSpawner>(includeHidden: true)!);
+        }
+    }
+
+    /// <summary>The upgrade panel shows the hand-held weapon's icon; weapons that bring none get the kind's.</summary>
+    private static void GiveIcon(Player player, WeaponType kind)
+    {
+        foreach (var model in player.weaponObjects)
+        {
+            var held = model != null ? model.GetComponent<S_Weapon>() : null;
+            if (held != null && held.weaponType == kind && held.weaponIcon == null) held.weaponIcon = Templates.WeaponIcon(kind);
+        }
     }
 
     private static void Cameras(Engine engine, Player player, GameManager gm)

@@ -1,0 +1,32 @@
+using Tidehold.Platform;
+
+namespace Tidehold.Game;
+
+/// <summary>The weapon building's stand volume: passes entries, each occupied physics step and exits up to the building.</summary>
+public sealed class WeaponStand : Component, ITriggerEnterHandler, ITriggerStayHandler, ITriggerExitHandler
+{
+    public WeaponBuilding? myBuilding;
+
+    protected override void OnFirstRun()
+    {
+        myBuilding = GetComponentInParent<WeaponBuilding>();
+        if (myBuilding != null) return;
+        Engine.Log.Error("weaponStand must be child of object with component <WeaponBuilding>");
+        Engine.Destroy(SceneObject);
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (myBuilding != null) myBuilding.OnWeaponStandTriggerEnter(other);
+    }
+
+    public void OnTriggerStay(Collider other)
+    {
+        if (myBuilding != null) myBuilding.OnWeaponStandTriggerStay(other);
+    }
+
+    public void OnTriggerExit(Collider other)
+    {
+        if (myBuilding != null) myBuilding.OnWeaponStandTriggerExit(other);
+    }
+}
