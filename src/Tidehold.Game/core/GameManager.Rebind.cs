@@ -115,14 +115,25 @@ public sealed partial class GameManager
         {
             player.playerArmor.isAcquired = true;
             if (player.armorObject != null) player.armorObject.SetActive(true);
+            var armory = Engine.FindFirst<ArmorBuilding>();
+            if (armory != null) armory.ShowTaken();
         }
         if (_carriedWeapon is { } kind) HandBack(player, kind);
     }
 
-    /// <summary>The character holds <paramref name="kind"/> again: the stand's copy where the scene has one, else
-    /// its own hand-held copy.</summary>
+    /// <summary>The character holds <paramref name="kind"/> again: taken from the stand of its building where the scene
+    /// has one (so taking another weapon later sends it back there), else as its own hand-held copy.</summary>
     private void HandBack(Player player, WeaponType kind)
     {
+        var buildings = new List<WeaponBuilding>();
+        Engine.FindAll(buildings);
+        foreach (var building in buildings)
+        {
+            var stand = building.weaponObjScript;
+            if (stand == null || stand.weaponType != kind) continue;
+            player.PickupWeapon(stand);
+            return;
+        }
         S_Weapon? held = null;
         foreach (var model in player.weaponObjects)
         {

@@ -40,9 +40,15 @@ public sealed class ArmorBuilding : Component
             if (player.playerArmor != null) player.playerArmor.isAcquired = true;
             if (player.armorObject != null) player.armorObject.SetActive(true);
         }
+        ShowTaken();
+        timer = 0f;
+    }
+
+    /// <summary>The bare stand in place of the dressed one: the armor is worn.</summary>
+    public void ShowTaken()
+    {
         SetFirstChild(true);
         if (stand != null) stand.SetActive(false);
-        timer = 0f;
     }
 
     public void OnWeaponStandTriggerExit(Collider other)

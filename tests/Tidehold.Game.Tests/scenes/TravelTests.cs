@@ -120,4 +120,37 @@ public sealed class TravelTests : IDisposable
         Assert.Equal(4, arenaBag.extraResource1);
         Assert.Equal("24", gm.UiManager!.resource1Text!.Text);
     }
+
+    [Fact]
+    public void TheWeaponInHandAndTheArmorWorn_TravelWithTheCharacter()
+    {
+        using var run = new GameRun(_folder);
+        var gm = run.Gm;
+        gm.buildingSpawners[0].Build();
+        run.Runner.Frames(3);
+        var pistols = run.Engine.FindFirst<WeaponBuilding>()!;
+        run.Player.PickupWeapon(pistols.weaponObjScript!);
+        run.Player.playerArmor!.isAcquired = true;
+        run.Runner.Frames(2);
+
+        Board(run, run.Root("TeleportFromBase").GetComponent<TeleportFromBase>()!);
+        Ashore(run);
+        var p = run.Player;
+        Assert.True(p.armed);
+        Assert.Equal(WeaponType.Pistol, p.playerWeapon!.weaponType);
+        Assert.True(p.weaponObjects.Single(o => o.GetComponent<S_Weapon>()!.weaponType == WeaponType.Pistol).ActiveSelf);
+        Assert.True(p.playerArmor!.isAcquired);
+        Assert.True(p.armorObject!.ActiveSelf);
+
+        var home = run.Root("TeleportHome");
+        home.SetActive(true);
+        Board(run, home.GetComponent<Teleport>()!);
+        Ashore(run);
+        p = run.Player;
+        var stand = run.Engine.FindFirst<WeaponBuilding>()!.weaponObjScript!;
+        Assert.Same(stand, p.playerWeapon);
+        Assert.False(stand.SceneObject.ActiveSelf, "the stand's copy is in the character's hand");
+        Assert.True(p.armed);
+        Assert.True(p.playerArmor!.isAcquired);
+    }
 }
