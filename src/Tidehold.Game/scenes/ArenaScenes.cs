@@ -80,6 +80,7 @@ public static class ArenaScenes
         counter.teleport = home;
         counter.chest = chest;
         counter.enemySpawners = Spawners(engine, number, resources);
+        TutorialSetup.Arena(engine, gm, player, counter, home);
 
         hud.MusicButton.AddListener(static () => { if (AudioManager.instance != null) AudioManager.instance.ToggleMusic(); });
         hud.SoundButton.AddListener(static () => { if (AudioManager.instance != null) AudioManager.instance.ToggleSounds(); });

@@ -14,20 +14,26 @@ public static class MainScene
     public static readonly Vector3 SpawnPoint = new(0, 0, -14);
     public static readonly Vector3 ExchangePosition = new(8, 0, -3);
 
-    /// <summary>The plot chain, in opening order: id, price, position, building name, colours, and the weapon the
-    /// building offers (none: the armor building). The exchange building stands from the start for now, so a
-    /// new player can earn the first price; plot 2 is kept for it.</summary>
-    public static readonly (int Id, int Price, Vector3 Position, string Building, Color Wall, Color Roof, WeaponType? Weapon)[] Plots =
-    [
-        (1, 30, new Vector3(-8, 0, -3), "Pistol", Color.FromBytes(150, 190, 240), Color.FromBytes(60, 90, 160), WeaponType.Pistol),
-        (3, 150, new Vector3(-8, 0, 7), "Shotgun", Color.FromBytes(240, 180, 110), Color.FromBytes(180, 80, 50), WeaponType.Shotgun),
-        (4, 200, new Vector3(8, 0, 7), "Armor", Color.FromBytes(200, 205, 215), Color.FromBytes(90, 100, 130), null),
-        (5, 400, new Vector3(-8, 0, 16), "Sniper", Color.FromBytes(225, 140, 150), Color.FromBytes(130, 50, 75), WeaponType.Snipe),
-        (6, 600, new Vector3(8, 0, 16), "Ball-rock", Color.FromBytes(170, 215, 130), Color.FromBytes(80, 135, 70), WeaponType.BallRockLauncher),
-    ];
+    /// <summary>What a plot raises.</summary>
+    public enum Raises
+    {
+        Weapon,
+        Exchange,
+        Armor,
+    }
 
-    /// <summary>The tutorial stage the pistol plot completes when built.</summary>
-    private const int PistolPlotStage = 2;
+    /// <summary>The plot chain, in opening order: id, price, position, what it raises, its name and colours, the
+    /// weapon a weapon building offers, and the tutorial stage its building completes (0: none). The pistol plot
+    /// is the tutorial's stage 2 and the exchange building's plot its stage 7.</summary>
+    public static readonly (int Id, int Price, Vector3 Position, Raises Raises, string Building, Color Wall, Color Roof, WeaponType Weapon, int Stage)[] Plots =
+    [
+        (1, 30, new Vector3(-8, 0, -3), Raises.Weapon, "Pistol", Color.FromBytes(150, 190, 240), Color.FromBytes(60, 90, 160), WeaponType.Pistol, 2),
+        (2, 50, new Vector3(8, 0, -3), Raises.Exchange, "Exchange", default, default, default, 7),
+        (3, 150, new Vector3(-8, 0, 7), Raises.Weapon, "Shotgun", Color.FromBytes(240, 180, 110), Color.FromBytes(180, 80, 50), WeaponType.Shotgun, 0),
+        (4, 200, new Vector3(8, 0, 7), Raises.Armor, "Armor", Color.FromBytes(200, 205, 215), Color.FromBytes(90, 100, 130), default, 0),
+        (5, 400, new Vector3(-8, 0, 16), Raises.Weapon, "Sniper", Color.FromBytes(225, 140, 150), Color.FromBytes(130, 50, 75), WeaponType.Snipe, 0),
+        (6, 600, new Vector3(8, 0, 16), Raises.Weapon, "Ball-rock", Color.FromBytes(170, 215, 130), Color.FromBytes(80, 135, 70), WeaponType.BallRockLauncher, 0),
+    ];
 
     public static void Build(Engine engine)
     {
@@ -53,14 +59,14 @@ public static class MainScene
         Cameras(engine, player, gm);
         Water(engine, island);
 
-        var exchange = engine.Instantiate(Templates.ExchangeBuilding(engine), ExchangePosition, Quaternion.Identity);
-        exchange.Name = "ExchangeBuilding";
-
-        PlotChain(engine, gm, player);
-
-        Deposit(engine, resources);
+        var sites = PlotChain(engine, gm, player);
         ArenaSign(engine, hud.Manager);
-        Travel(engine, gm);
+        var teleport = Travel(engine, gm);
+        TutorialSetup.Base(engine, gm, hud.Manager, player, persistent.Boat, new TutorialSetup.BaseSites(
+            sites[0], sites[1], sites[2], teleport,
+            PistolStand: BuildingOrigin(sites[0]) + Templates.StandAt,
+            PistolUpgradeArea: BuildingOrigin(sites[0]) + Templates.UpgradeAreaAt,
+            ExchangeDropArea: BuildingOrigin(sites[1]) + new Vector3(0f, 0f, -2f)));
 
         hud.MusicButton.AddListener(static () => { if (AudioManager.instance != null) AudioManager.instance.ToggleMusic(); });
         hud.SoundButton.AddListener(static () => { if (AudioManager.instance != null) AudioManager.instance.ToggleSounds(); });
@@ -80,9 +86,10 @@ public static class MainScene
 
     /// <summary>The base's teleport, the jetty, and the boat's ways out and in: it leaves north out of view and comes
     /// back from the north-west round to the jetty, where the character steps ashore beside the pad.</summary>
-    private static void Travel(Engine engine, GameManager gm)
+    private static SceneObject Travel(Engine engine, GameManager gm)
     {
         var teleport = engine.Instantiate(Templates.TeleportPad(engine, ArenaScenes.Names), TeleportPosition, Quaternion.Identity);
+        teleport.Name = "TeleportFromBase";
         gm.teleportFromBase = teleport;
         engine.Instantiate(Templates.Dock(engine, 8f), new Vector3(0f, 0f, IslandSize / 2f - 0.5f), Quaternion.Identity);
         var manager = engine.CreateObject("BoatManager").AddComponent<BoatManager>();
@@ -99,6 +106,7 @@ public static class MainScene
             Point(engine, manager, "Arrive2", new Vector3(-10f, -0.45f, 36f)),
             Point(engine, manager, "Arrive3", BoatMooring),
         ];
+        return teleport;
     }
 
     internal static Transform Point(Engine engine, Component parent, string name, Vector3 position)
@@ -110,29 +118,43 @@ public static class MainScene
 
     /// <summary>The chain of plots, each raising its building: a weapon building (stand, socket, ring and upgrade
     /// area) or the armor building. The first plot starts open.</summary>
-    private static void PlotChain(Engine engine, GameManager gm, Player player)
+    /// <summary>The chain of plots, each raising its building: a weapon building (stand, socket, ring and upgrade
+    /// area), the exchange building or the armor building. The first plot starts open. Returns the sites in
+    /// chain order.</summary>
+    private static SceneObject[] PlotChain(Engine engine, GameManager gm, Player player)
     {
         var plots = engine.CreateObject("Plots");
+        var sites = new SceneObject[Plots.Length];
         for (int i = 0; i < Plots.Length; i++)
         {
-            var (id, price, position, name, wall, roof, weapon) = Plots[i];
+            var (id, price, position, raises, name, wall, roof, weapon, stage) = Plots[i];
             string title = name.ToUpperInvariant();
             SceneObject building;
-            if (weapon is { } kind)
+            switch (raises)
             {
-                building = Templates.WeaponBuilding(engine, Templates.StandWeapon(engine, kind), name + "Building", title, wall, roof);
-                GiveIcon(player, kind);
+                case Raises.Weapon:
+                    building = Templates.WeaponBuilding(engine, Templates.StandWeapon(engine, weapon), name + "Building", title, wall, roof);
+                    if (weapon == WeaponType.Pistol) Templates.MarkPistolBuilding(building);
+                    GiveIcon(player, weapon);
+                    break;
+                case Raises.Exchange:
+                    building = Templates.ExchangeBuilding(engine);
+                    building.AddComponent<Tutorial_ExchangeBuilding>();
+                    break;
+                default:
+                    building = Templates.ArmorBuilding(engine, name + "Building", title, wall, roof);
+                    break;
             }
-            else
-            {
-                building = Templates.ArmorBuilding(engine, name + "Building", title, wall, roof);
-            }
-            int stage = weapon == WeaponType.Pistol ? PistolPlotStage : 0;
             var site = engine.Instantiate(Templates.BuildingPlot(engine, id, price, building, tutorialStage: stage, open: i == 0), position, Quaternion.Identity, plots.Transform);
             site.Name = "Plot" + id.ToString(CultureInfo.InvariantCulture);
             gm.buildingSpawners.Add(site.GetComponentInChildren<BuildingSpawner>(includeHidden: true)!);
+            sites[i] = site;
         }
+        return sites;
     }
+
+    /// <summary>Where a site's building stands: its spawn point.</summary>
+    private static Vector3 BuildingOrigin(SceneObject site) => site.Transform.Find("spawnPoint")!.Position;
 
     /// <summary>The upgrade panel shows the hand-held weapon's icon; weapons that bring none get the kind's.</summary>
     private static void GiveIcon(Player player, WeaponType kind)
@@ -181,22 +203,6 @@ public static class MainScene
             water.bagSpawnPoint = bagSpawn.Transform;
             water.VfxFall = splash;
         }
-    }
-
-    /// <summary>A dozen resources lying in the base, so the exchange can be tried without leaving it.</summary>
-    private static void Deposit(Engine engine, Resource[] templates)
-    {
-        var deposit = engine.CreateObject("Deposit");
-        (ResourceType Kind, Vector3 Position)[] lying =
-        [
-            (ResourceType.Resource1, new(-3, 0, -9)), (ResourceType.Resource1, new(-4.5f, 0, -8)), (ResourceType.Resource1, new(-3.5f, 0, -6.5f)),
-            (ResourceType.Resource1, new(-5, 0, -10)), (ResourceType.Resource1, new(-2, 0, -7.5f)),
-            (ResourceType.Resource2, new(3, 0, -9)), (ResourceType.Resource2, new(4.5f, 0, -8)), (ResourceType.Resource2, new(3.5f, 0, -6.5f)),
-            (ResourceType.Resource2, new(5, 0, -10)),
-            (ResourceType.Resource3, new(0, 0, -5)), (ResourceType.Resource3, new(-1.2f, 0, -4)), (ResourceType.Resource3, new(1.2f, 0, -4)),
-        ];
-        foreach (var (kind, position) in lying)
-            engine.Instantiate(templates[(int)kind].SceneObject, position, Quat.Euler(0, position.X * 37f, 0), deposit.Transform);
     }
 
     private static void ArenaSign(Engine engine, UI_Manager hud)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tidehold.Platform;
 
-namespace Tidehold.Game.Tests.scenes;
+namespace Tidehold.Game.Tests;
 
 /// <summary>One program run of the real game, headless, on a data folder: the game's scenes registered and a
 /// scene loaded the way the splash does, driven by the fake joystick.</summary>
@@ -20,6 +20,22 @@ internal sealed class GameRun : IDisposable
         Runner.Frames(3);
     }
 
+    /// <summary>Writes saved progress into <paramref name="folder"/> before a run starts on it.</summary>
+    public static void Seed(string folder, Action<ISaveStore> fill)
+    {
+        var store = new FileSaveStore(new FixedDataFolder(folder), new RecordingLog());
+        fill(store);
+        store.Flush();
+    }
+
+    /// <summary>A finished tutorial and some money: the base as a returning player finds it.</summary>
+    public static void SeedFinished(string folder, int money = 1000) => Seed(folder, store =>
+    {
+        store.SetInt("money", money);
+        store.SetInt("tutorialStage", 11);
+        store.SetBool("tutorialCompleted", true);
+    });
+
     public RecordingLog Log { get; }
     public EngineServices Services { get; }
     public Engine Engine { get; }
@@ -37,15 +53,32 @@ internal sealed class GameRun : IDisposable
         Runner.Until(() =>
         {
             var d = Mathx.Flat(target - Player.Transform.Position);
-            if (d.Length() < reach)
+            float distance = d.Length();
+            if (distance < reach)
             {
                 Input.ReleaseJoystick();
                 return true;
             }
-            var dir = Vector3.Normalize(d);
-            Input.SetJoystick(dir.X, dir.Z);
+            // Eases in over the last metre and a half, so a small reach is met without circling.
+            var stick = d / distance * MathF.Min(1f, MathF.Max(0.25f, distance / 1.5f));
+            Input.SetJoystick(stick.X, stick.Z);
             return false;
         }, maxFrames, () => $"character at {Player.Transform.Position}, heading for {target}");
+    }
+
+    /// <summary>Walks through <paramref name="points"/> in turn, easing in at the last one.</summary>
+    public void WalkThrough(params Vector3[] points)
+    {
+        for (int i = 0; i < points.Length; i++) WalkTo(points[i], i == points.Length - 1 ? 0.15f : 0.4f);
+    }
+
+    public UI_Manager Hud => UI_Manager.instance!;
+
+    public WeaponBuilding Weapon(WeaponType kind)
+    {
+        var all = new List<WeaponBuilding>();
+        Engine.FindAll(all);
+        return all.Single(b => b.weapon!.weaponType == kind);
     }
 
     public void Stand(Func<bool> until, int maxFrames, string what)

@@ -34,6 +34,7 @@ public sealed class TravelTests : IDisposable
     [Fact]
     public void TheTrip_FollowsTheBoatsTimeline_AndLandsTheCharacterAtItsOwnHeight()
     {
+        GameRun.SeedFinished(_folder);
         using var run = new GameRun(_folder);
         var pad = run.Root("TeleportFromBase").GetComponent<TeleportFromBase>()!;
         var fade = run.Engine.FindFirst<Boat>()!.transitionImage!;
@@ -64,13 +65,11 @@ public sealed class TravelTests : IDisposable
     [Fact]
     public void AfterEveryRoundTrip_TheGameManagerServesTheNewlyLoadedScenes()
     {
+        GameRun.SeedFinished(_folder, money: 500);
         using var run = new GameRun(_folder);
         var gm = run.Gm;
-        gm.UpdateMoney(500, true);
-        gm.buildingSpawners[0].Build();
         int[] built = [.. gm.spawnersID];
-        Assert.NotEmpty(built);
-        run.Runner.Frames(2);
+        Assert.Equal([1, 2], built);
 
         for (int trip = 0; trip < 3; trip++)
         {
@@ -95,8 +94,8 @@ public sealed class TravelTests : IDisposable
             Assert.Equal("500", gm.UiManager!.moneyText!.Text);
             Assert.All(gm.buildingSpawners.Where(EngineObject.Exists), p => Assert.Same(run.Engine.Scenes.ActiveScene, p.SceneObject.Scene));
             Assert.Equal(built, gm.spawnersID);
-            Assert.False(EngineObject.Exists(gm.buildingSpawners[0]), "the built plot stays built");
-            Assert.True(gm.buildingSpawners[1].SceneObject.ActiveSelf, "and the next one open");
+            Assert.False(EngineObject.Exists(gm.buildingSpawners[0]) || EngineObject.Exists(gm.buildingSpawners[1]), "the built plots stay built");
+            Assert.True(gm.buildingSpawners[2].SceneObject.ActiveInHierarchy, "and the next one open");
         }
         Assert.Equal(500, gm.money);
     }
@@ -104,9 +103,9 @@ public sealed class TravelTests : IDisposable
     [Fact]
     public void TheLoadInTheBag_TravelsWithTheCharacter()
     {
+        GameRun.SeedFinished(_folder);
         using var run = new GameRun(_folder);
         var gm = run.Gm;
-        run.Engine.Destroy(run.Root("Deposit"));
         var bag = run.Player.playerBag!;
         var wood = Templates.Resources(run.Engine)[0];
         for (int i = 0; i < 24; i++) run.Engine.Instantiate(wood.SceneObject, bag.Transform.Position, Quaternion.Identity);
@@ -124,12 +123,9 @@ public sealed class TravelTests : IDisposable
     [Fact]
     public void TheWeaponInHandAndTheArmorWorn_TravelWithTheCharacter()
     {
+        GameRun.SeedFinished(_folder);
         using var run = new GameRun(_folder);
-        var gm = run.Gm;
-        gm.buildingSpawners[0].Build();
-        run.Runner.Frames(3);
-        var pistols = run.Engine.FindFirst<WeaponBuilding>()!;
-        run.Player.PickupWeapon(pistols.weaponObjScript!);
+        Assert.Equal(WeaponType.Pistol, run.Player.playerWeapon!.weaponType);
         run.Player.playerArmor!.isAcquired = true;
         run.Runner.Frames(2);
 

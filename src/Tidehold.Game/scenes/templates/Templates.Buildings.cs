@@ -129,6 +129,15 @@ public static partial class Templates
 
     /// <summary>The upgrade area of a building made by <see cref="WeaponBuilding"/> or <see cref="ArmorBuilding"/>
     /// (or of a copy), shown or hidden.</summary>
+    /// <summary>The pistol building's ties to the tutorial: its upgrade area is handed to the game manager, and it
+    /// shows only once the tutorial has reached the upgrade stage.</summary>
+    public static void MarkPistolBuilding(SceneObject building)
+    {
+        var area = UpgradeAreaOf(building);
+        building.AddComponent<pistolUpgradeTrigger>().upgradeTrigger = area;
+        building.AddComponent<Tutorial_PistolBuilding>().upgradeTrigger = area;
+    }
+
     public static SceneObject? UpgradeAreaOf(SceneObject building)
     {
         var yard = building.Transform.Find("Yard");

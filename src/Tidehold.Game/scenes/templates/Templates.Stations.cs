@@ -66,11 +66,12 @@ public static partial class Templates
     public static SceneObject BuildingPlot(Engine engine, int spawnerId, int price, SceneObject? building, int tutorialStage = 0, bool open = false)
     {
         var site = engine.CreateTemplate("PlotSite" + spawnerId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The plot is the site's first child: the tutorial finds a plot there.
+        var plot = engine.CreateObject("Plot", site.Transform);
         var spawnPoint = engine.CreateObject("spawnPoint", site.Transform);
         // The building rises just behind the pad, so a character standing on the pad is never inside it.
         spawnPoint.Transform.LocalPosition = new Vector3(0f, 0f, PlotSize / 2f + 0.6f);
 
-        var plot = engine.CreateObject("Plot", site.Transform);
         var pad = new MeshBuilder()
             .AddBox(new Vector3(0f, 0.025f, 0f), new Vector3(PlotSize, 0.05f, PlotSize), new Color(0.93f, 0.9f, 0.8f))
             .AddRing(new Vector3(0f, 0.06f, 0f), 1.2f, 1.45f, Palette.Gold, 28);
