@@ -73,6 +73,9 @@ public sealed class FileSaveStore : ISaveStore, ISaveStoreRecovery, IDisposable
     /// <summary>Completed writes of the file since this store was created.</summary>
     public int FileWrites { get; private set; }
 
+    /// <summary>This store's data folder is locked for this program (by the store or by whoever handed it the lock).</summary>
+    public bool HoldsFolder => _lock.IsHeld;
+
     /// <summary>Another copy of the game holds the data folder: this store has read nothing and writes nothing.</summary>
     public bool FolderInUse => _lock.State == DataFolderLockState.InUse;
 
@@ -233,7 +236,7 @@ public sealed class FileSaveStore : ISaveStore, ISaveStoreRecovery, IDisposable
         _loaded = read.Bytes;
         foreach (SaveValueTable.DroppedValue value in dropped)
         {
-            _log.Warning($"Saved value \"{value.Key}\" {value.Problem}; it loads as its default.");
+            _log.Warning($"Saved value \"{value.Key}\" {value.Problem}; {(value.NameUnreadable ? "it is left out" : "it loads as its default")}.");
         }
 
         if (dropped.Count > 0)

@@ -10,7 +10,7 @@ namespace Tidehold.Platform;
 internal sealed class SaveValueTable
 {
     /// <summary>A value a file held that the table could not take.</summary>
-    public readonly record struct DroppedValue(string Key, string Problem);
+    public readonly record struct DroppedValue(string Key, string Problem, bool NameUnreadable = false);
 
     private enum Kind : byte
     {
@@ -131,7 +131,7 @@ internal sealed class SaveValueTable
             string problem = TryReadEntry(ref reader, out Entry entry);
             if (key is null)
             {
-                dropped.Add(new DroppedValue(shownKey, "has a name that is not valid text"));
+                dropped.Add(new DroppedValue(shownKey, "has a name that is not valid text", NameUnreadable: true));
             }
             else if (problem.Length > 0)
             {
