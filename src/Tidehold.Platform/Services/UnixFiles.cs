@@ -28,7 +28,7 @@ internal static class UnixFiles
     public const int NoDevice = 6;
     public const int Interrupted = 4;
 
-    public static bool Supported { get; } = s_flags.NonBlock != 0;
+    public static bool Supported { get; } = s_flags.NonBlock != 0 && CanCallLibc();
 
     /// <summary>The errno value of EWOULDBLOCK on this kernel.</summary>
     public static int WouldBlock => s_flags.WouldBlock;
@@ -71,6 +71,20 @@ internal static class UnixFiles
     }
 
     public static string Describe(int errno) => Marshal.GetPInvokeErrorMessage(errno);
+
+    // A C library under another name (musl, say) leaves these calls unresolved: plain .NET file access then.
+    private static bool CanCallLibc()
+    {
+        try
+        {
+            _ = Native.close(-1);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
 
     private static byte[] Terminated(string path)
     {
