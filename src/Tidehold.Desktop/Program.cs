@@ -1,10 +1,15 @@
 using Tidehold.Desktop.Demo;
 using Tidehold.Desktop.Host;
+using Tidehold.Desktop.Hud;
+using Tidehold.Platform;
 
 namespace Tidehold.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit code of a copy that found its data folder held by another copy (EX_TEMPFAIL).</summary>
+    public const int FolderInUseExitCode = 75;
+
     public static int Main(string[] args)
     {
         if (!HostOptions.TryParse(args, out HostOptions options, out string? error))
@@ -29,8 +34,17 @@ public static class Program
             return 2;
         }
 
-        var log = new ConsoleLog();
+        var log = new Host.ConsoleLog();
         var host = new DesktopHost(options, log);
+        // One game per data folder, held until the window closes; a second copy says why and touches nothing.
+        using DataFolderLock? folderLock = options.Scene is null ? Game.GameServices.ClaimDataFolder(options) : null;
+        if (folderLock is { State: DataFolderLockState.InUse })
+        {
+            log.Error($"{FolderInUseScreen.Title} with the data folder {folderLock.FolderPath}; this copy exits without touching it.");
+            int code = host.Run(_ => new FolderInUseScreen(folderLock.FolderPath));
+            return code != 0 ? code : FolderInUseExitCode;
+        }
+
         return host.Run(services => options.Scene switch
         {
             "axes" => new AxesScene(),

@@ -20,6 +20,7 @@ public sealed class GameScene : IFrameSource
     private readonly WorldCamera _camera = new() { FieldOfView = 50f };
     private readonly WorldDrawer _world;
     private readonly HudDrawer _hud;
+    private readonly NoticeDrawer _notices = new();
     private CameraBrain? _brain;
 
     public GameScene(HostServices host)
@@ -48,7 +49,11 @@ public sealed class GameScene : IFrameSource
 
     public void DrawWorld(WorldRenderer world) => _world.Draw(world);
 
-    public void DrawHud(HudPainter hud) => _hud.Draw(hud);
+    public void DrawHud(HudPainter hud)
+    {
+        _hud.Draw(hud);
+        _notices.Draw(hud, _services.Notices);
+    }
 
     public void Dispose()
     {

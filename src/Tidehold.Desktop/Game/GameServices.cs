@@ -1,25 +1,55 @@
 using Tidehold.Desktop.Host;
+using Tidehold.Game;
 using Tidehold.Platform;
 
 namespace Tidehold.Desktop.Game;
 
 /// <summary>The engine's services for a real run: the host's devices, files in the per-user data folder
-/// (or the folder given with --data-dir), and a clock-seeded random.</summary>
+/// (or the folder given with --data-dir), a clock-seeded random, and the notices the HUD shows.</summary>
 public static class GameServices
 {
+    // The lock the program took at start-up, for the store to use rather than take a second one.
+    private static DataFolderLock? s_claimed;
+
+    public static IDataFolder DataFolderFor(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return options.DataDir is string dir ? new UserDataFolder(dir) : new UserDataFolder();
+    }
+
+    /// <summary>
+    /// Takes the data folder for this run before anything reads it, so that two copies of the game
+    /// never share one. The caller keeps the lock for the whole run; <see cref="Create"/> uses it.
+    /// </summary>
+    public static DataFolderLock ClaimDataFolder(HostOptions options)
+    {
+        var folderLock = DataFolderLock.Acquire(DataFolderFor(options));
+        if (folderLock.IsHeld) s_claimed = folderLock;
+        return folderLock;
+    }
+
     public static EngineServices Create(HostServices host)
     {
+        ArgumentNullException.ThrowIfNull(host);
         var log = host.Log;
-        IDataFolder folder = host.Options.DataDir is string dir ? new UserDataFolder(dir) : new UserDataFolder();
+        IDataFolder folder = DataFolderFor(host.Options);
+        var notices = new PlayerNotices();
+        DataFolderLock? claimed = s_claimed is { } held && held.Covers(folder) ? held : null;
+        var store = new FileSaveStore(folder, log, FileSaveStore.DefaultFileName, notices, claimed);
+        // Only this program writes here now: a save-file temporary is a write that died with an earlier run.
+        if (store.HoldsFolder) SaveSystem.RemoveStaleTemps(folder);
         return new EngineServices(
             log,
-            new FileSaveStore(folder, log),
+            store,
             folder,
             new SeededRandom(Environment.TickCount),
             host.Input,
             host.Haptics,
             new JsonLinesPublisherAnalytics(folder, log),
             new JsonLinesGameAnalytics(folder, log),
-            host.Audio);
+            host.Audio)
+        {
+            Notices = notices,
+        };
     }
 }

@@ -166,7 +166,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
                 _framesAtWarmUp = services.Frame;
             }
 
-            quit |= _interrupted || WindowShouldClose();
+            quit |= _interrupted || WindowShouldClose() || source.Ended;
             if (options.Frames is int frames && services.Frame >= frames) quit = true;
             if (options.Seconds is double seconds && clock.Elapsed.TotalSeconds >= seconds) quit = true;
             if (quit && options.ScreenshotPath is string path) SaveScreenshot(path);

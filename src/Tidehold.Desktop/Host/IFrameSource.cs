@@ -20,4 +20,7 @@ public interface IFrameSource : IDisposable
 
     /// <summary>Draws the HUD over the scene. Also called while paused (clicks then go to the pause overlay).</summary>
     void DrawHud(HudPainter hud);
+
+    /// <summary>True once the source has ended the run by itself; the host then quits.</summary>
+    bool Ended => false;
 }

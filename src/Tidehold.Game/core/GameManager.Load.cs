@@ -4,25 +4,27 @@ namespace Tidehold.Game;
 
 public sealed partial class GameManager
 {
-    /// <summary>Loads the saved progress from the save store, once per program run.</summary>
+    /// <summary>Loads the saved progress from the save store, once per program run. A stored value of
+    /// the wrong kind, or out of the range play can reach (<see cref="ProgressLimits"/>), loads as its
+    /// default with a warning, and the store is told so it can keep the damaged original.</summary>
     public void LoadGame()
     {
         if (GameData.gameLoaded) return;
         var store = Engine.SaveStore;
-        money = store.GetInt("money", 0);
-        exchangeMoney = store.GetInt("exchangeMoney", 0);
-        resource1 = store.GetInt("resource1", 0);
-        resource2 = store.GetInt("resource2", 0);
-        resource3 = store.GetInt("resource3", 0);
-        pistolLevel = store.GetInt("pistolLevel", 1);
-        shotgunLevel = store.GetInt("shotgunLevel", 1);
-        sniperLevel = store.GetInt("sniperLevel", 1);
-        ballRockLevel = store.GetInt("ballRockLevel", 1);
-        arenaLevel = store.GetInt("arenaLevel", 1);
-        playerArmorLevel = store.GetInt("playerArmorLevel", 1);
-        tutorialStage = store.GetInt("tutorialStage", 1);
-        tutorialCompleted = store.GetBool("tutorialCompleted", false);
-        spawnersID = store.GetIntList("spawnersID", spawnersID);
+        money = ReadInt(store, "money", 0);
+        exchangeMoney = ReadInt(store, "exchangeMoney", 0);
+        resource1 = ReadInt(store, "resource1", 0);
+        resource2 = ReadInt(store, "resource2", 0);
+        resource3 = ReadInt(store, "resource3", 0);
+        pistolLevel = ReadInt(store, "pistolLevel", 1);
+        shotgunLevel = ReadInt(store, "shotgunLevel", 1);
+        sniperLevel = ReadInt(store, "sniperLevel", 1);
+        ballRockLevel = ReadInt(store, "ballRockLevel", 1);
+        arenaLevel = ReadInt(store, "arenaLevel", 1);
+        playerArmorLevel = ReadInt(store, "playerArmorLevel", 1);
+        tutorialStage = ReadInt(store, "tutorialStage", 1);
+        tutorialCompleted = ReadBool(store, "tutorialCompleted", false);
+        spawnersID = ReadList(store, "spawnersID", spawnersID);
 
         var data = new GameData(this);
         exchangeMoney = data.exchangeMoney;
@@ -30,7 +32,49 @@ public sealed partial class GameManager
         GameData.gameLoaded = true;
     }
 
-    /// <summary>Loads the separate save file instead of the save store, once per program run.</summary>
+    private int ReadInt(ISaveStore store, string key, int fallback)
+    {
+        if (!store.HasKey(key)) return fallback;
+        // The store answers the default for a value of another kind; two defaults tell the cases apart.
+        int value = store.GetInt(key, 0);
+        bool isInt = value != 0 || store.GetInt(key, 1) == 0;
+        var (min, max) = ProgressLimits.RangeOf(key);
+        if (isInt && value >= min && value <= max) return value;
+        string shown = fallback.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Damaged(store, key, isInt ? ProgressLimits.OutOfRange(key, value, min, max, shown) : ProgressLimits.NotOfKind(key, "an int", shown));
+        return fallback;
+    }
+
+    private bool ReadBool(ISaveStore store, string key, bool fallback)
+    {
+        if (!store.HasKey(key)) return fallback;
+        bool value = store.GetBool(key, false);
+        if (value || !store.GetBool(key, true)) return value;
+        Damaged(store, key, ProgressLimits.NotOfKind(key, "true or false", fallback ? "true" : "false"));
+        return fallback;
+    }
+
+    private List<int> ReadList(ISaveStore store, string key, List<int> fallback)
+    {
+        if (!store.HasKey(key)) return fallback;
+        var list = store.GetIntList(key, fallback);
+        if (ReferenceEquals(list, fallback))
+            Damaged(store, key, ProgressLimits.NotOfKind(key, "a list of ints", "the plots built so far"));
+        else if (list.Count > ProgressLimits.MaxPlots)
+            Damaged(store, key, ProgressLimits.TooLong(key, list.Count, "the plots built so far"));
+        else
+            return list;
+        return fallback;
+    }
+
+    private void Damaged(ISaveStore store, string key, string warning)
+    {
+        Engine.Log.Warning(warning);
+        if (store is ISaveStoreRecovery recovery) recovery.ReportDamaged(key);
+    }
+
+    /// <summary>Loads the separate save file instead of the save store, once per program run. The file's
+    /// members are held to the same bounds as the store's values as they are read (<see cref="SaveSystem"/>).</summary>
     public void LoadGame(int temp)
     {
         _ = temp;

@@ -1,4 +1,5 @@
 using System.Formats.Nrbf;
+using System.Globalization;
 using System.Text;
 using Tidehold.Platform;
 
@@ -15,6 +16,16 @@ namespace Tidehold.Game;
 /// a system class <c>List`1[[System.Int32]]</c> with <c>_items</c> (reference to array 4),
 /// <c>_size</c> and <c>_version</c>; the Int32 array holding exactly the list's items; message end.
 /// </remarks>
+/// <summary>What a save file turned out to hold.</summary>
+internal enum SaveFileContent
+{
+    Record,
+    /// <summary>A readable file of another type than <see cref="GameData"/>.</summary>
+    OtherType,
+    /// <summary>Not MS-NRBF, cut short, or beyond the decoder's limits.</summary>
+    Unreadable,
+}
+
 public static class SaveFileFormat
 {
     public const string LibraryName = "Tidehold.Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
@@ -137,36 +148,80 @@ public static class SaveFileFormat
     /// <summary>
     /// The record in <paramref name="stream"/>, or null when the file holds something else than a
     /// GameData. A truncated, corrupt or hostile file is logged as an error and also reads as null.
-    /// Members missing from the file keep their defaults.
+    /// Members missing from the file keep their defaults; members of the wrong type or out of any
+    /// range play reaches (<see cref="ProgressLimits"/>) load as their defaults with a warning each.
     /// </summary>
     public static GameData? Read(Stream stream, ILog log)
     {
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(log);
+        byte[]? bytes;
         try
         {
-            byte[]? bytes = ReadAtMost(stream, MaxFileBytes);
-            if (bytes is null)
-            {
-                log.Error($"Save file could not be read: it is larger than {MaxFileBytes} bytes.");
-                return null;
-            }
-
-            using var payload = new MemoryStream(bytes, writable: false);
-            SerializationRecord root = NrbfDecoder.Decode(payload);
-            if (root is not ClassRecord record || !record.TypeNameMatches(typeof(GameData)))
-            {
-                return null;
-            }
-
-            return FromRecord(record);
+            bytes = ReadAtMost(stream, MaxFileBytes);
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (Exception ex) when (ex is IOException or NotSupportedException or ObjectDisposedException)
         {
-            // Anything a damaged file makes the decoder or the member lookups throw lands here.
             log.Error($"Save file could not be read: {ex.Message}");
             return null;
         }
+
+        if (bytes is null)
+        {
+            log.Error($"Save file could not be read: it is larger than {MaxFileBytes} bytes.");
+            return null;
+        }
+
+        SaveFileContent content = Decode(bytes, log, out GameData? data, out _, out string problem);
+        if (content == SaveFileContent.Unreadable)
+        {
+            log.Error($"Save file could not be read: {problem}");
+        }
+
+        return data;
+    }
+
+    /// <summary>
+    /// Reads a whole save file's bytes. <paramref name="data"/> is set only for <see cref="SaveFileContent.Record"/>;
+    /// <paramref name="damaged"/> tells that some member of it was unusable and now holds its default
+    /// (each such member is logged as a warning); <paramref name="problem"/> says why a file is unreadable.
+    /// </summary>
+    internal static SaveFileContent Decode(byte[] bytes, ILog log, out GameData? data, out bool damaged, out string problem)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(log);
+        data = null;
+        damaged = false;
+        problem = "";
+        SerializationRecord root;
+        try
+        {
+            using var payload = new MemoryStream(bytes, writable: false);
+            root = NrbfDecoder.Decode(payload);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Anything a damaged or hostile file makes the decoder throw lands here.
+            problem = ex.Message;
+            return SaveFileContent.Unreadable;
+        }
+
+        if (root is not ClassRecord record || !record.TypeNameMatches(typeof(GameData)))
+        {
+            return SaveFileContent.OtherType;
+        }
+
+        try
+        {
+            data = FromRecord(record, log, ref damaged);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            problem = ex.Message;
+            return SaveFileContent.Unreadable;
+        }
+
+        return SaveFileContent.Record;
     }
 
     private static void WriteIntList(BinaryWriter w, List<int> list)
@@ -199,69 +254,137 @@ public static class SaveFileFormat
         }
     }
 
-    private static GameData FromRecord(ClassRecord record)
+    private static GameData FromRecord(ClassRecord record, ILog log, ref bool damaged)
     {
-        var data = new GameData();
-        data.money = IntOr(record, nameof(GameData.money), data.money);
-        data.exchangeMoney = IntOr(record, nameof(GameData.exchangeMoney), data.exchangeMoney);
-        data.resource1 = IntOr(record, nameof(GameData.resource1), data.resource1);
-        data.resource2 = IntOr(record, nameof(GameData.resource2), data.resource2);
-        data.resource3 = IntOr(record, nameof(GameData.resource3), data.resource3);
-        data.pistolLevel = IntOr(record, nameof(GameData.pistolLevel), data.pistolLevel);
-        data.shotgunLevel = IntOr(record, nameof(GameData.shotgunLevel), data.shotgunLevel);
-        data.sniperLevel = IntOr(record, nameof(GameData.sniperLevel), data.sniperLevel);
-        data.ballRockLevel = IntOr(record, nameof(GameData.ballRockLevel), data.ballRockLevel);
-        data.arenaLevel = IntOr(record, nameof(GameData.arenaLevel), data.arenaLevel);
-        data.playerArmorLevel = IntOr(record, nameof(GameData.playerArmorLevel), data.playerArmorLevel);
-        data.tutorialStage = IntOr(record, nameof(GameData.tutorialStage), data.tutorialStage);
-        if (record.HasMember(nameof(GameData.tutorialCompleted)))
+        // A member name of no field is a damaged name (or a file from elsewhere): its value is lost.
+        foreach (string name in record.MemberNames)
         {
-            data.tutorialCompleted = record.GetBoolean(nameof(GameData.tutorialCompleted));
+            if (Array.IndexOf(IntMembers, name) < 0 && name is not (nameof(GameData.tutorialCompleted) or nameof(GameData.spawnersID)))
+            {
+                log.Warning($"Save file member \"{name}\" is not part of the progress record; it is left out.");
+                damaged = true;
+            }
         }
 
-        if (record.HasMember(nameof(GameData.spawnersID)))
+        var data = new GameData();
+        data.money = IntOr(record, nameof(GameData.money), data.money, log, ref damaged);
+        data.exchangeMoney = IntOr(record, nameof(GameData.exchangeMoney), data.exchangeMoney, log, ref damaged);
+        data.resource1 = IntOr(record, nameof(GameData.resource1), data.resource1, log, ref damaged);
+        data.resource2 = IntOr(record, nameof(GameData.resource2), data.resource2, log, ref damaged);
+        data.resource3 = IntOr(record, nameof(GameData.resource3), data.resource3, log, ref damaged);
+        data.pistolLevel = IntOr(record, nameof(GameData.pistolLevel), data.pistolLevel, log, ref damaged);
+        data.shotgunLevel = IntOr(record, nameof(GameData.shotgunLevel), data.shotgunLevel, log, ref damaged);
+        data.sniperLevel = IntOr(record, nameof(GameData.sniperLevel), data.sniperLevel, log, ref damaged);
+        data.ballRockLevel = IntOr(record, nameof(GameData.ballRockLevel), data.ballRockLevel, log, ref damaged);
+        data.arenaLevel = IntOr(record, nameof(GameData.arenaLevel), data.arenaLevel, log, ref damaged);
+        data.playerArmorLevel = IntOr(record, nameof(GameData.playerArmorLevel), data.playerArmorLevel, log, ref damaged);
+        data.tutorialStage = IntOr(record, nameof(GameData.tutorialStage), data.tutorialStage, log, ref damaged);
+        const string completed = nameof(GameData.tutorialCompleted);
+        if (record.HasMember(completed))
         {
-            data.spawnersID = ReadIntList(record.GetClassRecord(nameof(GameData.spawnersID)));
+            if (record.GetRawValue(completed) is bool flag)
+            {
+                data.tutorialCompleted = flag;
+            }
+            else
+            {
+                log.Warning(ProgressLimits.NotOfKind(completed, "true or false", "false"));
+                damaged = true;
+            }
+        }
+
+        const string plots = nameof(GameData.spawnersID);
+        if (record.HasMember(plots))
+        {
+            string? trouble = TryReadIntList(record, out List<int> list);
+            if (trouble is null && list.Count > ProgressLimits.MaxPlots)
+            {
+                trouble = ProgressLimits.TooLong(plots, list.Count, "none");
+            }
+
+            if (trouble is null)
+            {
+                data.spawnersID = list;
+            }
+            else
+            {
+                log.Warning(trouble);
+                damaged = true;
+            }
         }
 
         return data;
     }
 
-    private static int IntOr(ClassRecord record, string member, int fallback) =>
-        record.HasMember(member) ? record.GetInt32(member) : fallback;
-
-    private static List<int> ReadIntList(ClassRecord? list)
+    private static int IntOr(ClassRecord record, string member, int fallback, ILog log, ref bool damaged)
     {
-        if (list is null)
+        if (!record.HasMember(member))
         {
-            return [];
+            return fallback;
         }
 
-        if (!list.TypeNameMatches(typeof(List<int>)))
+        string fallbackText = fallback.ToString(CultureInfo.InvariantCulture);
+        if (record.GetRawValue(member) is not int value)
         {
-            throw new InvalidDataException($"spawnersID holds a {list.TypeName.FullName}, not a list of ints.");
+            log.Warning(ProgressLimits.NotOfKind(member, "an int", fallbackText));
+            damaged = true;
+            return fallback;
         }
 
-        int size = list.GetInt32("_size");
-        ArrayRecord? itemsRecord = list.GetArrayRecord("_items");
-        if (size == 0)
+        (int min, int max) = ProgressLimits.RangeOf(member);
+        if (value < min || value > max)
         {
-            return [];
+            log.Warning(ProgressLimits.OutOfRange(member, value, min, max, fallbackText));
+            damaged = true;
+            return fallback;
         }
 
-        if (itemsRecord is not SZArrayRecord<int> items || size < 0 || size > items.Length)
+        return value;
+    }
+
+    // Null with the list, or the warning that says what is wrong with it.
+    private static string? TryReadIntList(ClassRecord record, out List<int> result)
+    {
+        const string member = nameof(GameData.spawnersID);
+        result = [];
+        object? raw = record.GetRawValue(member);
+        if (raw is null)
         {
-            throw new InvalidDataException($"spawnersID claims {size} items that its array does not hold.");
+            return null;
         }
 
-        int[] all = items.GetArray();
-        var result = new List<int>(size);
-        for (int i = 0; i < size; i++)
+        if (raw is not ClassRecord list || !list.TypeNameMatches(typeof(List<int>)))
         {
-            result.Add(all[i]);
+            return ProgressLimits.NotOfKind(member, "a list of ints", "none");
         }
 
-        return result;
+        try
+        {
+            int size = list.GetInt32("_size");
+            if (size == 0)
+            {
+                return null;
+            }
+
+            if (list.GetArrayRecord("_items") is not SZArrayRecord<int> items || size < 0 || size > items.Length)
+            {
+                return $"Saved value \"{member}\" claims {size} items that its array does not hold; it loads as none.";
+            }
+
+            int[] all = items.GetArray();
+            result = new List<int>(size);
+            for (int i = 0; i < size; i++)
+            {
+                result.Add(all[i]);
+            }
+
+            return null;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or InvalidCastException or KeyNotFoundException or InvalidDataException)
+        {
+            result = [];
+            return $"Saved value \"{member}\" is not a readable list ({ex.Message}); it loads as none.";
+        }
     }
 
     // Null when the stream holds more than maxBytes.

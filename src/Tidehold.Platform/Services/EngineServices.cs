@@ -20,6 +20,9 @@ public sealed record EngineServices(
     IGameAnalytics GameAnalytics,
     IAudioBackend Audio) : IDisposable
 {
+    /// <summary>Notices the player must see (progress that cannot be saved); the desktop draws them.</summary>
+    public PlayerNotices Notices { get; init; } = new();
+
     /// <summary>
     /// Test doubles throughout: <see cref="RecordingLog"/>, <see cref="MemorySaveStore"/>, a
     /// <see cref="TempDataFolder"/> (made on disk only if used, deleted by <see cref="Dispose"/>),
@@ -56,6 +59,7 @@ public sealed record EngineServices(
         EndFrameOf(Random, unscaledDeltaSeconds);
         EndFrameOf(Log, unscaledDeltaSeconds);
         EndFrameOf(DataFolder, unscaledDeltaSeconds);
+        Notices.EndFrame(unscaledDeltaSeconds);
         EndFrameOf(PublisherAnalytics, unscaledDeltaSeconds);
         if (!ReferenceEquals(GameAnalytics, PublisherAnalytics))
         {
@@ -63,9 +67,14 @@ public sealed record EngineServices(
         }
     }
 
-    /// <summary>Deletes a temporary data folder, if this bundle has one.</summary>
+    /// <summary>Closes the save store (a file store gives back its folder lock) and deletes a temporary data folder, if this bundle has one.</summary>
     public void Dispose()
     {
+        if (SaveStore is IDisposable store)
+        {
+            store.Dispose();
+        }
+
         if (DataFolder is TempDataFolder temp)
         {
             temp.Dispose();

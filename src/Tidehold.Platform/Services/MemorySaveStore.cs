@@ -3,12 +3,13 @@ namespace Tidehold.Platform;
 /// <summary>
 /// Save store for tests: the same value rules as <see cref="FileSaveStore"/>, kept in memory, and
 /// counting what the game asked of it so a test can say "written at most twice" or "these keys in
-/// this order".
+/// this order", or "these keys were reported damaged".
 /// </summary>
-public sealed class MemorySaveStore : ISaveStore
+public sealed class MemorySaveStore : ISaveStore, ISaveStoreRecovery
 {
     private readonly SaveValueTable _values = new();
     private readonly List<string> _writtenKeys = [];
+    private readonly List<string> _damagedKeys = [];
 
     /// <summary>Calls of <see cref="Flush"/>.</summary>
     public int FlushCount { get; private set; }
@@ -20,6 +21,11 @@ public sealed class MemorySaveStore : ISaveStore
     public IReadOnlyList<string> WrittenKeys => _writtenKeys;
 
     public int Count => _values.Count;
+
+    /// <summary>The keys the game reported as damaged, in report order.</summary>
+    public IReadOnlyList<string> DamagedKeys => _damagedKeys;
+
+    public void ReportDamaged(string key) => _damagedKeys.Add(key);
 
     public bool HasKey(string key) => _values.HasKey(key);
 
@@ -60,6 +66,7 @@ public sealed class MemorySaveStore : ISaveStore
     public void Clear()
     {
         _values.Clear();
+        _damagedKeys.Clear();
         ResetCounts();
     }
 }

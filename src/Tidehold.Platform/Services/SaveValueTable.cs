@@ -9,6 +9,9 @@ namespace Tidehold.Platform;
 /// </summary>
 internal sealed class SaveValueTable
 {
+    /// <summary>A value a file held that the table could not take.</summary>
+    public readonly record struct DroppedValue(string Key, string Problem, bool NameUnreadable = false);
+
     private enum Kind : byte
     {
         Int,
@@ -22,6 +25,8 @@ internal sealed class SaveValueTable
 
     // Keys in first-set order, so the file lists them in the order the game writes them.
     private readonly List<string> _order = [];
+
+    private readonly List<int> _listBuffer = [];
 
     public int Count => _entries.Count;
 
@@ -110,65 +115,136 @@ internal sealed class SaveValueTable
     }
 
     /// <summary>
-    /// Fills the table from an object written by <see cref="WriteJson"/>. Anything else (a string,
-    /// a fraction, a number outside the int range, a nested object) makes the whole object
-    /// invalid: the table is left empty and <paramref name="problem"/> says why.
+    /// Fills the table from the values object that <paramref name="reader"/> stands on (its start
+    /// token), value by value: a number in the int range, true or false, or an array of such numbers
+    /// is kept; anything else (a string, a fraction, a nested object, a name that is not valid text,
+    /// a list longer than <see cref="MaxListItems"/>) is left out and listed in <paramref name="dropped"/>.
+    /// Leaves the reader on the object's end token. Malformed JSON throws <see cref="JsonException"/>.
     /// </summary>
-    public bool TryReadJson(JsonElement values, out string problem)
+    public void ReadJson(ref Utf8JsonReader reader, List<DroppedValue> dropped)
     {
         Clear();
-        if (values.ValueKind != JsonValueKind.Object)
+        while (Next(ref reader) != JsonTokenType.EndObject)
         {
-            problem = "the values are not an object";
-            return false;
-        }
-
-        foreach (JsonProperty property in values.EnumerateObject())
-        {
-            if (!TryReadEntry(property.Value, out Entry entry))
+            string? key = ReadKey(ref reader, out string shownKey);
+            Next(ref reader);
+            string problem = TryReadEntry(ref reader, out Entry entry);
+            if (key is null)
             {
-                Clear();
-                problem = $"the value of \"{property.Name}\" is not an int, a bool or a list of ints";
-                return false;
+                dropped.Add(new DroppedValue(shownKey, "has a name that is not valid text", NameUnreadable: true));
             }
-
-            Store(property.Name, entry);
+            else if (problem.Length > 0)
+            {
+                dropped.Add(new DroppedValue(key, problem));
+            }
+            else
+            {
+                Store(key, entry);
+            }
         }
-
-        problem = "";
-        return true;
     }
 
-    private static bool TryReadEntry(JsonElement value, out Entry entry)
+    /// <summary>The longest list kept. Progress lists a few dozen plots; this only bounds memory.</summary>
+    public const int MaxListItems = 10_000;
+
+    private static JsonTokenType Next(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read())
+        {
+            throw new JsonException("the file ends inside the values");
+        }
+
+        return reader.TokenType;
+    }
+
+    // Null when the name's bytes are not valid UTF-8 text; shownKey then spells them out.
+    private static string? ReadKey(ref Utf8JsonReader reader, out string shownKey)
+    {
+        try
+        {
+            shownKey = reader.GetString()!;
+            return shownKey;
+        }
+        catch (InvalidOperationException)
+        {
+            shownKey = Spell(reader.ValueSpan);
+            return null;
+        }
+    }
+
+    private static string Spell(ReadOnlySpan<byte> raw)
+    {
+        var text = new System.Text.StringBuilder(raw.Length);
+        foreach (byte b in raw)
+        {
+            if (b is >= 0x20 and < 0x7F)
+            {
+                text.Append((char)b);
+            }
+            else
+            {
+                text.Append(System.Globalization.CultureInfo.InvariantCulture, $"\\x{b:X2}");
+            }
+        }
+
+        return text.ToString();
+    }
+
+    // An empty problem when the value is one the table can hold; the reader ends on the value's last token.
+    private string TryReadEntry(ref Utf8JsonReader reader, out Entry entry)
     {
         entry = default;
-        switch (value.ValueKind)
+        switch (reader.TokenType)
         {
-            case JsonValueKind.Number when value.TryGetInt32(out int number):
+            case JsonTokenType.Number when reader.TryGetInt32(out int number):
                 entry = new Entry(Kind.Int, number, null);
-                return true;
-            case JsonValueKind.True:
-            case JsonValueKind.False:
-                entry = new Entry(Kind.Bool, value.ValueKind == JsonValueKind.True ? 1 : 0, null);
-                return true;
-            case JsonValueKind.Array:
-                int[] items = new int[value.GetArrayLength()];
-                int i = 0;
-                foreach (JsonElement item in value.EnumerateArray())
-                {
-                    if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out items[i]))
-                    {
-                        return false;
-                    }
-
-                    i++;
-                }
-
-                entry = new Entry(Kind.IntList, 0, items);
-                return true;
+                return "";
+            case JsonTokenType.True:
+            case JsonTokenType.False:
+                entry = new Entry(Kind.Bool, reader.TokenType == JsonTokenType.True ? 1 : 0, null);
+                return "";
+            case JsonTokenType.StartArray:
+                return TryReadList(ref reader, out entry);
             default:
-                return false;
+                reader.Skip();
+                return "is not an int, a bool or a list of ints";
         }
+    }
+
+    private string TryReadList(ref Utf8JsonReader reader, out Entry entry)
+    {
+        entry = default;
+        _listBuffer.Clear();
+        string problem = "";
+        JsonTokenType token;
+        while ((token = Next(ref reader)) != JsonTokenType.EndArray)
+        {
+            if (problem.Length > 0)
+            {
+                reader.Skip();
+            }
+            else if (token != JsonTokenType.Number || !reader.TryGetInt32(out int item))
+            {
+                reader.Skip();
+                problem = "is a list holding something else than ints";
+            }
+            else if (_listBuffer.Count == MaxListItems)
+            {
+                problem = $"is a list of more than {MaxListItems} items";
+            }
+            else
+            {
+                _listBuffer.Add(item);
+            }
+        }
+
+        if (problem.Length == 0)
+        {
+            entry = new Entry(Kind.IntList, 0, [.. _listBuffer]);
+        }
+
+        _listBuffer.Clear();
+        return problem;
     }
 
     private bool Set(string key, Entry entry)

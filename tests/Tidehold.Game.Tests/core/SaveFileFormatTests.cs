@@ -100,8 +100,9 @@ public class SaveFileFormatTests
     {
         new GameData(),
         KnownGoodRecord(),
-        new GameData { money = int.MaxValue, exchangeMoney = int.MinValue, tutorialStage = -3, spawnersID = [0, -1, int.MaxValue] },
-        new GameData { spawnersID = [.. Enumerable.Range(1, 500)] },
+        // The ends of every accepted range.
+        new GameData { money = int.MinValue, exchangeMoney = int.MaxValue, tutorialStage = 100, pistolLevel = 1000, playerArmorLevel = 0, arenaLevel = 10_000, resource2 = 100_000, spawnersID = [0, -1, int.MaxValue] },
+        new GameData { money = int.MaxValue, spawnersID = [.. Enumerable.Range(1, 1000)] },
     };
 
     [Theory, MemberData(nameof(Records))]
@@ -180,15 +181,15 @@ public class SaveFileFormatTests
         byte[] good = NrbfBytes.FromHex(KnownGoodFileHex);
         byte[] zeroedMiddle = (byte[])good.Clone();
         Array.Clear(zeroedMiddle, 300, 40);
-        byte[] sizeBeyondItems = (byte[])good.Clone();
-        sizeBeyondItems[good.Length - 27] = 9; // _size 9 for an array of two
+        // The decoder takes names as strict UTF-8; a damaged name leaves nothing it can read.
+        byte[] badMemberName = (byte[])good.Clone();
+        badMemberName[KnownGoodFileHex.IndexOf("0D65786368616E67654D6F6E6579", StringComparison.Ordinal) / 2 + 3] = 0xFF;
         return new()
         {
             { "text", "{\"money\": 5}"u8.ToArray() },
+            { "invalid UTF-8 in a member name", badMemberName },
             { "random bytes", [.. new Random(3).GetItems<byte>(Enumerable.Range(0, 256).Select(i => (byte)i).ToArray(), 700)] },
             { "zeroed middle", zeroedMiddle },
-            { "list size beyond its items", sizeBeyondItems },
-            { "money stored as a string", MoneyAsString() },
         };
     }
 
@@ -214,13 +215,86 @@ public class SaveFileFormatTests
     };
 
     [Theory, MemberData(nameof(HostileFiles))]
-    public void HostileFile_ReadsAsNullWithoutHangingOrThrowing(string what, byte[] bytes)
+    public void HostileFile_ReadsWithoutHangingOrThrowing_AndYieldsNoProgress(string what, byte[] bytes)
     {
         var log = new RecordingLog();
 
         GameData? read = FromBytes(bytes, log);
 
-        Assert.True(read is null, what);
+        // Either nothing, or a record whose only member (the plot list) was unusable.
+        if (read is not null)
+        {
+            AssertSameRecord(new GameData(), read);
+            Assert.Contains(log.Warnings, l => l.StartsWith("Saved value \"spawnersID\"", StringComparison.Ordinal));
+        }
+
+        Assert.True(read is null || log.Warnings.Count == 1, what);
+    }
+
+    public static TheoryData<string, byte[], string> DamagedMembers()
+    {
+        byte[] good = NrbfBytes.FromHex(KnownGoodFileHex);
+        byte[] sizeBeyondItems = (byte[])good.Clone();
+        sizeBeyondItems[good.Length - 27] = 9; // _size 9 for an array of two
+        return new()
+        {
+            { "list size beyond its items", sizeBeyondItems, "spawnersID" },
+            { "level beyond any reach", ToBytes(WithKnownGood(d => d.pistolLevel = int.MaxValue)), "pistolLevel" },
+            { "negative level", ToBytes(WithKnownGood(d => d.playerArmorLevel = -4)), "playerArmorLevel" },
+            { "huge resource count", ToBytes(WithKnownGood(d => d.resource1 = 2_000_000_000)), "resource1" },
+            { "negative count", ToBytes(WithKnownGood(d => d.resource1 = -1)), "resource1" },
+            { "negative arena level", ToBytes(WithKnownGood(d => d.arenaLevel = -7)), "arenaLevel" },
+            { "negative exchange money", ToBytes(WithKnownGood(d => d.exchangeMoney = -30)), "exchangeMoney" },
+            { "tutorial stage 0", ToBytes(WithKnownGood(d => d.tutorialStage = 0)), "tutorialStage" },
+            { "a list of more plots than there are", ToBytes(WithKnownGood(d => d.spawnersID = [.. Enumerable.Range(0, 1001)])), "spawnersID" },
+        };
+    }
+
+    [Theory, MemberData(nameof(DamagedMembers))]
+    public void DamagedMember_LoadsAsItsDefault_WithOneWarning_AndTheRestIsKept(string what, byte[] bytes, string member)
+    {
+        var log = new RecordingLog();
+
+        SaveFileContent content = SaveFileFormat.Decode(bytes, log, out GameData? read, out bool damaged, out _);
+
+        Assert.Equal(SaveFileContent.Record, content);
+        Assert.NotNull(read);
+        Assert.True(damaged, what);
+        Assert.Contains($"\"{member}\"", Assert.Single(log.Warnings), StringComparison.Ordinal);
+        Assert.Empty(log.Errors);
+        GameData expected = KnownGoodRecord();
+        GameData defaults = new();
+        switch (member)
+        {
+            case "spawnersID": expected.spawnersID = []; break;
+            case "pistolLevel": expected.pistolLevel = defaults.pistolLevel; break;
+            case "playerArmorLevel": expected.playerArmorLevel = defaults.playerArmorLevel; break;
+            case "resource1": expected.resource1 = defaults.resource1; break;
+            case "arenaLevel": expected.arenaLevel = defaults.arenaLevel; break;
+            case "tutorialStage": expected.tutorialStage = defaults.tutorialStage; break;
+            default: expected.exchangeMoney = defaults.exchangeMoney; break;
+        }
+
+        AssertSameRecord(expected, read);
+    }
+
+    [Fact]
+    public void MemberOfTheWrongType_LoadsAsItsDefault()
+    {
+        var log = new RecordingLog();
+
+        GameData? read = FromBytes(MoneyAsString(), log);
+
+        Assert.NotNull(read);
+        AssertSameRecord(new GameData(), read);
+        Assert.Equal("Saved value \"money\" is not an int; it loads as 0.", Assert.Single(log.Warnings));
+    }
+
+    private static GameData WithKnownGood(Action<GameData> change)
+    {
+        GameData data = KnownGoodRecord();
+        change(data);
+        return data;
     }
 
     [Fact]

@@ -8,9 +8,15 @@ public sealed class SaveStoreContractTests : IDisposable
 
     public static TheoryData<string> Stores => ["memory", "file"];
 
-    public void Dispose() => _folder.Dispose();
+    private FileSaveStore? _file;
 
-    private ISaveStore Create(string kind) => kind == "file" ? new FileSaveStore(_folder, _log) : new MemorySaveStore();
+    public void Dispose()
+    {
+        _file?.Dispose();
+        _folder.Dispose();
+    }
+
+    private ISaveStore Create(string kind) => kind == "file" ? _file = new FileSaveStore(_folder, _log) : new MemorySaveStore();
 
     [Theory, MemberData(nameof(Stores))]
     public void EveryValueKind_ReadsBackAsSet(string kind)

@@ -1,0 +1,18 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Tidehold.Platform.Tests.Services;
+
+/// <summary>Files .NET cannot make: a named pipe at a save file's place.</summary>
+internal static class NativeTestFiles
+{
+    /// <summary>0 on success, else the errno.</summary>
+    public static int MakeFifo(string path)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(path + "\0");
+        return mkfifo(bytes, 0b110_100_100) == 0 ? 0 : Marshal.GetLastPInvokeError();
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(byte[] path, uint mode);
+}
