@@ -23,7 +23,7 @@ internal sealed class GameRun : IDisposable
     /// <summary>Writes saved progress into <paramref name="folder"/> before a run starts on it.</summary>
     public static void Seed(string folder, Action<ISaveStore> fill)
     {
-        var store = new FileSaveStore(new FixedDataFolder(folder), new RecordingLog());
+        using var store = new FileSaveStore(new FixedDataFolder(folder), new RecordingLog());
         fill(store);
         store.Flush();
     }
