@@ -15,6 +15,7 @@ internal sealed class PhysicsBody
     private BodyMotion _motion;
     private float _mass = 1f;
     private Vector3 _pendingVelocity;
+    private Vector3 _pendingAcceleration;
     private Vector3 _pendingAngular;
 
     internal PhysicsBody(PhysicsWorld world, RigidBody rigid, BodyMotion motion, object? owner)
@@ -44,7 +45,7 @@ internal sealed class PhysicsBody
                 BodyMotion.Kinematic => MotionType.Kinematic,
                 _ => MotionType.Static,
             };
-            _pendingVelocity = _pendingAngular = Vector3.Zero;
+            _pendingVelocity = _pendingAcceleration = _pendingAngular = Vector3.Zero;
             if (value != BodyMotion.Static) Rigid.Velocity = Rigid.AngularVelocity = JVector.Zero;
             if (value == BodyMotion.Dynamic) Rigid.SetActivationState(true);
         }
@@ -102,27 +103,52 @@ internal sealed class PhysicsBody
         }
     }
 
-    /// <summary>Moves the body at once (queries see the new place immediately); velocity is kept.</summary>
+    /// <summary>Moves the body at once (queries see the new place immediately); velocity is kept. A moved
+    /// body is woken: a dynamic one so it simulates from its new pose, a kinematic one so the solver sees it
+    /// sweep into sleeping bodies and wakes them.</summary>
     public void SetPose(Vector3 position, Quaternion rotation)
     {
         // Setting a pose flushes the body's contacts, so only set what changed.
-        if ((Vector3)Rigid.Position != position) Rigid.Position = position;
-        if ((Quaternion)Rigid.Orientation != rotation) Rigid.Orientation = rotation;
+        if (!Place(Rigid, position, rotation, _motion == BodyMotion.Dynamic)) return;
+        if (_motion != BodyMotion.Static) Rigid.SetActivationState(true);
         SyncTriggerHosts();
         _world.OnBodyMoved(this);
     }
 
-    /// <summary>Gathers a force for the next step; only dynamic bodies respond.</summary>
+    /// <summary>Sets a Jitter body's pose with one bounds and broad-phase update; false when it was there already.
+    /// Each of Jitter's pose setters refits the body's shapes in the tree, so for a non-dynamic body (whose
+    /// world inertia nothing reads) the rotation goes into the solver data and the position setter refits once.</summary>
+    internal static bool Place(RigidBody rigid, Vector3 position, Quaternion rotation, bool dynamic)
+    {
+        bool move = (Vector3)rigid.Position != position, turn = (Quaternion)rigid.Orientation != rotation;
+        if (!move && !turn) return false;
+        if (!move) rigid.Orientation = rotation;
+        else if (!turn) rigid.Position = position;
+        else if (dynamic)
+        {
+            rigid.Orientation = rotation;
+            rigid.Position = position;
+        }
+        else
+        {
+            rigid.Data.Orientation = rotation;
+            rigid.Position = position;
+        }
+        return true;
+    }
+
+    /// <summary>Gathers a force for the next step; only dynamic bodies respond. Forces and accelerations act
+    /// for the length of that step, impulses and velocity changes at once.</summary>
     public void AddForce(Vector3 value, ForceMode mode)
     {
         if (_motion != BodyMotion.Dynamic) return;
-        _pendingVelocity += mode switch
+        switch (mode)
         {
-            ForceMode.Force => value * (PhysicsWorld.FixedDeltaTime / _mass),
-            ForceMode.Acceleration => value * PhysicsWorld.FixedDeltaTime,
-            ForceMode.Impulse => value / _mass,
-            _ => value,
-        };
+            case ForceMode.Force: _pendingAcceleration += value / _mass; break;
+            case ForceMode.Acceleration: _pendingAcceleration += value; break;
+            case ForceMode.Impulse: _pendingVelocity += value / _mass; break;
+            default: _pendingVelocity += value; break;
+        }
     }
 
     /// <summary>A push away from <paramref name="position"/>, falling off linearly with the distance to the
@@ -134,23 +160,30 @@ internal sealed class PhysicsBody
         if (Explosion.Push(this, force, position, radius, upwardsModifier, out Vector3 push)) AddForce(push, mode);
     }
 
+    /// <summary>Gathered pushes and drag before a step of <paramref name="dt"/> seconds. A push goes through
+    /// Jitter's setters and wakes the body; drag alone is written to the solver data directly, since the
+    /// setters restart the sleep timer on any non-zero value and a resting body would never fall asleep.</summary>
     internal void ApplyPending(float dt)
     {
         if (_motion != BodyMotion.Dynamic) return;
-        JVector v = Rigid.Velocity;
-        JVector w = Rigid.AngularVelocity;
-        bool kicked = _pendingVelocity != Vector3.Zero || _pendingAngular != Vector3.Zero;
+        bool kicked = _pendingVelocity != Vector3.Zero || _pendingAcceleration != Vector3.Zero || _pendingAngular != Vector3.Zero;
         if (kicked)
         {
-            v += (JVector)_pendingVelocity;
-            w += (JVector)_pendingAngular;
-            _pendingVelocity = _pendingAngular = Vector3.Zero;
+            JVector v = Rigid.Velocity + (JVector)(_pendingVelocity + _pendingAcceleration * dt);
+            JVector w = Rigid.AngularVelocity + (JVector)_pendingAngular;
+            _pendingVelocity = _pendingAcceleration = _pendingAngular = Vector3.Zero;
+            if (Drag > 0) v *= 1f / (1f + Drag * dt);
+            if (AngularDrag > 0) w *= 1f / (1f + AngularDrag * dt);
+            Rigid.Velocity = v;
+            Rigid.AngularVelocity = w;
+            Rigid.SetActivationState(true);
+            return;
         }
-        if (Drag > 0) v *= 1f / (1f + Drag * dt);
-        if (AngularDrag > 0) w *= 1f / (1f + AngularDrag * dt);
-        Rigid.Velocity = v;
-        Rigid.AngularVelocity = w;
-        if (kicked) Rigid.SetActivationState(true);
+        // A sleeping body keeps its residue untouched, as Jitter leaves it.
+        if (!Rigid.IsActive || (Drag <= 0 && AngularDrag <= 0)) return;
+        ref var data = ref Rigid.Data;
+        if (Drag > 0) data.Velocity *= 1f / (1f + Drag * dt);
+        if (AngularDrag > 0) data.AngularVelocity *= 1f / (1f + AngularDrag * dt);
     }
 
     internal void UpdateMass()
@@ -165,11 +198,6 @@ internal sealed class PhysicsBody
         if (triggers.Count == 0) return;
         Vector3 p = Rigid.Position;
         Quaternion q = Rigid.Orientation;
-        for (int i = 0; i < triggers.Count; i++)
-        {
-            var host = triggers[i].Host!;
-            if ((Vector3)host.Position != p) host.Position = p;
-            if ((Quaternion)host.Orientation != q) host.Orientation = q;
-        }
+        for (int i = 0; i < triggers.Count; i++) Place(triggers[i].Host!, p, q, dynamic: false);
     }
 }

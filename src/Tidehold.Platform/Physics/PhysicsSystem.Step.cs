@@ -10,12 +10,12 @@ public sealed partial class PhysicsSystem
     private readonly List<Rigidbody> _writeOrder = [];
     private bool _writeOrderDirty;
 
-    internal void FixedStep()
+    internal void FixedStep(float dt)
     {
         if (_world.IsDisposed) return;
         SyncRigidbodies();
         SyncColliders();
-        _world.Simulate();
+        _world.Simulate(dt);
         WriteBack();
         SyncColliders();
         _world.UpdateTriggers();
@@ -61,9 +61,13 @@ public sealed partial class PhysicsSystem
                 continue;
             }
             _world.SetShape(shape, c.Describe(t.LossyScale));
-            if (c.OwnBody is null) continue;
+            var own = c.OwnBody;
+            if (own is null) continue;
             _world.ClearNavStatic(shape);
-            c.OwnBody.SetPose(t.Position, t.Rotation);
+            // A solid that moves is no longer scenery: as a kinematic body the solver sees it sweep into
+            // sleeping bodies and wakes them (a static one would pass through them).
+            if (own.Motion == BodyMotion.Static && own.Solids.Count > 0) own.Motion = BodyMotion.Kinematic;
+            own.SetPose(t.Position, t.Rotation);
         }
     }
 

@@ -5,12 +5,14 @@ using Jitter2.Dynamics;
 namespace Tidehold.Platform.Physics;
 
 /// <summary>
-/// The Jitter world behind the engine's physics: stepped on the calling thread at a fixed 0.02 s in
-/// <see cref="SolveMode.Deterministic"/>, so the same inputs give the same poses in every run and process.
-/// One step: gathered forces and drag, the solver, trigger shapes following their bodies, the trigger pass.
+/// The Jitter world behind the engine's physics: stepped on the calling thread by the engine's fixed step
+/// (0.02 s unless changed) in <see cref="SolveMode.Deterministic"/>, so the same inputs give the same poses
+/// in every run and process. One step: gathered forces and drag, the solver, trigger shapes following their
+/// bodies, the trigger pass.
 /// </summary>
 internal sealed partial class PhysicsWorld : IDisposable
 {
+    /// <summary>The default step (s); <see cref="Simulate(float)"/> takes the one actually used.</summary>
     public const float FixedDeltaTime = 0.02f;
     public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
 
@@ -141,17 +143,17 @@ internal sealed partial class PhysicsWorld : IDisposable
     /// <summary>Forgets what a collider that is gone for good was told to ignore.</summary>
     public void ForgetCollider(long id) => _filter.ForgetPairs(id);
 
-    public void Step()
+    public void Step(float dt = FixedDeltaTime)
     {
-        Simulate();
+        Simulate(dt);
         UpdateTriggers();
     }
 
-    /// <summary>Gathered forces and drag, then one solver step.</summary>
-    public void Simulate()
+    /// <summary>Gathered forces and drag, then one solver step of <paramref name="dt"/> seconds.</summary>
+    public void Simulate(float dt = FixedDeltaTime)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        const float dt = FixedDeltaTime;
+        if (!(dt > 0)) return;
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++) bodies[i].ApplyPending(dt);
         _world.Step(dt, multiThread: false);
