@@ -94,50 +94,70 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    // Who hears what in this pass, decided before any handler runs: a handler that destroys or hides the
+    // other object (water destroying an enemy) must not take that object's own calls of the same pass away.
+    private readonly List<TriggerCall> _calls = [];
+
     private void Deliver()
     {
         var events = _world.TriggerEvents;
+        _calls.Clear();
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
             if (e.A.Owner is not Collider a || e.B.Owner is not Collider b) continue;
             if (e.Phase != TriggerPhase.Exit && (!e.A.InWorld || !e.B.InWorld || a.IsDestroyed || b.IsDestroyed)) continue;
-            DeliverTo(a, b, e.Phase);
-            DeliverTo(b, a, e.Phase);
+            CollectFor(a, b, e.Phase);
+            CollectFor(b, a, e.Phase);
         }
+        for (int i = 0; i < _calls.Count; i++) Call(_calls[i]);
+        _calls.Clear();
     }
 
-    private void DeliverTo(Collider self, Collider other, TriggerPhase phase)
+    private void CollectFor(Collider self, Collider other, TriggerPhase phase)
     {
         var o = self.SceneObject;
         if (!o.ActiveInHierarchy) return;
-        SendTo(o, other, phase);
+        CollectOn(o, other, phase);
         var rb = self.Attached;
-        if (rb is not null && !ReferenceEquals(rb.SceneObject, o) && rb.SceneObject.ActiveInHierarchy) SendTo(rb.SceneObject, other, phase);
+        if (rb is not null && !ReferenceEquals(rb.SceneObject, o) && rb.SceneObject.ActiveInHierarchy) CollectOn(rb.SceneObject, other, phase);
     }
 
-    private void SendTo(SceneObject o, Collider other, TriggerPhase phase)
+    private void CollectOn(SceneObject o, Collider other, TriggerPhase phase)
     {
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
-            try
+            bool hears = phase switch
             {
-                switch (phase)
-                {
-                    case TriggerPhase.Enter when c is ITriggerEnterHandler h: h.OnTriggerEnter(other); break;
-                    case TriggerPhase.Stay when c is ITriggerStayHandler h: h.OnTriggerStay(other); break;
-                    case TriggerPhase.Exit when c is ITriggerExitHandler h: h.OnTriggerExit(other); break;
-                }
-            }
-            catch (Exception ex) when (!_engine.PropagateExceptions)
-            {
-                _engine.Log.Error($"{c} failed in its trigger {phase}: {ex}");
-            }
+                TriggerPhase.Enter => c is ITriggerEnterHandler,
+                TriggerPhase.Stay => c is ITriggerStayHandler,
+                _ => c is ITriggerExitHandler,
+            };
+            if (hears) _calls.Add(new TriggerCall(c, other, phase));
         }
     }
+
+    private void Call(in TriggerCall call)
+    {
+        try
+        {
+            switch (call.Phase)
+            {
+                case TriggerPhase.Enter: ((ITriggerEnterHandler)call.Receiver).OnTriggerEnter(call.Other); break;
+                case TriggerPhase.Stay: ((ITriggerStayHandler)call.Receiver).OnTriggerStay(call.Other); break;
+                default: ((ITriggerExitHandler)call.Receiver).OnTriggerExit(call.Other); break;
+            }
+        }
+        catch (Exception ex) when (!_engine.PropagateExceptions)
+        {
+            _engine.Log.Error($"{call.Receiver} failed in its trigger {call.Phase}: {ex}");
+        }
+    }
+
+    private readonly record struct TriggerCall(Component Receiver, Collider Other, TriggerPhase Phase);
 
     private static int CompareDepth(Rigidbody a, Rigidbody b)
     {

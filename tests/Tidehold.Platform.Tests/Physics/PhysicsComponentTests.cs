@@ -198,3 +198,41 @@ public class PhysicsComponentTests
         Assert.True(upper.Transform.Position.Y < 2.9f && lower.Transform.Position.Y < 4.9f);
     }
 }
+
+/// <summary>Destroys the other side's object from its enter handler, like water finishing an enemy.</summary>
+internal sealed class DestroyOnEnter : Component, ITriggerEnterHandler
+{
+    public List<string> Log { get; } = [];
+
+    public void OnTriggerEnter(Collider other)
+    {
+        Log.Add($"Enter {other.Name}");
+        Engine.Destroy(other.SceneObject);
+    }
+}
+
+public class TriggerDeliveryTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BothSidesHearTheEnter_WhenOneSideDestroysTheOther_WhicheverWasMadeFirst(bool waterFirst)
+    {
+        var (engine, run) = PhysicsTestEngine.NewEngine();
+        using var _ = engine;
+        SceneObject water = null!, enemy = null!;
+        void MakeWater() => water = PhysicsTestEngine.Box(engine, "Water", new Vector3(0, -1, 0), new Vector3(10, 2, 10), trigger: true);
+        void MakeEnemy() => enemy = PhysicsTestEngine.Box(engine, "Enemy", new Vector3(0, 5, 0), Vector3.One);
+        if (waterFirst) { MakeWater(); MakeEnemy(); }
+        else { MakeEnemy(); MakeWater(); }
+        var drowns = water.AddComponent<DestroyOnEnter>();
+        var enemyProbe = enemy.AddComponent<TriggerProbe>();
+        run.Frame();
+
+        enemy.Transform.Position = new Vector3(0, -0.5f, 0);
+        run.Frame();
+        Assert.Equal(["Enter Enemy"], drowns.Log);
+        Assert.Equal(["Enter Water"], enemyProbe.Log);
+        Assert.True(enemy == null);
+    }
+}

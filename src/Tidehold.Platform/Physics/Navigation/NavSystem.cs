@@ -75,16 +75,20 @@ internal sealed class NavSystem
         if (!_grid.IsWalkableAt(pos))
         {
             // Pushed off the walkable ground (a knockback): walk back to the nearest cell if it is close.
+            // The way on is unknown from here, so it has not arrived anywhere.
+            if (agent.HasDestination) agent.RemainingDistance = float.PositiveInfinity;
             if (_grid.NearestWalkable(pos, 3f, out int back)) desired = Toward(pos, _grid.CellCenter(back), agent.Speed);
         }
         else if (agent.HasDestination && !agent.IsStopped)
         {
             agent.RepathTimer -= dt;
             if (agent.PathVersion != _bakedVersion || !agent.HasPath || (agent.PathDirty && agent.RepathTimer <= 0)) Repath(agent);
-            float remaining = agent.HasPath ? Remaining(agent, pos) : 0f;
+            // No way there (no walkable cell near the goal): it stays put without counting as arrived.
+            float remaining = agent.HasPath ? Remaining(agent, pos) : float.PositiveInfinity;
             agent.RemainingDistance = remaining;
             float toGo = remaining - agent.StoppingDistance;
-            if (toGo <= 1e-3f) arrived = true;
+            if (!agent.HasPath) desired = Vector3.Zero;
+            else if (toGo <= 1e-3f) arrived = true;
             else if (agent.Corner == agent.Corners.Count - 1 && Flat(agent.Corners[agent.Corner] - pos).Length() < _cornerReach
                      && Flat(agent.Destination - agent.Corners[agent.Corner]).Length() > _cornerReach)
                 arrived = true;   // the end of a path that stops short of an unreachable destination
