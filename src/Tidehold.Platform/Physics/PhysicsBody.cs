@@ -32,6 +32,10 @@ internal sealed class PhysicsBody
     internal List<PhysicsShape> Triggers { get; } = [];
     public object? Owner { get; }
     public bool InWorld { get; internal set; } = true;
+    /// <summary>Index in the world's list of dynamic bodies, or -1.</summary>
+    internal int DynamicSlot { get; set; } = -1;
+
+    internal PhysicsWorld World => _world;
 
     public BodyMotion Motion
     {
@@ -39,6 +43,7 @@ internal sealed class PhysicsBody
         set
         {
             _motion = value;
+            _world.OnMotionChanged(this);
             Rigid.MotionType = value switch
             {
                 BodyMotion.Dynamic => MotionType.Dynamic,
@@ -110,6 +115,7 @@ internal sealed class PhysicsBody
     {
         // Setting a pose flushes the body's contacts, so only set what changed.
         if (!Place(Rigid, position, rotation, _motion == BodyMotion.Dynamic)) return;
+        _world.MarkMoved(this);
         if (_motion != BodyMotion.Static) Rigid.SetActivationState(true);
         SyncTriggerHosts();
         _world.OnBodyMoved(this);

@@ -31,7 +31,22 @@ internal sealed class PhysicsShape
     public bool NavStatic { get; set; }
     /// <summary>Colliders of one character share a non-zero group and never push each other (its capsule,
     /// its ragdoll limbs); they still report triggers.</summary>
-    public long Group { get; set; }
+    public long Group
+    {
+        get => _group;
+        set
+        {
+            if (_group == value) return;
+            _group = value;
+            Body.World.MarkMoved(this);
+        }
+    }
+
+    private long _group;
+
+    /// <summary>Placed, resized or re-filtered since the last trigger pass: its trigger contacts are tested
+    /// again; contacts between shapes that did not change keep their state untested.</summary>
+    internal bool Moved { get; set; }
     /// <summary>False once removed: its Jitter body and shape are gone and must not be touched.</summary>
     public bool InWorld { get; internal set; }
 

@@ -20,7 +20,11 @@ internal sealed partial class PhysicsWorld : IDisposable
     private readonly CollisionFilter _filter = new();
     private readonly TriggerTracker _triggers = new();
     private readonly List<PhysicsBody> _bodies = [];
+    // Only dynamic bodies take pushes and drag or move in the solver; the rest are walked when moved.
+    private readonly List<PhysicsBody> _dynamicBodies = [];
     private readonly List<PhysicsShape> _triggerShapes = [];
+    private readonly List<PhysicsShape> _moved = [];
+    private bool _refilterAll = true;
     private long _nextShapeId;
 
     public PhysicsWorld()
@@ -47,6 +51,9 @@ internal sealed partial class PhysicsWorld : IDisposable
     /// <summary>Trigger contacts of the last step, in a stable order.</summary>
     public IReadOnlyList<TriggerEvent> TriggerEvents => _triggers.Events;
 
+    /// <summary>Exact overlap tests the last trigger pass ran.</summary>
+    internal int TriggerTests => _triggers.LastPassTests;
+
     /// <summary>Bumped whenever ground or obstacles for navigation appear, vanish or move.</summary>
     public int NavGeometryVersion { get; private set; }
 
@@ -61,6 +68,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         rigid.Orientation = rotation;
         var body = new PhysicsBody(this, rigid, motion, owner);
         _bodies.Add(body);
+        OnMotionChanged(body);
         return body;
     }
 
@@ -72,6 +80,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         while (body.Triggers.Count > 0) RemoveCollider(body.Triggers[^1]);
         body.InWorld = false;
         _bodies.Remove(body);
+        OnMotionChanged(body);
         _world.Remove(body.Rigid);
     }
 
@@ -116,6 +125,7 @@ internal sealed partial class PhysicsWorld : IDisposable
     {
         if (shape.Layer == layer) return;
         shape.Layer = layer;
+        MarkMoved(shape);
         if (!shape.InWorld || shape.IsTrigger) return;
         // The filter only gates new pairs; flush the existing contacts.
         shape.Host!.ClearContactCache();
@@ -127,6 +137,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         // Set often (every pickup asks on start); only a real change flushes contacts and wakes bodies.
         if (_filter.LayersCollide(a, b) != ignore) return;
         _filter.SetLayersCollide(a, b, !ignore);
+        _refilterAll = true;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
@@ -138,7 +149,12 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     public bool GetIgnoreLayerCollision(int a, int b) => !_filter.LayersCollide(a, b);
 
-    public void IgnoreCollision(PhysicsShape a, PhysicsShape b, bool ignore = true) => _filter.SetPairIgnored(a.Id, b.Id, ignore);
+    public void IgnoreCollision(PhysicsShape a, PhysicsShape b, bool ignore = true)
+    {
+        if (!_filter.SetPairIgnored(a.Id, b.Id, ignore)) return;
+        if (a.InWorld) MarkMoved(a);
+        if (b.InWorld) MarkMoved(b);
+    }
 
     /// <summary>Forgets what a collider that is gone for good was told to ignore.</summary>
     public void ForgetCollider(long id) => _filter.ForgetPairs(id);
@@ -154,18 +170,62 @@ internal sealed partial class PhysicsWorld : IDisposable
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (!(dt > 0)) return;
-        var bodies = _bodies;
+        var bodies = _dynamicBodies;
         for (int i = 0; i < bodies.Count; i++) bodies[i].ApplyPending(dt);
         _world.Step(dt, multiThread: false);
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
-            if (body.IsDynamic && body.Triggers.Count > 0 && body.Rigid.IsActive) body.SyncTriggerHosts();
+            if (!body.Rigid.IsActive) continue;
+            if (body.Triggers.Count > 0) body.SyncTriggerHosts();
+            MarkMoved(body);
         }
     }
 
-    /// <summary>The trigger pass: fills <see cref="TriggerEvents"/> for this step.</summary>
-    public void UpdateTriggers() => _triggers.Update(_triggerShapes, _filter, _world.DynamicTree);
+    /// <summary>The trigger pass: fills <see cref="TriggerEvents"/> for this step. Only shapes that moved (or
+    /// changed) since the last pass are tested again.</summary>
+    public void UpdateTriggers()
+    {
+        _triggers.Update(_triggerShapes, _moved, _refilterAll, _filter, _world.DynamicTree);
+        for (int i = 0; i < _moved.Count; i++) _moved[i].Moved = false;
+        _moved.Clear();
+        _refilterAll = false;
+    }
+
+    internal void MarkMoved(PhysicsShape shape)
+    {
+        if (shape.Moved) return;
+        shape.Moved = true;
+        _moved.Add(shape);
+    }
+
+    internal void MarkMoved(PhysicsBody body)
+    {
+        var solids = body.Solids;
+        for (int i = 0; i < solids.Count; i++) MarkMoved(solids[i]);
+        var triggers = body.Triggers;
+        for (int i = 0; i < triggers.Count; i++) MarkMoved(triggers[i]);
+    }
+
+    internal void OnMotionChanged(PhysicsBody body)
+    {
+        bool listed = body.DynamicSlot >= 0;
+        bool wanted = body.InWorld && body.IsDynamic;
+        if (listed == wanted) return;
+        if (wanted)
+        {
+            body.DynamicSlot = _dynamicBodies.Count;
+            _dynamicBodies.Add(body);
+            return;
+        }
+        // Swap-remove keeps this O(1); the order only affects when pushes are applied within a step.
+        int slot = body.DynamicSlot;
+        var last = _dynamicBodies[^1];
+        _dynamicBodies[slot] = last;
+        last.DynamicSlot = slot;
+        _dynamicBodies.RemoveAt(_dynamicBodies.Count - 1);
+        body.DynamicSlot = -1;
+    }
 
     /// <summary>The collider no longer counts for navigation (it moved, say).</summary>
     public void ClearNavStatic(PhysicsShape shape)
@@ -212,6 +272,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             if (shape.NavStatic) NavGeometryVersion++;
         }
         shape.InWorld = true;
+        MarkMoved(shape);
     }
 
     private void Detach(PhysicsShape shape)
