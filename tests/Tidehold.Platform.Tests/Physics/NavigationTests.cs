@@ -159,3 +159,31 @@ public class NavigationWithoutAPathTests
         Assert.True(agent.RemainingDistance > agent.StoppingDistance, $"{why}: reads {agent.RemainingDistance} m to go");
     }
 }
+
+public class NeighbourGridTests
+{
+    [Theory]
+    [InlineData(1, 0.4f)]
+    [InlineData(2, 0.25f)]
+    [InlineData(3, 1.5f)]
+    public void Grid_FindsEveryAgentWithinReach_AcrossCellEdges(int seed, float radius)
+    {
+        var random = new Random(seed);
+        var agents = new List<NavAgentState>();
+        for (int i = 0; i < 300; i++)
+            agents.Add(new NavAgentState { Position = new Vector3(random.NextSingle() * 30 - 15, 0, random.NextSingle() * 30 - 15), Radius = radius * (0.5f + random.NextSingle()) });
+        var grid = new NeighbourGrid();
+        grid.Refresh(agents, 0);
+        var near = new List<int>();
+        for (int i = 0; i < agents.Count; i++)
+        {
+            near.Clear();
+            grid.Near(agents[i].Position, near);
+            for (int j = 0; j < agents.Count; j++)
+            {
+                var d = agents[i].Position - agents[j].Position;
+                if (new Vector2(d.X, d.Z).Length() < agents[i].Radius + agents[j].Radius) Assert.Contains(j, near);
+            }
+        }
+    }
+}

@@ -27,10 +27,18 @@ internal sealed class NavSystem
 
     public void Add(NavAgentState agent)
     {
-        if (!_agents.Contains(agent)) _agents.Add(agent);
+        if (_agents.Contains(agent)) return;
+        _agents.Add(agent);
+        _neighbours.Invalidate();
     }
 
-    public void Remove(NavAgentState agent) => _agents.Remove(agent);
+    public void Remove(NavAgentState agent)
+    {
+        if (_agents.Remove(agent)) _neighbours.Invalidate();
+    }
+
+    private readonly NeighbourGrid _neighbours = new();
+    private readonly List<int> _near = [];
 
     /// <summary>Bakes now if static geometry changed since the last bake.</summary>
     public void EnsureBaked()
@@ -149,12 +157,19 @@ internal sealed class NavSystem
         return Math.Max(total, direct);
     }
 
+    // Neighbours come from a grid of the agents' positions filed once per frame, then are summed in list
+    // order with their live positions, so the push is the same as comparing every pair, at the cost of
+    // the few agents nearby.
     private Vector3 Separation(NavAgentState agent)
     {
+        _neighbours.Refresh(_agents, Now);
+        _near.Clear();
+        _neighbours.Near(agent.Position, _near);
+        _near.Sort();
         Vector3 push = Vector3.Zero;
-        for (int i = 0; i < _agents.Count; i++)
+        for (int n = 0; n < _near.Count; n++)
         {
-            var other = _agents[i];
+            var other = _agents[_near[n]];
             if (ReferenceEquals(other, agent) || !other.Enabled) continue;
             Vector3 d = Flat(agent.Position - other.Position);
             float reach = agent.Radius + other.Radius;
@@ -164,6 +179,7 @@ internal sealed class NavSystem
             Vector3 dir = dist > 1e-4f ? d / dist : (agent.Position.X <= other.Position.X ? -Vector3.UnitX : Vector3.UnitX);
             push += dir * (1f - dist / reach);
         }
+        _near.Clear();
         return push;
     }
 
