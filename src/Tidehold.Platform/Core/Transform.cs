@@ -210,6 +210,24 @@ public sealed class Transform : EngineObject
 
     internal void MarkDestroyed() => IsDestroyed = true;
 
+    /// <summary>A recycled copy's transform comes back with the template's local placement, detached.</summary>
+    internal void Revive(Transform template)
+    {
+        base.Revive();
+        _localPosition = template._localPosition;
+        _localRotation = template._localRotation;
+        _localScale = template._localScale;
+        MarkDirty();
+    }
+
+    /// <summary>Leaves whatever parent it had, keeping its local placement (a recycled copy's root).</summary>
+    internal void DetachForReuse()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+        MarkDirty();
+    }
+
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     private void MarkDirty()

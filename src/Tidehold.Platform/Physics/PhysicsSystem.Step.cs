@@ -10,6 +10,9 @@ public sealed partial class PhysicsSystem
     private readonly List<Rigidbody> _writeOrder = [];
     private bool _writeOrderDirty;
 
+    /// <summary>Trigger passes run so far; a recycled copy waits one out so its exits reach the other side first.</summary>
+    internal long TriggerPasses { get; private set; }
+
     internal void FixedStep(float dt)
     {
         if (_world.IsDisposed) return;
@@ -19,6 +22,7 @@ public sealed partial class PhysicsSystem
         WriteBack();
         SyncColliders();
         _world.UpdateTriggers();
+        TriggerPasses++;
         Deliver();
     }
 
