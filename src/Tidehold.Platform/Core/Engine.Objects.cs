@@ -136,14 +136,17 @@ public sealed partial class Engine
     private void MarkTreeDestroyed(SceneObject o)
     {
         o.MarkDestroyed();
-        foreach (var c in o.Components)
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed) continue;
             c.MarkDestroyed();
             UnregisterSteps(c);
             Routines.StopAll(c);
         }
-        foreach (var child in o.Transform.ChildList) MarkTreeDestroyed(child.SceneObject);
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) MarkTreeDestroyed(children[i].SceneObject);
     }
 
     private void DestroyComponent(Component c)

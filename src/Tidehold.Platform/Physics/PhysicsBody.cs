@@ -22,15 +22,26 @@ internal sealed class PhysicsBody
     {
         _world = world;
         Rigid = rigid;
+        Reset(motion, owner);
+    }
+
+    /// <summary>Back to a new body's state (a recycled one is handed out again with its Jitter body).</summary>
+    internal void Reset(BodyMotion motion, object? owner)
+    {
         Owner = owner;
-        rigid.Damping = (0f, 0f);
+        InWorld = true;
+        _mass = 1f;
+        Drag = 0f;
+        AngularDrag = 0.05f;
+        Rigid.Damping = (0f, 0f);
+        Rigid.AffectedByGravity = true;
         Motion = motion;
     }
 
     internal RigidBody Rigid { get; }
     internal List<PhysicsShape> Solids { get; } = [];
     internal List<PhysicsShape> Triggers { get; } = [];
-    public object? Owner { get; }
+    public object? Owner { get; private set; }
     public bool InWorld { get; internal set; } = true;
     /// <summary>Index in the world's list of dynamic bodies, or -1.</summary>
     internal int DynamicSlot { get; set; } = -1;
@@ -52,7 +63,7 @@ internal sealed class PhysicsBody
             };
             _pendingVelocity = _pendingAcceleration = _pendingAngular = Vector3.Zero;
             if (value != BodyMotion.Static) Rigid.Velocity = Rigid.AngularVelocity = JVector.Zero;
-            if (value == BodyMotion.Dynamic) Rigid.SetActivationState(true);
+            if (value == BodyMotion.Dynamic) Wake();
         }
     }
 
@@ -92,7 +103,7 @@ internal sealed class PhysicsBody
         {
             if (_motion != BodyMotion.Dynamic) return;
             Rigid.Velocity = value;
-            Rigid.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -104,7 +115,7 @@ internal sealed class PhysicsBody
         {
             if (_motion != BodyMotion.Dynamic) return;
             Rigid.AngularVelocity = value;
-            Rigid.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -116,7 +127,7 @@ internal sealed class PhysicsBody
         // Setting a pose flushes the body's contacts, so only set what changed.
         if (!Place(Rigid, position, rotation, _motion == BodyMotion.Dynamic)) return;
         _world.MarkMoved(this);
-        if (_motion != BodyMotion.Static) Rigid.SetActivationState(true);
+        if (_motion != BodyMotion.Static) Wake();
         SyncTriggerHosts();
         _world.OnBodyMoved(this);
     }
@@ -166,11 +177,24 @@ internal sealed class PhysicsBody
         if (Explosion.Push(this, force, position, radius, upwardsModifier, out Vector3 push)) AddForce(push, mode);
     }
 
+    /// <summary>Asleep and not asked to wake: out of the solver until something pushes it.</summary>
+    public bool IsSleeping => _motion == BodyMotion.Dynamic && !Rigid.IsActive && !_waking;
+
+    // Jitter wakes a body at the start of the next step; until then it still reads inactive.
+    private bool _waking;
+
+    internal void Wake()
+    {
+        Rigid.SetActivationState(true);
+        _waking = true;
+    }
+
     /// <summary>Gathered pushes and drag before a step of <paramref name="dt"/> seconds. A push goes through
     /// Jitter's setters and wakes the body; drag alone is written to the solver data directly, since the
     /// setters restart the sleep timer on any non-zero value and a resting body would never fall asleep.</summary>
     internal void ApplyPending(float dt)
     {
+        _waking = false;
         if (_motion != BodyMotion.Dynamic) return;
         bool kicked = _pendingVelocity != Vector3.Zero || _pendingAcceleration != Vector3.Zero || _pendingAngular != Vector3.Zero;
         if (kicked)
@@ -182,7 +206,7 @@ internal sealed class PhysicsBody
             if (AngularDrag > 0) w *= 1f / (1f + AngularDrag * dt);
             Rigid.Velocity = v;
             Rigid.AngularVelocity = w;
-            Rigid.SetActivationState(true);
+            Wake();
             return;
         }
         // A sleeping body keeps its residue untouched, as Jitter leaves it.

@@ -10,6 +10,11 @@ namespace Tidehold.Platform.Physics;
 internal sealed class PhysicsShape
 {
     internal PhysicsShape(long id, PhysicsBody body, in ColliderShape desc, int layer, bool isTrigger, object? owner)
+        => Reset(id, body, desc, layer, isTrigger, owner);
+
+    /// <summary>Back to a new shape's state (a recycled one is handed out again).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Body))]
+    internal void Reset(long id, PhysicsBody body, in ColliderShape desc, int layer, bool isTrigger, object? owner)
     {
         Id = id;
         Body = body;
@@ -17,16 +22,22 @@ internal sealed class PhysicsShape
         Layer = layer;
         IsTrigger = isTrigger;
         Owner = owner;
+        NavStatic = false;
+        _group = 0;
+        Moved = false;
+        InWorld = false;
+        Jitter = null;
+        Host = null;
     }
 
     /// <summary>Creation number; every ordering of events and query results sorts by it.</summary>
-    public long Id { get; }
-    public PhysicsBody Body { get; }
+    public long Id { get; private set; }
+    public PhysicsBody Body { get; private set; }
     public ColliderShape Desc { get; internal set; }
     public int Layer { get; internal set; }
-    public bool IsTrigger { get; }
+    public bool IsTrigger { get; private set; }
     /// <summary>The engine-side collider this shape stands for.</summary>
-    public object? Owner { get; }
+    public object? Owner { get; private set; }
     /// <summary>Counts as ground or obstacle for the navigation grid (only on static bodies).</summary>
     public bool NavStatic { get; set; }
     /// <summary>Colliders of one character share a non-zero group and never push each other (its capsule,

@@ -63,10 +63,7 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     public PhysicsBody CreateBody(BodyMotion motion, Vector3 position, Quaternion rotation, object? owner = null)
     {
-        var rigid = _world.CreateRigidBody();
-        rigid.Position = position;
-        rigid.Orientation = rotation;
-        var body = new PhysicsBody(this, rigid, motion, owner);
+        var body = TakeBody(motion, position, rotation, owner);
         _bodies.Add(body);
         OnMotionChanged(body);
         return body;
@@ -81,7 +78,8 @@ internal sealed partial class PhysicsWorld : IDisposable
         body.InWorld = false;
         _bodies.Remove(body);
         OnMotionChanged(body);
-        _world.Remove(body.Rigid);
+        Park(body.Rigid);
+        Retire(body);
     }
 
     /// <summary>Adds a collider to a body. <paramref name="id"/> orders events and results; by default the
@@ -91,10 +89,8 @@ internal sealed partial class PhysicsWorld : IDisposable
         long id = -1, bool navStatic = true)
     {
         if (!body.InWorld) throw new InvalidOperationException("body is no longer in the world");
-        var s = new PhysicsShape(id >= 0 ? id : _nextShapeId++, body, shape, layer, isTrigger, owner)
-        {
-            NavStatic = navStatic && body.Motion == BodyMotion.Static && !isTrigger,
-        };
+        var s = TakeShape(id >= 0 ? id : _nextShapeId++, body, shape, layer, isTrigger, owner);
+        s.NavStatic = navStatic && body.Motion == BodyMotion.Static && !isTrigger;
         Attach(s);
         return s;
     }
@@ -105,6 +101,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         if (!shape.InWorld) return;
         Detach(shape);
         _triggers.Forget(shape);
+        Retire(shape);
     }
 
     /// <summary>Replaces a collider's shape (a sphere trigger growing, for example). Its trigger contacts go on.</summary>
@@ -186,6 +183,7 @@ internal sealed partial class PhysicsWorld : IDisposable
     /// changed) since the last pass are tested again.</summary>
     public void UpdateTriggers()
     {
+        AdvanceRecycling();
         _triggers.Update(_triggerShapes, _moved, _refilterAll, _filter, _world.DynamicTree);
         for (int i = 0; i < _moved.Count; i++) _moved[i].Moved = false;
         _moved.Clear();
@@ -250,13 +248,11 @@ internal sealed partial class PhysicsWorld : IDisposable
     private void Attach(PhysicsShape shape)
     {
         var body = shape.Body;
-        var jitter = shape.Desc.Build(shape);
+        var jitter = BuildJitterShape(shape);
         shape.Jitter = jitter;
         if (shape.IsTrigger)
         {
-            var host = _world.CreateRigidBody();
-            host.Position = body.Rigid.Position;
-            host.Orientation = body.Rigid.Orientation;
+            var host = TakeRigid(body.Rigid.Position, body.Rigid.Orientation);
             host.AddShape(jitter, MassInertiaUpdateMode.Preserve);
             host.MotionType = MotionType.Static;
             shape.Host = host;
@@ -280,7 +276,10 @@ internal sealed partial class PhysicsWorld : IDisposable
         var body = shape.Body;
         if (shape.IsTrigger)
         {
-            _world.Remove(shape.Host!);
+            var host = shape.Host!;
+            host.RemoveShape(shape.Jitter!, MassInertiaUpdateMode.Preserve);
+            Park(host);
+            Retire(host);
             body.Triggers.Remove(shape);
             _triggerShapes.Remove(shape);
         }
@@ -292,6 +291,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             if (body.IsDynamic) body.Rigid.SetActivationState(true);
             if (shape.NavStatic) NavGeometryVersion++;
         }
+        Retire(shape.Jitter!);
         shape.Host = null;
         shape.Jitter = null;
         shape.InWorld = false;

@@ -153,6 +153,49 @@ public sealed class RecycleTests
         Assert.NotNull(second.GetComponent<SphereCollider>());
     }
 
+    private sealed class Counter : Component, ITriggerEnterHandler, ITriggerExitHandler
+    {
+        public int Inside, Enters;
+        public void OnTriggerEnter(Collider other) { Inside++; Enters++; }
+        public void OnTriggerExit(Collider other) => Inside--;
+    }
+
+    [Fact]
+    public void RecycledPellets_FlyAndHitLikeNewOnes_CycleAfterCycle()
+    {
+        var (engine, run) = PhysicsTestEngine.NewEngine();
+        using var _ = engine;
+        PhysicsTestEngine.Box(engine, "Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var wall = PhysicsTestEngine.Box(engine, "Wall", new Vector3(4, 1, 0), new Vector3(1, 2, 4));
+        var wallCount = wall.AddComponent<Counter>();
+        var template = engine.CreateTemplate("Pellet");
+        template.Recycled = true;
+        var volume = template.AddComponent<SphereCollider>();
+        volume.Radius = 0.1f;
+        volume.IsTrigger = true;
+        template.AddComponent<Rigidbody>().Mass = 0.05f;
+        template.AddComponent<Counter>();
+        var seen = new HashSet<SceneObject>();
+        for (int cycle = 0; cycle < 30; cycle++)
+        {
+            var pellet = engine.Instantiate(template, new Vector3(0, 1, 0), Quaternion.Identity);
+            seen.Add(pellet);
+            var rb = pellet.GetComponent<Rigidbody>()!;
+            Assert.False(rb.IsSleeping);
+            rb.Velocity = new Vector3(10, 1, 0);
+            if (cycle == 0) rb.UseGravity = false;   // a change of the first life only
+            run.Frames(25);
+            Assert.Equal(1, pellet.GetComponent<Counter>()!.Enters);
+            Assert.True(pellet.Transform.Position.X > 3f, $"cycle {cycle}: pellet at {pellet.Transform.Position}");
+            if (cycle > 0) Assert.True(rb.UseGravity);
+            engine.Destroy(pellet);
+            run.Frames(3);
+            Assert.Equal(0, wallCount.Inside);
+        }
+        Assert.Equal(30, wallCount.Enters);
+        Assert.True(seen.Count < 5, $"{seen.Count} different pellets for 30 shots");
+    }
+
     [Fact]
     public void OnlyTemplates_Recycle()
     {
