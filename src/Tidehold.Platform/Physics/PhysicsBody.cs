@@ -30,6 +30,7 @@ internal sealed class PhysicsBody
     {
         Owner = owner;
         InWorld = true;
+        _lastMovedAtStep = -2;
         _mass = 1f;
         Drag = 0f;
         AngularDrag = 0.05f;
@@ -54,6 +55,7 @@ internal sealed class PhysicsBody
         set
         {
             _motion = value;
+            _motionSetAtStep = _world.StepCount;
             _world.OnMotionChanged(this);
             Rigid.MotionType = value switch
             {
@@ -126,6 +128,33 @@ internal sealed class PhysicsBody
     {
         // Setting a pose flushes the body's contacts, so only set what changed.
         if (!Place(Rigid, position, rotation, _motion == BodyMotion.Dynamic)) return;
+        Moved();
+    }
+
+    /// <summary>Places a kinematic body for the step about to run: the pose goes into the solver data and
+    /// the step refits it in the broad phase with the other awake bodies (only when it leaves its margin),
+    /// instead of a refit per move. Other bodies are placed at once, as by <see cref="SetPose"/>.</summary>
+    public void SetPoseForStep(Vector3 position, Quaternion rotation)
+    {
+        // Only a kinematic body that kept moving (woken before the last step, so surely awake for this one)
+        // is refitted by the step; one at rest, new, or just made kinematic is not among its moving entries.
+        long step = _world.StepCount;
+        bool moving = _lastMovedAtStep == step - 1 && _motionSetAtStep < step - 1 && Rigid.IsActive;
+        if (_motion != BodyMotion.Kinematic || !moving)
+        {
+            SetPose(position, rotation);
+            return;
+        }
+        ref var data = ref Rigid.Data;
+        if ((Vector3)data.Position == position && (Quaternion)data.Orientation == rotation) return;
+        data.Position = position;
+        data.Orientation = rotation;
+        Moved();
+    }
+
+    private void Moved()
+    {
+        _lastMovedAtStep = _world.StepCount;
         _world.MarkMoved(this);
         if (_motion != BodyMotion.Static) Wake();
         SyncTriggerHosts();
@@ -182,6 +211,7 @@ internal sealed class PhysicsBody
 
     // Jitter wakes a body at the start of the next step; until then it still reads inactive.
     private bool _waking;
+    private long _motionSetAtStep, _lastMovedAtStep = -2;
 
     internal void Wake()
     {

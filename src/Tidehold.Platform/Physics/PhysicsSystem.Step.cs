@@ -38,7 +38,7 @@ public sealed partial class PhysicsSystem
             }
             var t = rb.Transform;
             if (t.PoseVersion == rb.SyncedPose) continue;
-            rb.Body!.SetPose(t.Position, t.Rotation);
+            rb.Body!.SetPoseForStep(t.Position, t.Rotation);
             rb.SyncedPose = t.PoseVersion;
         }
     }
@@ -71,7 +71,7 @@ public sealed partial class PhysicsSystem
             // A solid that moves is no longer scenery: as a kinematic body the solver sees it sweep into
             // sleeping bodies and wakes them (a static one would pass through them).
             if (own.Motion == BodyMotion.Static && own.Solids.Count > 0) own.Motion = BodyMotion.Kinematic;
-            own.SetPose(t.Position, t.Rotation);
+            own.SetPoseForStep(t.Position, t.Rotation);
         }
     }
 

@@ -61,6 +61,9 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>Solver steps run so far.</summary>
+    public long StepCount { get; private set; }
+
     public PhysicsBody CreateBody(BodyMotion motion, Vector3 position, Quaternion rotation, object? owner = null)
     {
         var body = TakeBody(motion, position, rotation, owner);
@@ -170,6 +173,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         var bodies = _dynamicBodies;
         for (int i = 0; i < bodies.Count; i++) bodies[i].ApplyPending(dt);
         _world.Step(dt, multiThread: false);
+        StepCount++;
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];

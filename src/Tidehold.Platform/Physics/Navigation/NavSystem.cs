@@ -157,15 +157,14 @@ internal sealed class NavSystem
         return Math.Max(total, direct);
     }
 
-    // Neighbours come from a grid of the agents' positions filed once per frame, then are summed in list
-    // order with their live positions, so the push is the same as comparing every pair, at the cost of
-    // the few agents nearby.
+    // Neighbours come from a grid of the agents' positions filed once per frame and are measured at their
+    // live positions, so the push is the one comparing every pair gives (summed cell by cell, in a fixed
+    // order), at the cost of the few agents nearby.
     private Vector3 Separation(NavAgentState agent)
     {
         _neighbours.Refresh(_agents, Now);
         _near.Clear();
         _neighbours.Near(agent.Position, _near);
-        _near.Sort();
         Vector3 push = Vector3.Zero;
         for (int n = 0; n < _near.Count; n++)
         {
