@@ -31,7 +31,7 @@ public sealed partial class Engine
         if (o.IsTemplate != (newParent?.IsTemplate ?? o.IsTemplate))
             throw new InvalidOperationException($"'{o.Name}' cannot move between a template and a scene");
         bool wasActive = o.ActiveInHierarchy;
-        if (o.Transform.Parent is null) o.Scene?.Roots.Remove(o);
+        if (o.Transform.Parent is null) o.Scene?.Roots.RemoveRecent(o);
         o.Transform.AttachTo(newParent?.Transform, keepWorldPlacement);
         if (newParent is null)
         {
@@ -127,7 +127,7 @@ public sealed partial class Engine
     private void DestroyObject(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        if (o.Transform.Parent is null) o.Scene?.Roots.Remove(o);
+        if (o.Transform.Parent is null) o.Scene?.Roots.RemoveRecent(o);
         else o.Transform.DetachFromParentList();
         MarkTreeDestroyed(o);
         _destroyQueue.Add(o);

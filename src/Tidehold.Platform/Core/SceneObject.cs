@@ -108,12 +108,42 @@ public sealed class SceneObject : EngineObject
     {
         component.Attach(this);
         _components.Add(component);
+        _handlerMask = -1;
         Engine.OnComponentAdded(this, component);
     }
 
-    internal void AddComponentSilently(Component component) => _components.Add(component);
+    internal void AddComponentSilently(Component component)
+    {
+        _components.Add(component);
+        _handlerMask = -1;
+    }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        _handlerMask = -1;
+    }
+
+    private int _handlerMask = -1;
+
+    /// <summary>Which trigger calls any component here takes (bits: 1 enter, 2 stay, 4 exit), so the trigger
+    /// pass skips objects that listen for none of a contact's calls.</summary>
+    internal int TriggerHandlerMask
+    {
+        get
+        {
+            if (_handlerMask >= 0) return _handlerMask;
+            int mask = 0;
+            for (int i = 0; i < _components.Count; i++)
+            {
+                var c = _components[i];
+                if (c is ITriggerEnterHandler) mask |= 1;
+                if (c is ITriggerStayHandler) mask |= 2;
+                if (c is ITriggerExitHandler) mask |= 4;
+            }
+            return _handlerMask = mask;
+        }
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -75,7 +75,7 @@ public sealed partial class PhysicsSystem
         c.Shape = null;
         c.OwnBody = null;
         c.Attached = null;
-        _colliders.Remove(c);
+        _colliders.RemoveRecent(c);
     }
 
     /// <summary>Takes a collider out and puts it back as it now is (trigger flag or body changed).</summary>

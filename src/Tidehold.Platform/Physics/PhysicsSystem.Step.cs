@@ -120,11 +120,16 @@ public sealed partial class PhysicsSystem
 
     private void CollectFor(Collider self, Collider other, TriggerPhase phase)
     {
+        int bit = 1 << (int)phase;
         var o = self.SceneObject;
-        if (!o.ActiveInHierarchy) return;
-        CollectOn(o, other, phase);
         var rb = self.Attached;
-        if (rb is not null && !ReferenceEquals(rb.SceneObject, o) && rb.SceneObject.ActiveInHierarchy) CollectOn(rb.SceneObject, other, phase);
+        var host = rb is not null && !ReferenceEquals(rb.SceneObject, o) ? rb.SceneObject : null;
+        // Most contacts (things lying in a zone) have no one listening for their call: skip them cheaply.
+        bool here = (o.TriggerHandlerMask & bit) != 0, there = host is not null && (host.TriggerHandlerMask & bit) != 0;
+        if (!here && !there) return;
+        if (!o.ActiveInHierarchy) return;
+        if (here) CollectOn(o, other, phase);
+        if (there && host!.ActiveInHierarchy) CollectOn(host, other, phase);
     }
 
     private void CollectOn(SceneObject o, Collider other, TriggerPhase phase)

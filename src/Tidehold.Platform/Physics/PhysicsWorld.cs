@@ -79,7 +79,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         while (body.Solids.Count > 0) RemoveCollider(body.Solids[^1]);
         while (body.Triggers.Count > 0) RemoveCollider(body.Triggers[^1]);
         body.InWorld = false;
-        _bodies.Remove(body);
+        _bodies.RemoveRecent(body);
         OnMotionChanged(body);
         Park(body.Rigid);
         Retire(body);
@@ -285,7 +285,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             Park(host);
             Retire(host);
             body.Triggers.Remove(shape);
-            _triggerShapes.Remove(shape);
+            _triggerShapes.RemoveRecent(shape);
         }
         else
         {

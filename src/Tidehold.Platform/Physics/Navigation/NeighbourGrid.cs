@@ -12,9 +12,11 @@ internal sealed class NeighbourGrid
 {
     // Agents move a few centimetres per frame; a knockback that throws one further is found again next frame.
     private const float _margin = 1f;
-    private readonly Dictionary<long, (int Start, int Count)> _cells = [];
     private long[] _sorted = [];
-    private int _count;
+    // The filled cells, ascending, and where each one's agents start in _sorted (one more entry at the end).
+    private long[] _cellKeys = [];
+    private int[] _cellStarts = [];
+    private int _count, _cellCount;
     private float _cellSize = 1f;
     private double _filedAt = double.NaN;
     private bool _stale = true;
@@ -27,21 +29,28 @@ internal sealed class NeighbourGrid
         _stale = false;
         _filedAt = now;
         _count = agents.Count;
-        if (_sorted.Length < _count) _sorted = new long[Math.Max(_count, _sorted.Length * 2)];
+        if (_sorted.Length < _count)
+        {
+            int size = Math.Max(_count, _sorted.Length * 2);
+            _sorted = new long[size];
+            _cellKeys = new long[size];
+            _cellStarts = new int[size + 1];
+        }
         float widest = 0f;
         for (int i = 0; i < _count; i++) widest = Math.Max(widest, agents[i].Radius);
         _cellSize = 2f * widest + _margin;
         // Cell in the high bits, list index in the low ones: one sort groups by cell, in list order.
         for (int i = 0; i < _count; i++) _sorted[i] = (Key(agents[i].Position) << 20) | (uint)i;
         Array.Sort(_sorted, 0, _count);
-        _cells.Clear();
-        int start = 0;
-        for (int i = 1; i <= _count; i++)
+        _cellCount = 0;
+        for (int i = 0; i < _count; i++)
         {
-            if (i < _count && _sorted[i] >> 20 == _sorted[start] >> 20) continue;
-            _cells[_sorted[start] >> 20] = (start, i - start);
-            start = i;
+            long key = _sorted[i] >> 20;
+            if (_cellCount > 0 && _cellKeys[_cellCount - 1] == key) continue;
+            _cellKeys[_cellCount] = key;
+            _cellStarts[_cellCount++] = i;
         }
+        _cellStarts[_cellCount] = _count;
     }
 
     /// <summary>Adds the list indices of agents filed in the 3 × 3 cells around <paramref name="p"/>.</summary>
@@ -52,8 +61,9 @@ internal sealed class NeighbourGrid
         {
             for (int dx = -1; dx <= 1; dx++)
             {
-                if (!_cells.TryGetValue(Pack(cx + dx, cz + dz), out var cell)) continue;
-                for (int i = cell.Start; i < cell.Start + cell.Count; i++) into.Add((int)(_sorted[i] & 0xFFFFF));
+                int cell = Array.BinarySearch(_cellKeys, 0, _cellCount, Pack(cx + dx, cz + dz));
+                if (cell < 0) continue;
+                for (int i = _cellStarts[cell]; i < _cellStarts[cell + 1]; i++) into.Add((int)(_sorted[i] & 0xFFFFF));
             }
         }
     }
