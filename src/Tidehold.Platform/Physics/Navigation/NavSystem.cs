@@ -172,8 +172,9 @@ internal sealed class NavSystem
             if (ReferenceEquals(other, agent) || !other.Enabled) continue;
             Vector3 d = Flat(agent.Position - other.Position);
             float reach = agent.Radius + other.Radius;
-            float dist = d.Length();
-            if (dist >= reach) continue;
+            float squared = d.LengthSquared();
+            if (squared >= reach * reach) continue;
+            float dist = MathF.Sqrt(squared);
             // Coincident agents split along a fixed axis so the result does not depend on iteration order.
             Vector3 dir = dist > 1e-4f ? d / dist : (agent.Position.X <= other.Position.X ? -Vector3.UnitX : Vector3.UnitX);
             push += dir * (1f - dist / reach);

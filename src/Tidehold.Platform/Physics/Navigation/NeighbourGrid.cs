@@ -11,7 +11,7 @@ namespace Tidehold.Platform.Physics;
 internal sealed class NeighbourGrid
 {
     // Agents move a few centimetres per frame; a knockback that throws one further is found again next frame.
-    private const float _margin = 1f;
+    private const float _margin = 0.25f;
     private long[] _sorted = [];
     // The filled cells, ascending, and where each one's agents start in _sorted (one more entry at the end).
     private long[] _cellKeys = [];
