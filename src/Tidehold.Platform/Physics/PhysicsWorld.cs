@@ -138,12 +138,11 @@ internal sealed partial class PhysicsWorld : IDisposable
         if (_filter.LayersCollide(a, b) != ignore) return;
         _filter.SetLayersCollide(a, b, !ignore);
         _refilterAll = true;
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _dynamicBodies.Count; i++)
         {
-            var body = _bodies[i];
-            if (!body.IsDynamic) continue;
+            var body = _dynamicBodies[i];
             body.Rigid.ClearContactCache();
-            body.Rigid.SetActivationState(true);
+            body.Wake();
         }
     }
 
