@@ -6,9 +6,10 @@ using Tidehold.Platform;
 namespace Tidehold.Bench;
 
 /// <summary>The base scene while 40 resources stream into the bag and money flies into a plot the
-/// character stands on: time and managed bytes per frame (each operation is 240 frames, 4 s of play).</summary>
-[MemoryDiagnoser]
-[MedianColumn]
+/// character stands on: time and managed bytes per frame (each operation is 240 frames, 4 s of play).
+/// Every iteration starts the same way (bag emptied, 40 resources scattered, money and plot topped up),
+/// so no run ends with the money gone and the plot idle.</summary>
+[Config(typeof(FrameBenchConfig))]
 public class BaseBench
 {
     private const int FramesPerOperation = 240;
@@ -29,6 +30,13 @@ public class BaseBench
         Player.instance!.Transform.Position = plot.Transform.Position;
         _templates = Templates.Resources(_engine);
         for (int i = 0; i < 120; i++) _engine.RunFrame(1.0 / 60);
+        // Whole iterations until the JIT has settled, so the measured ones see no tier-up.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < WarmUp.JitSettle)
+        {
+            Scatter();
+            Frame();
+        }
     }
 
     [IterationSetup]
@@ -38,6 +46,10 @@ public class BaseBench
         // Empty the bag so every resource of the next run takes a slot or overflows again.
         foreach (var t in bag.GetAttachedResources().ToArray()) _engine.Destroy(t.SceneObject);
         bag.extraResource1 = bag.extraResource2 = bag.extraResource3 = 0;
+        // The plot keeps taking ever larger throws; top both sides up so it never stops paying.
+        var gm = GameManager.instance!;
+        gm.money = 1_000_000_000;
+        gm.buildingSpawners[0].spawnerData.spawnerMoney = 0;
         var centre = Player.instance.Transform.Position;
         for (int i = 0; i < 40; i++)
         {
@@ -59,8 +71,7 @@ public class BaseBench
 }
 
 /// <summary>The base scene with the character walking and nothing to pick up: the steady state.</summary>
-[MemoryDiagnoser]
-[MedianColumn]
+[Config(typeof(FrameBenchConfig))]
 public class BaseIdleBench
 {
     private BenchEngine _bench = null!;
@@ -74,7 +85,7 @@ public class BaseIdleBench
         _bench = new BenchEngine(GameScenes.Main, GameScenes.Register);
         _engine = _bench.Engine;
         _input = (TestInput)_bench.Services.Input;
-        for (int i = 0; i < 300; i++) Walking();
+        WarmUp.Run(300, Walking);
     }
 
     [GlobalCleanup]

@@ -1,12 +1,14 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Tidehold.Platform;
 
 namespace Tidehold.Bench;
 
 /// <summary>One headless 60 fps frame of a scene a subclass builds, measured after a warm-up that lets
 /// physics, paths, pools and the JIT settle. Reports time and managed bytes per frame.</summary>
-[MemoryDiagnoser]
-[MedianColumn]
+[Config(typeof(FrameBenchConfig))]
 public abstract class SceneFrameBench(string scene, int warmUpFrames)
 {
     private BenchEngine _bench = null!;
@@ -18,7 +20,7 @@ public abstract class SceneFrameBench(string scene, int warmUpFrames)
     {
         _bench = new BenchEngine(scene);
         Build(_bench.Engine);
-        for (int i = 0; i < warmUpFrames; i++) _bench.Engine.RunFrame(1.0 / 60);
+        WarmUp.Run(warmUpFrames, Frame);
     }
 
     [GlobalCleanup]
@@ -28,4 +30,31 @@ public abstract class SceneFrameBench(string scene, int warmUpFrames)
     public void Frame() => _bench.Engine.RunFrame(1.0 / 60);
 
     protected abstract void Build(Engine engine);
+}
+
+/// <summary>Every frame benchmark: a median over enough iterations to be steady, bytes per frame, and
+/// warm-up iterations on top of the set-up's own warm-up.</summary>
+public sealed class FrameBenchConfig : ManualConfig
+{
+    public FrameBenchConfig()
+    {
+        AddJob(Job.Default.WithWarmupCount(8).WithIterationCount(20).WithIterationTime(Perfolizer.Horology.TimeInterval.FromMilliseconds(400)));
+        AddDiagnoser(BenchmarkDotNet.Diagnosers.MemoryDiagnoser.Default);
+        AddColumn(BenchmarkDotNet.Columns.StatisticColumn.Median);
+    }
+}
+
+/// <summary>The set-up's warm-up: at least the scene's own frames (physics and paths settle), and then
+/// frames until the tiered JIT has had time to recompile the hot paths (it waits for calls to stop
+/// arriving at new methods, so a fixed frame count is not enough on a slow start).</summary>
+internal static class WarmUp
+{
+    public static readonly TimeSpan JitSettle = TimeSpan.FromSeconds(3);
+
+    public static void Run(int sceneFrames, Action frame)
+    {
+        for (int i = 0; i < sceneFrames; i++) frame();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < JitSettle) frame();
+    }
 }

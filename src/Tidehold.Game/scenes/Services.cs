@@ -66,6 +66,8 @@ public static class Effects
     private static VFX Entry(Engine engine, string name, Color color, int burst, float speed, float size, float life, float gravity = 6f)
     {
         var template = engine.CreateTemplate(name);
+        // Spawned by the hundred (every footstep) and never kept after they end: recycle the copies.
+        template.Recycled = true;
         var emitter = template.AddComponent<ParticleEmitter>();
         emitter.StartColor = color;
         emitter.Burst = burst;

@@ -3,21 +3,31 @@ namespace Tidehold.Platform;
 public sealed partial class Engine
 {
     private readonly List<SceneObject> _deferredActivations = [];
-    private int _buildDepth;
+    // Scopes still open, by number: a scope disposed twice (a copy of the struct, say) finds its number
+    // gone and does nothing, so the depth never drops below what is really open.
+    private readonly List<long> _openBuilds = [];
+    private long _nextBuildId;
+
+    private int BuildDepth => _openBuilds.Count;
 
     /// <summary>
     /// Objects created, copied or shown inside the scope are brought to life only when it ends, so code
-    /// can set their fields before their creation steps run. Scene building runs inside one.
+    /// can set their fields before their creation steps run. Scene building runs inside one. Disposing a
+    /// scope again does nothing.
     /// </summary>
     public BuildScope BeginBuild()
     {
-        _buildDepth++;
-        return new BuildScope(this);
+        long id = ++_nextBuildId;
+        _openBuilds.Add(id);
+        return new BuildScope(this, id);
     }
 
-    internal void EndBuild()
+    internal void EndBuild(long id)
     {
-        if (--_buildDepth > 0) return;
+        int at = _openBuilds.LastIndexOf(id);
+        if (at < 0) return;
+        _openBuilds.RemoveAt(at);
+        if (_openBuilds.Count > 0) return;
         for (int i = 0; i < _deferredActivations.Count; i++)
         {
             var o = _deferredActivations[i];
@@ -46,7 +56,7 @@ public sealed partial class Engine
 
     private void RequestActivate(SceneObject o)
     {
-        if (_buildDepth > 0) _deferredActivations.Add(o);
+        if (BuildDepth > 0) _deferredActivations.Add(o);
         else Activate(o);
     }
 
@@ -76,13 +86,28 @@ public sealed partial class Engine
         }
         var children = o.Transform.ChildList;
         if (children.Count == 0) return;
-        var snapshot = children.ToArray();
-        foreach (var child in snapshot)
+        // Creation steps may add, move or destroy children: walk a snapshot taken from a shared stack.
+        int mark = TakeChildSnapshot(children);
+        for (int i = mark; i < _childSnapshots.Count; i++)
         {
+            var child = _childSnapshots[i];
             if (child.IsDestroyed || !ReferenceEquals(child.Parent, o.Transform)) continue;
             if (child.SceneObject.ActiveSelf) Activate(child.SceneObject);
         }
+        ReleaseChildSnapshot(mark);
     }
+
+    // Snapshots of child lists for the recursive walks below, stacked in one list so nesting costs nothing.
+    private readonly List<Transform> _childSnapshots = [];
+
+    private int TakeChildSnapshot(List<Transform> children)
+    {
+        int mark = _childSnapshots.Count;
+        _childSnapshots.AddRange(children);
+        return mark;
+    }
+
+    private void ReleaseChildSnapshot(int mark) => _childSnapshots.RemoveRange(mark, _childSnapshots.Count - mark);
 
     private void Deactivate(SceneObject o)
     {
@@ -95,9 +120,13 @@ public sealed partial class Engine
         var children = o.Transform.ChildList;
         if (children.Count > 0)
         {
-            var snapshot = children.ToArray();
-            foreach (var child in snapshot)
+            int mark = TakeChildSnapshot(children);
+            for (int i = mark; i < _childSnapshots.Count; i++)
+            {
+                var child = _childSnapshots[i];
                 if (child.SceneObject.ActiveSelf) Deactivate(child.SceneObject);
+            }
+            ReleaseChildSnapshot(mark);
         }
         Routines.StopAllOn(o);
     }
@@ -140,12 +169,17 @@ public sealed partial class Engine
     }
 }
 
-/// <summary>Ends a <see cref="Engine.BeginBuild"/> scope.</summary>
+/// <summary>Ends a <see cref="Engine.BeginBuild"/> scope; ending it twice does nothing.</summary>
 public readonly struct BuildScope : IDisposable
 {
     private readonly Engine _engine;
+    private readonly long _id;
 
-    internal BuildScope(Engine engine) => _engine = engine;
+    internal BuildScope(Engine engine, long id)
+    {
+        _engine = engine;
+        _id = id;
+    }
 
-    public void Dispose() => _engine.EndBuild();
+    public void Dispose() => _engine?.EndBuild(_id);
 }

@@ -6,7 +6,10 @@ public sealed partial class Engine
 {
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _destroyedComponents = [];
-    private readonly List<(EngineObject Target, double Due)> _delayedDestroys = [];
+    // The target's creation number: a recycled copy comes back with a new one, and the earlier life's
+    // delayed destroy then no longer applies to it.
+    private readonly List<(EngineObject Target, double Due, long Id)> _delayedDestroys = [];
+    private readonly List<Component> _componentScratch = [];
     private readonly List<SceneObject> _commitScratch = [];
 
     /// <summary>A new shown object under <paramref name="parent"/>, or at the root of the active scene.
@@ -28,7 +31,7 @@ public sealed partial class Engine
         if (o.IsTemplate != (newParent?.IsTemplate ?? o.IsTemplate))
             throw new InvalidOperationException($"'{o.Name}' cannot move between a template and a scene");
         bool wasActive = o.ActiveInHierarchy;
-        if (o.Transform.Parent is null) o.Scene?.Roots.Remove(o);
+        if (o.Transform.Parent is null) o.Scene?.Roots.RemoveRecent(o);
         o.Transform.AttachTo(newParent?.Transform, keepWorldPlacement);
         if (newParent is null)
         {
@@ -53,25 +56,32 @@ public sealed partial class Engine
     /// <summary>Copies <paramref name="original"/> (a template or a live object) under <paramref name="parent"/>,
     /// keeping its local placement, or at the scene root keeping its placement.</summary>
     public SceneObject Instantiate(SceneObject original, Transform? parent = null) =>
-        Place(ObjectCopier.Copy(original), parent, null, null);
+        Place(MakeCopy(original, null, out _), parent, null, null);
 
     /// <summary>Copies <paramref name="original"/> at a world position and rotation, optionally under a parent.</summary>
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        Place(ObjectCopier.Copy(original), parent, position, rotation);
+        Place(MakeCopy(original, null, out _), parent, position, rotation);
 
     /// <summary>Copies the object carrying <paramref name="original"/> and returns the copy's matching component.</summary>
     public T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
-        var copy = ObjectCopier.Copy(original.SceneObject, original, out var mapped);
+        var copy = MakeCopy(original.SceneObject, original, out var mapped);
         Place(copy, parent, null, null);
         return (T)mapped!;
     }
 
     public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
     {
-        var copy = ObjectCopier.Copy(original.SceneObject, original, out var mapped);
+        var copy = MakeCopy(original.SceneObject, original, out var mapped);
         Place(copy, parent, position, rotation);
         return (T)mapped!;
+    }
+
+    // A template that recycles hands out a retired copy when one is ready (see SceneObject.Recycled).
+    private SceneObject MakeCopy(SceneObject original, Component? wanted, out Component? wantedCopy)
+    {
+        if (original.Pool is { } pool) return pool.Take(wanted, out wantedCopy, Physics.TriggerPasses);
+        return ObjectCopier.Copy(original, wanted, out wantedCopy);
     }
 
     private SceneObject Place(SceneObject copy, Transform? parent, Vector3? position, Quaternion? rotation)
@@ -111,13 +121,13 @@ public sealed partial class Engine
     {
         if (!EngineObject.Exists(target)) return;
         if (delaySeconds <= 0) Destroy(target);
-        else _delayedDestroys.Add((target, Time.TimeSinceStart + delaySeconds));
+        else _delayedDestroys.Add((target, Time.TimeSinceStart + delaySeconds, target.InstanceId));
     }
 
     private void DestroyObject(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        if (o.Transform.Parent is null) o.Scene?.Roots.Remove(o);
+        if (o.Transform.Parent is null) o.Scene?.Roots.RemoveRecent(o);
         else o.Transform.DetachFromParentList();
         MarkTreeDestroyed(o);
         _destroyQueue.Add(o);
@@ -126,14 +136,17 @@ public sealed partial class Engine
     private void MarkTreeDestroyed(SceneObject o)
     {
         o.MarkDestroyed();
-        foreach (var c in o.Components)
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed) continue;
             c.MarkDestroyed();
             UnregisterSteps(c);
             Routines.StopAll(c);
         }
-        foreach (var child in o.Transform.ChildList) MarkTreeDestroyed(child.SceneObject);
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) MarkTreeDestroyed(children[i].SceneObject);
     }
 
     private void DestroyComponent(Component c)
@@ -158,8 +171,9 @@ public sealed partial class Engine
         double now = Time.TimeSinceStart;
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
-            var (target, due) = _delayedDestroys[i];
-            if (target.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
+            var (target, due, id) = _delayedDestroys[i];
+            if (target.IsDestroyed || target.InstanceId != id) { _delayedDestroys.RemoveAt(i); continue; }
+            // Clocks that add frame times land just under a due time a whole number of frames away.
             if (now + 1e-5 < due) continue;
             _delayedDestroys.RemoveAt(i);
             Destroy(target);
@@ -177,13 +191,15 @@ public sealed partial class Engine
             foreach (var o in _commitScratch) RunDestructionSteps(o);
             if (_destroyedComponents.Count > 0)
             {
-                var components = _destroyedComponents.ToArray();
+                _componentScratch.Clear();
+                _componentScratch.AddRange(_destroyedComponents);
                 _destroyedComponents.Clear();
-                foreach (var c in components)
+                foreach (var c in _componentScratch)
                 {
                     FinishComponent(c);
                     c.SceneObject.RemoveComponent(c);
                 }
+                _componentScratch.Clear();
             }
         }
         _commitScratch.Clear();
@@ -191,8 +207,12 @@ public sealed partial class Engine
 
     private void RunDestructionSteps(SceneObject o)
     {
-        foreach (var c in o.Components) FinishComponent(c);
-        foreach (var child in o.Transform.ChildList) RunDestructionSteps(child.SceneObject);
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++) FinishComponent(components[i]);
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) RunDestructionSteps(children[i].SceneObject);
+        // A recycled copy goes back to its pool once its whole tree has had its destruction steps.
+        if (o.PoolEntry is { } entry && !_disposing) entry.Pool.Retire(entry, Physics.TriggerPasses);
     }
 
     private void FinishComponent(Component c)

@@ -12,6 +12,7 @@ public sealed partial class Engine : IDisposable
     private List<Component> _pendingFirstRuns = [];
     private List<Component> _firstRunBatch = [];
     private bool _frameOpen;
+    private bool _disposing;
 
     public Engine(EngineServices services, bool propagateExceptions = false)
     {
@@ -169,6 +170,7 @@ public sealed partial class Engine : IDisposable
     public void Dispose()
     {
         if (IsDisposed) return;
+        _disposing = true;
         Scenes.DestroyAll();
         CommitDestructions();
         Tweens.KillAll(complete: false);

@@ -13,9 +13,17 @@ public abstract class EngineObject
     private static long s_nextId;
 
     /// <summary>Creation number, unique in the process; gives stable orderings where hash order would not.</summary>
-    public long InstanceId { get; } = Interlocked.Increment(ref s_nextId);
+    /// <summary>A recycled copy gets a new number when it is handed out again: it is a new object.</summary>
+    public long InstanceId { get; private protected set; } = Interlocked.Increment(ref s_nextId);
 
     public bool IsDestroyed { get; private protected set; }
+
+    /// <summary>Brings a recycled object back: a new creation number, no longer destroyed.</summary>
+    private protected void Revive()
+    {
+        InstanceId = Interlocked.Increment(ref s_nextId);
+        IsDestroyed = false;
+    }
 
     public static bool Exists([NotNullWhen(true)] EngineObject? o) => o is not null && !o.IsDestroyed;
 

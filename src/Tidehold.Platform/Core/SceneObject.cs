@@ -46,6 +46,46 @@ public sealed class SceneObject : EngineObject
 
     internal IReadOnlyList<Component> Components => _components;
 
+    /// <summary>
+    /// On a template: copies of it are recycled. A destroyed copy is kept hidden and handed out again by
+    /// the next <see cref="Engine.Instantiate(SceneObject, Transform?)"/> of this template, as if freshly
+    /// copied (constructor values, then the template's fields; creation and first-run steps again; no
+    /// routine, tween, delayed destroy or trigger contact of its earlier life). The one rule it imposes:
+    /// keep no reference to a copy, its children or its components once it is destroyed, since the same
+    /// objects come back as a later copy. A copy whose tree was changed (components or children added or
+    /// removed, moved out or in) is not recycled.
+    /// </summary>
+    public bool Recycled
+    {
+        get => Pool is not null;
+        set
+        {
+            if (!IsTemplate) throw new InvalidOperationException($"'{Name}' is not a template; only copies of templates are recycled");
+            if (value == Recycled) return;
+            Pool = value ? new CopyPool(this) : null;
+        }
+    }
+
+    /// <summary>The pool of copies, on a template that recycles them.</summary>
+    internal CopyPool? Pool { get; private set; }
+
+    /// <summary>On a recycled copy's root: its place in its template's pool.</summary>
+    internal PooledCopy? PoolEntry { get; set; }
+
+    internal List<Component> ComponentList => _components;
+
+    /// <summary>A recycled node comes back with its template node's name, tag, layer and shown state.</summary>
+    internal void Revive(SceneObject template)
+    {
+        base.Revive();
+        Name = template.Name;
+        Tag = template.Tag;
+        Layer = template.Layer;
+        _activeSelf = template._activeSelf;
+        Scene = null;
+        Transform.Revive(template.Transform);
+    }
+
     /// <summary>Shows or hides the object. Hiding stops its components' routines at once; showing
     /// again does not restart them.</summary>
     public void SetActive(bool active)
@@ -68,12 +108,42 @@ public sealed class SceneObject : EngineObject
     {
         component.Attach(this);
         _components.Add(component);
+        _handlerMask = -1;
         Engine.OnComponentAdded(this, component);
     }
 
-    internal void AddComponentSilently(Component component) => _components.Add(component);
+    internal void AddComponentSilently(Component component)
+    {
+        _components.Add(component);
+        _handlerMask = -1;
+    }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        _handlerMask = -1;
+    }
+
+    private int _handlerMask = -1;
+
+    /// <summary>Which trigger calls any component here takes (bits: 1 enter, 2 stay, 4 exit), so the trigger
+    /// pass skips objects that listen for none of a contact's calls.</summary>
+    internal int TriggerHandlerMask
+    {
+        get
+        {
+            if (_handlerMask >= 0) return _handlerMask;
+            int mask = 0;
+            for (int i = 0; i < _components.Count; i++)
+            {
+                var c = _components[i];
+                if (c is ITriggerEnterHandler) mask |= 1;
+                if (c is ITriggerStayHandler) mask |= 2;
+                if (c is ITriggerExitHandler) mask |= 4;
+            }
+            return _handlerMask = mask;
+        }
+    }
 
     public T? GetComponent<T>() where T : class
     {

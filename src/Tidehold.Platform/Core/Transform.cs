@@ -111,10 +111,20 @@ public sealed class Transform : EngineObject
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>Both at once: one change of placement for this transform and its children.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (_parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = _parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        }
+        MarkDirty();
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
@@ -161,7 +171,7 @@ public sealed class Transform : EngineObject
             worldRot = Rotation;
             worldScale = LossyScale;
         }
-        _parent?._children.Remove(this);
+        _parent?._children.RemoveRecent(this);
         _parent = parent;
         if (parent is not null)
         {
@@ -187,7 +197,7 @@ public sealed class Transform : EngineObject
         MarkDirty();
     }
 
-    internal void DetachFromParentList() => _parent?._children.Remove(this);
+    internal void DetachFromParentList() => _parent?._children.RemoveRecent(this);
 
     public int GetSiblingIndex() => _parent is null ? SceneObject.Engine.RootIndexOf(SceneObject) : _parent._children.IndexOf(this);
 
@@ -209,6 +219,24 @@ public sealed class Transform : EngineObject
     }
 
     internal void MarkDestroyed() => IsDestroyed = true;
+
+    /// <summary>A recycled copy's transform comes back with the template's local placement, detached.</summary>
+    internal void Revive(Transform template)
+    {
+        base.Revive();
+        _localPosition = template._localPosition;
+        _localRotation = template._localRotation;
+        _localScale = template._localScale;
+        MarkDirty();
+    }
+
+    /// <summary>Leaves whatever parent it had, keeping its local placement (a recycled copy's root).</summary>
+    internal void DetachForReuse()
+    {
+        _parent?._children.RemoveRecent(this);
+        _parent = null;
+        MarkDirty();
+    }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 

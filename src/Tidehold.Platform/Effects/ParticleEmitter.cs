@@ -99,7 +99,7 @@ public sealed class ParticleEmitter : Component, IFrameStep, IDrawListMember
     {
         if (n <= 0) return;
         EnsureSeeded();
-        if (_particles.Length < _count + n) Array.Resize(ref _particles, Math.Max(_count + n, Math.Max(16, _particles.Length * 2)));
+        if (_particles.Length < _count + n) Grow(_count + n);
         var origin = Transform.Position;
         for (int i = 0; i < n; i++)
         {
@@ -163,6 +163,24 @@ public sealed class ParticleEmitter : Component, IFrameStep, IDrawListMember
     }
 
     protected internal override void OnDisable() => Drawables.Of(Engine).Particles.Remove(this);
+
+    // Particle buffers come from a shared pool and go back when the emitter is destroyed, so effects
+    // spawned by the hundred (footstep dust) reuse buffers instead of growing new ones.
+    protected internal override void OnDestroy()
+    {
+        if (_particles.Length == 0) return;
+        System.Buffers.ArrayPool<Particle>.Shared.Return(_particles);
+        _particles = [];
+        _count = 0;
+    }
+
+    private void Grow(int needed)
+    {
+        var bigger = System.Buffers.ArrayPool<Particle>.Shared.Rent(Math.Max(needed, Math.Max(16, _particles.Length * 2)));
+        Array.Copy(_particles, bigger, _count);
+        if (_particles.Length > 0) System.Buffers.ArrayPool<Particle>.Shared.Return(_particles);
+        _particles = bigger;
+    }
 
     private void EnsureSeeded()
     {

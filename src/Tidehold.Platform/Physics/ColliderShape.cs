@@ -24,6 +24,36 @@ internal readonly record struct ColliderShape(ShapeKind Kind, Vector3 Center, Ve
     public static ColliderShape Capsule(float radius, float height, CapsuleDirection axis = CapsuleDirection.Y, Vector3 center = default)
         => new(ShapeKind.Capsule, center, default, radius, height, axis);
 
+    /// <summary>The kind of Jitter shape <see cref="Build"/> makes (a short capsule is a sphere).</summary>
+    internal ShapeKind JitterKind => Kind != ShapeKind.Capsule || Height - 2 * Math.Max(Radius, _minExtent) > _minExtent ? Kind : ShapeKind.Sphere;
+
+    /// <summary>Shapes a recycled Jitter shape of kind <see cref="JitterKind"/> like this one.</summary>
+    internal void Apply(OwnedShape shape, PhysicsShape owner)
+    {
+        switch (shape.OriginalShape)
+        {
+            case BoxShape box:
+                box.Size = new JVector(Math.Max(Size.X, _minExtent), Math.Max(Size.Y, _minExtent), Math.Max(Size.Z, _minExtent));
+                break;
+            case SphereShape sphere:
+                sphere.Radius = Math.Max(Radius, _minExtent);
+                break;
+            case CapsuleShape capsule:
+                float r = Math.Max(Radius, _minExtent);
+                capsule.Radius = r;
+                capsule.Length = Height - 2 * r;
+                break;
+        }
+        shape.Translation = Center;
+        shape.Transformation = Orientation;
+        shape.Owner = owner;
+    }
+
+    private JMatrix Orientation => Kind != ShapeKind.Capsule ? JMatrix.Identity
+        : Axis == CapsuleDirection.X ? JMatrix.CreateRotationZ(-MathF.PI / 2)
+        : Axis == CapsuleDirection.Z ? JMatrix.CreateRotationX(MathF.PI / 2)
+        : JMatrix.Identity;
+
     /// <summary>Builds the Jitter shape, offset by the centre; the owner lets queries map hits back.</summary>
     internal OwnedShape Build(PhysicsShape owner)
     {
@@ -56,5 +86,5 @@ internal readonly record struct ColliderShape(ShapeKind Kind, Vector3 Center, Ve
 internal sealed class OwnedShape(RigidBodyShape inner, in JVector translation, in JMatrix orientation, PhysicsShape owner)
     : TransformedShape(inner, translation, orientation)
 {
-    public PhysicsShape Owner { get; } = owner;
+    public PhysicsShape Owner { get; set; } = owner;
 }

@@ -10,6 +10,7 @@ internal sealed class CollisionFilter : IBroadPhaseFilter
 {
     private readonly uint[] _collides = new uint[32];
     private readonly HashSet<(long, long)> _ignoredPairs = [];
+    private readonly List<(long, long)> _forgetScratch = [];
 
     public CollisionFilter() => Array.Fill(_collides, uint.MaxValue);
 
@@ -36,11 +37,9 @@ internal sealed class CollisionFilter : IBroadPhaseFilter
 
     private static (long, long) Key(long a, long b) => a < b ? (a, b) : (b, a);
 
-    public void SetPairIgnored(long a, long b, bool ignore)
-    {
-        if (ignore) _ignoredPairs.Add(Key(a, b));
-        else _ignoredPairs.Remove(Key(a, b));
-    }
+    /// <summary>Returns whether anything changed.</summary>
+    public bool SetPairIgnored(long a, long b, bool ignore)
+        => ignore ? _ignoredPairs.Add(Key(a, b)) : _ignoredPairs.Remove(Key(a, b));
 
     public bool IsPairIgnored(long a, long b) => _ignoredPairs.Count != 0 && _ignoredPairs.Contains(Key(a, b));
 
@@ -48,7 +47,11 @@ internal sealed class CollisionFilter : IBroadPhaseFilter
     public void ForgetPairs(long id)
     {
         if (_ignoredPairs.Count == 0) return;
-        _ignoredPairs.RemoveWhere(p => p.Item1 == id || p.Item2 == id);
+        _forgetScratch.Clear();
+        foreach (var p in _ignoredPairs)
+            if (p.Item1 == id || p.Item2 == id) _forgetScratch.Add(p);
+        for (int i = 0; i < _forgetScratch.Count; i++) _ignoredPairs.Remove(_forgetScratch[i]);
+        _forgetScratch.Clear();
     }
 
     /// <summary>Whether two shapes interact at all (contacts for solids, events for triggers).</summary>

@@ -8,7 +8,7 @@ public sealed partial class Engine
 
     partial void InitSystems() => Physics = new PhysicsSystem(this);
 
-    partial void SimulateFixedStep(float deltaSeconds) => Physics.FixedStep();
+    partial void SimulateFixedStep(float deltaSeconds) => Physics.FixedStep(deltaSeconds);
 
     partial void DisposeSystems() => Physics.Dispose();
 }

@@ -50,7 +50,8 @@ public sealed class NavMeshAgent : Component, IFrameStep
     /// <summary>m/s, world space; zero while disabled, stopped or arrived.</summary>
     public Vector3 Velocity => IsActiveAndEnabled ? _state.Velocity : Vector3.Zero;
 
-    /// <summary>Metres still to walk along the current path.</summary>
+    /// <summary>Metres still to walk along the current path; +∞ while there is a destination but no path to it
+    /// (off the walkable ground, or nothing walkable near the goal), so such an agent never counts as arrived.</summary>
     public float RemainingDistance => _state.RemainingDistance;
 
     public bool HasPath => _state.HasPath;

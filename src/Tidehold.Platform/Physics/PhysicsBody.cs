@@ -15,22 +15,39 @@ internal sealed class PhysicsBody
     private BodyMotion _motion;
     private float _mass = 1f;
     private Vector3 _pendingVelocity;
+    private Vector3 _pendingAcceleration;
     private Vector3 _pendingAngular;
 
     internal PhysicsBody(PhysicsWorld world, RigidBody rigid, BodyMotion motion, object? owner)
     {
         _world = world;
         Rigid = rigid;
+        Reset(motion, owner);
+    }
+
+    /// <summary>Back to a new body's state (a recycled one is handed out again with its Jitter body).</summary>
+    internal void Reset(BodyMotion motion, object? owner)
+    {
         Owner = owner;
-        rigid.Damping = (0f, 0f);
+        InWorld = true;
+        _lastMovedAtStep = -2;
+        _mass = 1f;
+        Drag = 0f;
+        AngularDrag = 0.05f;
+        Rigid.Damping = (0f, 0f);
+        Rigid.AffectedByGravity = true;
         Motion = motion;
     }
 
     internal RigidBody Rigid { get; }
     internal List<PhysicsShape> Solids { get; } = [];
     internal List<PhysicsShape> Triggers { get; } = [];
-    public object? Owner { get; }
+    public object? Owner { get; private set; }
     public bool InWorld { get; internal set; } = true;
+    /// <summary>Index in the world's list of dynamic bodies, or -1.</summary>
+    internal int DynamicSlot { get; set; } = -1;
+
+    internal PhysicsWorld World => _world;
 
     public BodyMotion Motion
     {
@@ -38,15 +55,17 @@ internal sealed class PhysicsBody
         set
         {
             _motion = value;
+            _motionSetAtStep = _world.StepCount;
+            _world.OnMotionChanged(this);
             Rigid.MotionType = value switch
             {
                 BodyMotion.Dynamic => MotionType.Dynamic,
                 BodyMotion.Kinematic => MotionType.Kinematic,
                 _ => MotionType.Static,
             };
-            _pendingVelocity = _pendingAngular = Vector3.Zero;
+            _pendingVelocity = _pendingAcceleration = _pendingAngular = Vector3.Zero;
             if (value != BodyMotion.Static) Rigid.Velocity = Rigid.AngularVelocity = JVector.Zero;
-            if (value == BodyMotion.Dynamic) Rigid.SetActivationState(true);
+            if (value == BodyMotion.Dynamic) Wake();
         }
     }
 
@@ -86,7 +105,7 @@ internal sealed class PhysicsBody
         {
             if (_motion != BodyMotion.Dynamic) return;
             Rigid.Velocity = value;
-            Rigid.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -98,31 +117,84 @@ internal sealed class PhysicsBody
         {
             if (_motion != BodyMotion.Dynamic) return;
             Rigid.AngularVelocity = value;
-            Rigid.SetActivationState(true);
+            Wake();
         }
     }
 
-    /// <summary>Moves the body at once (queries see the new place immediately); velocity is kept.</summary>
+    /// <summary>Moves the body at once (queries see the new place immediately); velocity is kept. A moved
+    /// body is woken: a dynamic one so it simulates from its new pose, a kinematic one so the solver sees it
+    /// sweep into sleeping bodies and wakes them.</summary>
     public void SetPose(Vector3 position, Quaternion rotation)
     {
         // Setting a pose flushes the body's contacts, so only set what changed.
-        if ((Vector3)Rigid.Position != position) Rigid.Position = position;
-        if ((Quaternion)Rigid.Orientation != rotation) Rigid.Orientation = rotation;
+        if (!Place(Rigid, position, rotation, _motion == BodyMotion.Dynamic)) return;
+        Moved();
+    }
+
+    /// <summary>Places a kinematic body for the step about to run: the pose goes into the solver data and
+    /// the step refits it in the broad phase with the other awake bodies (only when it leaves its margin),
+    /// instead of a refit per move. Other bodies are placed at once, as by <see cref="SetPose"/>.</summary>
+    public void SetPoseForStep(Vector3 position, Quaternion rotation)
+    {
+        // Only a kinematic body that kept moving (woken before the last step, so surely awake for this one)
+        // is refitted by the step; one at rest, new, or just made kinematic is not among its moving entries.
+        long step = _world.StepCount;
+        bool moving = _lastMovedAtStep == step - 1 && _motionSetAtStep < step - 1 && Rigid.IsActive;
+        if (_motion != BodyMotion.Kinematic || !moving)
+        {
+            SetPose(position, rotation);
+            return;
+        }
+        ref var data = ref Rigid.Data;
+        if ((Vector3)data.Position == position && (Quaternion)data.Orientation == rotation) return;
+        data.Position = position;
+        data.Orientation = rotation;
+        Moved();
+    }
+
+    private void Moved()
+    {
+        _lastMovedAtStep = _world.StepCount;
+        _world.MarkMoved(this);
+        if (_motion != BodyMotion.Static) Wake();
         SyncTriggerHosts();
         _world.OnBodyMoved(this);
     }
 
-    /// <summary>Gathers a force for the next step; only dynamic bodies respond.</summary>
+    /// <summary>Sets a Jitter body's pose with one bounds and broad-phase update; false when it was there already.
+    /// Each of Jitter's pose setters refits the body's shapes in the tree, so for a non-dynamic body (whose
+    /// world inertia nothing reads) the rotation goes into the solver data and the position setter refits once.</summary>
+    internal static bool Place(RigidBody rigid, Vector3 position, Quaternion rotation, bool dynamic)
+    {
+        bool move = (Vector3)rigid.Position != position, turn = (Quaternion)rigid.Orientation != rotation;
+        if (!move && !turn) return false;
+        if (!move) rigid.Orientation = rotation;
+        else if (!turn) rigid.Position = position;
+        else if (dynamic)
+        {
+            rigid.Orientation = rotation;
+            rigid.Position = position;
+        }
+        else
+        {
+            rigid.Data.Orientation = rotation;
+            rigid.Position = position;
+        }
+        return true;
+    }
+
+    /// <summary>Gathers a force for the next step; only dynamic bodies respond. Forces and accelerations act
+    /// for the length of that step, impulses and velocity changes at once.</summary>
     public void AddForce(Vector3 value, ForceMode mode)
     {
         if (_motion != BodyMotion.Dynamic) return;
-        _pendingVelocity += mode switch
+        switch (mode)
         {
-            ForceMode.Force => value * (PhysicsWorld.FixedDeltaTime / _mass),
-            ForceMode.Acceleration => value * PhysicsWorld.FixedDeltaTime,
-            ForceMode.Impulse => value / _mass,
-            _ => value,
-        };
+            case ForceMode.Force: _pendingAcceleration += value / _mass; break;
+            case ForceMode.Acceleration: _pendingAcceleration += value; break;
+            case ForceMode.Impulse: _pendingVelocity += value / _mass; break;
+            default: _pendingVelocity += value; break;
+        }
     }
 
     /// <summary>A push away from <paramref name="position"/>, falling off linearly with the distance to the
@@ -134,23 +206,44 @@ internal sealed class PhysicsBody
         if (Explosion.Push(this, force, position, radius, upwardsModifier, out Vector3 push)) AddForce(push, mode);
     }
 
+    /// <summary>Asleep and not asked to wake: out of the solver until something pushes it.</summary>
+    public bool IsSleeping => _motion == BodyMotion.Dynamic && !Rigid.IsActive && !_waking;
+
+    // Jitter wakes a body at the start of the next step; until then it still reads inactive.
+    private bool _waking;
+    private long _motionSetAtStep, _lastMovedAtStep = -2;
+
+    internal void Wake()
+    {
+        Rigid.SetActivationState(true);
+        _waking = true;
+    }
+
+    /// <summary>Gathered pushes and drag before a step of <paramref name="dt"/> seconds. A push goes through
+    /// Jitter's setters and wakes the body; drag alone is written to the solver data directly, since the
+    /// setters restart the sleep timer on any non-zero value and a resting body would never fall asleep.</summary>
     internal void ApplyPending(float dt)
     {
+        _waking = false;
         if (_motion != BodyMotion.Dynamic) return;
-        JVector v = Rigid.Velocity;
-        JVector w = Rigid.AngularVelocity;
-        bool kicked = _pendingVelocity != Vector3.Zero || _pendingAngular != Vector3.Zero;
+        bool kicked = _pendingVelocity != Vector3.Zero || _pendingAcceleration != Vector3.Zero || _pendingAngular != Vector3.Zero;
         if (kicked)
         {
-            v += (JVector)_pendingVelocity;
-            w += (JVector)_pendingAngular;
-            _pendingVelocity = _pendingAngular = Vector3.Zero;
+            JVector v = Rigid.Velocity + (JVector)(_pendingVelocity + _pendingAcceleration * dt);
+            JVector w = Rigid.AngularVelocity + (JVector)_pendingAngular;
+            _pendingVelocity = _pendingAcceleration = _pendingAngular = Vector3.Zero;
+            if (Drag > 0) v *= 1f / (1f + Drag * dt);
+            if (AngularDrag > 0) w *= 1f / (1f + AngularDrag * dt);
+            Rigid.Velocity = v;
+            Rigid.AngularVelocity = w;
+            Wake();
+            return;
         }
-        if (Drag > 0) v *= 1f / (1f + Drag * dt);
-        if (AngularDrag > 0) w *= 1f / (1f + AngularDrag * dt);
-        Rigid.Velocity = v;
-        Rigid.AngularVelocity = w;
-        if (kicked) Rigid.SetActivationState(true);
+        // A sleeping body keeps its residue untouched, as Jitter leaves it.
+        if (!Rigid.IsActive || (Drag <= 0 && AngularDrag <= 0)) return;
+        ref var data = ref Rigid.Data;
+        if (Drag > 0) data.Velocity *= 1f / (1f + Drag * dt);
+        if (AngularDrag > 0) data.AngularVelocity *= 1f / (1f + AngularDrag * dt);
     }
 
     internal void UpdateMass()
@@ -165,11 +258,6 @@ internal sealed class PhysicsBody
         if (triggers.Count == 0) return;
         Vector3 p = Rigid.Position;
         Quaternion q = Rigid.Orientation;
-        for (int i = 0; i < triggers.Count; i++)
-        {
-            var host = triggers[i].Host!;
-            if ((Vector3)host.Position != p) host.Position = p;
-            if ((Quaternion)host.Orientation != q) host.Orientation = q;
-        }
+        for (int i = 0; i < triggers.Count; i++) Place(triggers[i].Host!, p, q, dynamic: false);
     }
 }

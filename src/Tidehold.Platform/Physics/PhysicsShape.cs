@@ -10,6 +10,11 @@ namespace Tidehold.Platform.Physics;
 internal sealed class PhysicsShape
 {
     internal PhysicsShape(long id, PhysicsBody body, in ColliderShape desc, int layer, bool isTrigger, object? owner)
+        => Reset(id, body, desc, layer, isTrigger, owner);
+
+    /// <summary>Back to a new shape's state (a recycled one is handed out again).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Body))]
+    internal void Reset(long id, PhysicsBody body, in ColliderShape desc, int layer, bool isTrigger, object? owner)
     {
         Id = id;
         Body = body;
@@ -17,21 +22,42 @@ internal sealed class PhysicsShape
         Layer = layer;
         IsTrigger = isTrigger;
         Owner = owner;
+        NavStatic = false;
+        _group = 0;
+        Moved = false;
+        InWorld = false;
+        Jitter = null;
+        Host = null;
     }
 
     /// <summary>Creation number; every ordering of events and query results sorts by it.</summary>
-    public long Id { get; }
-    public PhysicsBody Body { get; }
+    public long Id { get; private set; }
+    public PhysicsBody Body { get; private set; }
     public ColliderShape Desc { get; internal set; }
     public int Layer { get; internal set; }
-    public bool IsTrigger { get; }
+    public bool IsTrigger { get; private set; }
     /// <summary>The engine-side collider this shape stands for.</summary>
-    public object? Owner { get; }
+    public object? Owner { get; private set; }
     /// <summary>Counts as ground or obstacle for the navigation grid (only on static bodies).</summary>
     public bool NavStatic { get; set; }
     /// <summary>Colliders of one character share a non-zero group and never push each other (its capsule,
     /// its ragdoll limbs); they still report triggers.</summary>
-    public long Group { get; set; }
+    public long Group
+    {
+        get => _group;
+        set
+        {
+            if (_group == value) return;
+            _group = value;
+            Body.World.MarkMoved(this);
+        }
+    }
+
+    private long _group;
+
+    /// <summary>Placed, resized or re-filtered since the last trigger pass: its trigger contacts are tested
+    /// again; contacts between shapes that did not change keep their state untested.</summary>
+    internal bool Moved { get; set; }
     /// <summary>False once removed: its Jitter body and shape are gone and must not be touched.</summary>
     public bool InWorld { get; internal set; }
 

@@ -75,7 +75,7 @@ public sealed partial class PhysicsSystem
         c.Shape = null;
         c.OwnBody = null;
         c.Attached = null;
-        _colliders.Remove(c);
+        _colliders.RemoveRecent(c);
     }
 
     /// <summary>Takes a collider out and puts it back as it now is (trigger flag or body changed).</summary>
@@ -101,7 +101,12 @@ public sealed partial class PhysicsSystem
         _rigidbodies.Add(rb);
         _writeOrderDirty = true;
         // Colliders that came alive first join the body (same object) or start following it (below it).
-        CollectColliders(c => ReferenceEquals(c.SceneObject, rb.SceneObject) || (c.Attached is null && c.Transform.IsChildOf(rb.Transform)));
+        _rebindScratch.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (ReferenceEquals(c.SceneObject, rb.SceneObject) || (c.Attached is null && c.Transform.IsChildOf(rb.Transform))) _rebindScratch.Add(c);
+        }
         RebindCollected();
     }
 
@@ -113,17 +118,11 @@ public sealed partial class PhysicsSystem
         _rigidbodies.Remove(rb);
         _writeOrderDirty = true;
         if (_world.IsDisposed) return;
-        CollectColliders(c => ReferenceEquals(c.Shape!.Body, body));
-        RebindCollected();
-        _world.DestroyBody(body);
-    }
-
-    // Registration changes are rare (enable, disable), so a predicate here costs nothing per frame.
-    private void CollectColliders(Func<Collider, bool> match)
-    {
         _rebindScratch.Clear();
         for (int i = 0; i < _colliders.Count; i++)
-            if (match(_colliders[i])) _rebindScratch.Add(_colliders[i]);
+            if (ReferenceEquals(_colliders[i].Shape!.Body, body)) _rebindScratch.Add(_colliders[i]);
+        RebindCollected();
+        _world.DestroyBody(body);
     }
 
     private void RebindCollected()

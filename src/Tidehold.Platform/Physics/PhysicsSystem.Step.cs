@@ -10,15 +10,19 @@ public sealed partial class PhysicsSystem
     private readonly List<Rigidbody> _writeOrder = [];
     private bool _writeOrderDirty;
 
-    internal void FixedStep()
+    /// <summary>Trigger passes run so far; a recycled copy waits one out so its exits reach the other side first.</summary>
+    internal long TriggerPasses { get; private set; }
+
+    internal void FixedStep(float dt)
     {
         if (_world.IsDisposed) return;
         SyncRigidbodies();
         SyncColliders();
-        _world.Simulate();
+        _world.Simulate(dt);
         WriteBack();
         SyncColliders();
         _world.UpdateTriggers();
+        TriggerPasses++;
         Deliver();
     }
 
@@ -34,7 +38,7 @@ public sealed partial class PhysicsSystem
             }
             var t = rb.Transform;
             if (t.PoseVersion == rb.SyncedPose) continue;
-            rb.Body!.SetPose(t.Position, t.Rotation);
+            rb.Body!.SetPoseForStep(t.Position, t.Rotation);
             rb.SyncedPose = t.PoseVersion;
         }
     }
@@ -61,9 +65,13 @@ public sealed partial class PhysicsSystem
                 continue;
             }
             _world.SetShape(shape, c.Describe(t.LossyScale));
-            if (c.OwnBody is null) continue;
+            var own = c.OwnBody;
+            if (own is null) continue;
             _world.ClearNavStatic(shape);
-            c.OwnBody.SetPose(t.Position, t.Rotation);
+            // A solid that moves is no longer scenery: as a kinematic body the solver sees it sweep into
+            // sleeping bodies and wakes them (a static one would pass through them).
+            if (own.Motion == BodyMotion.Static && own.Solids.Count > 0) own.Motion = BodyMotion.Kinematic;
+            own.SetPoseForStep(t.Position, t.Rotation);
         }
     }
 
@@ -90,50 +98,75 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    // Who hears what in this pass, decided before any handler runs: a handler that destroys or hides the
+    // other object (water destroying an enemy) must not take that object's own calls of the same pass away.
+    private readonly List<TriggerCall> _calls = [];
+
     private void Deliver()
     {
         var events = _world.TriggerEvents;
+        _calls.Clear();
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
             if (e.A.Owner is not Collider a || e.B.Owner is not Collider b) continue;
             if (e.Phase != TriggerPhase.Exit && (!e.A.InWorld || !e.B.InWorld || a.IsDestroyed || b.IsDestroyed)) continue;
-            DeliverTo(a, b, e.Phase);
-            DeliverTo(b, a, e.Phase);
+            CollectFor(a, b, e.Phase);
+            CollectFor(b, a, e.Phase);
         }
+        for (int i = 0; i < _calls.Count; i++) Call(_calls[i]);
+        _calls.Clear();
     }
 
-    private void DeliverTo(Collider self, Collider other, TriggerPhase phase)
+    private void CollectFor(Collider self, Collider other, TriggerPhase phase)
     {
+        int bit = 1 << (int)phase;
         var o = self.SceneObject;
-        if (!o.ActiveInHierarchy) return;
-        SendTo(o, other, phase);
         var rb = self.Attached;
-        if (rb is not null && !ReferenceEquals(rb.SceneObject, o) && rb.SceneObject.ActiveInHierarchy) SendTo(rb.SceneObject, other, phase);
+        var host = rb is not null && !ReferenceEquals(rb.SceneObject, o) ? rb.SceneObject : null;
+        // Most contacts (things lying in a zone) have no one listening for their call: skip them cheaply.
+        bool here = (o.TriggerHandlerMask & bit) != 0, there = host is not null && (host.TriggerHandlerMask & bit) != 0;
+        if (!here && !there) return;
+        if (!o.ActiveInHierarchy) return;
+        if (here) CollectOn(o, other, phase);
+        if (there && host!.ActiveInHierarchy) CollectOn(host, other, phase);
     }
 
-    private void SendTo(SceneObject o, Collider other, TriggerPhase phase)
+    private void CollectOn(SceneObject o, Collider other, TriggerPhase phase)
     {
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
-            try
+            bool hears = phase switch
             {
-                switch (phase)
-                {
-                    case TriggerPhase.Enter when c is ITriggerEnterHandler h: h.OnTriggerEnter(other); break;
-                    case TriggerPhase.Stay when c is ITriggerStayHandler h: h.OnTriggerStay(other); break;
-                    case TriggerPhase.Exit when c is ITriggerExitHandler h: h.OnTriggerExit(other); break;
-                }
-            }
-            catch (Exception ex) when (!_engine.PropagateExceptions)
-            {
-                _engine.Log.Error($"{c} failed in its trigger {phase}: {ex}");
-            }
+                TriggerPhase.Enter => c is ITriggerEnterHandler,
+                TriggerPhase.Stay => c is ITriggerStayHandler,
+                _ => c is ITriggerExitHandler,
+            };
+            if (hears) _calls.Add(new TriggerCall(c, other, phase));
         }
     }
+
+    private void Call(in TriggerCall call)
+    {
+        try
+        {
+            switch (call.Phase)
+            {
+                case TriggerPhase.Enter: ((ITriggerEnterHandler)call.Receiver).OnTriggerEnter(call.Other); break;
+                case TriggerPhase.Stay: ((ITriggerStayHandler)call.Receiver).OnTriggerStay(call.Other); break;
+                default: ((ITriggerExitHandler)call.Receiver).OnTriggerExit(call.Other); break;
+            }
+        }
+        catch (Exception ex) when (!_engine.PropagateExceptions)
+        {
+            _engine.Log.Error($"{call.Receiver} failed in its trigger {call.Phase}: {ex}");
+        }
+    }
+
+    private readonly record struct TriggerCall(Component Receiver, Collider Other, TriggerPhase Phase);
 
     private static int CompareDepth(Rigidbody a, Rigidbody b)
     {

@@ -99,7 +99,12 @@ public sealed partial class PhysicsSystem
 
     /// <summary>Two colliders stop (or resume) colliding and triggering with each other.</summary>
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
-        => _world.Filter.SetPairIgnored(a.InstanceId, b.InstanceId, ignore);
+    {
+        if (!_world.Filter.SetPairIgnored(a.InstanceId, b.InstanceId, ignore)) return;
+        // Their contacts are tested again at the next pass; colliders not in the world yet are tested when they join.
+        if (a.Shape is { } sa) _world.MarkMoved(sa);
+        if (b.Shape is { } sb) _world.MarkMoved(sb);
+    }
 
     // The engine owns this system and disposes it with itself.
     internal void Dispose() => _world.Dispose();

@@ -5,12 +5,14 @@ using Jitter2.Dynamics;
 namespace Tidehold.Platform.Physics;
 
 /// <summary>
-/// The Jitter world behind the engine's physics: stepped on the calling thread at a fixed 0.02 s in
-/// <see cref="SolveMode.Deterministic"/>, so the same inputs give the same poses in every run and process.
-/// One step: gathered forces and drag, the solver, trigger shapes following their bodies, the trigger pass.
+/// The Jitter world behind the engine's physics: stepped on the calling thread by the engine's fixed step
+/// (0.02 s unless changed) in <see cref="SolveMode.Deterministic"/>, so the same inputs give the same poses
+/// in every run and process. One step: gathered forces and drag, the solver, trigger shapes following their
+/// bodies, the trigger pass.
 /// </summary>
 internal sealed partial class PhysicsWorld : IDisposable
 {
+    /// <summary>The default step (s); <see cref="Simulate(float)"/> takes the one actually used.</summary>
     public const float FixedDeltaTime = 0.02f;
     public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
 
@@ -18,7 +20,11 @@ internal sealed partial class PhysicsWorld : IDisposable
     private readonly CollisionFilter _filter = new();
     private readonly TriggerTracker _triggers = new();
     private readonly List<PhysicsBody> _bodies = [];
+    // Only dynamic bodies take pushes and drag or move in the solver; the rest are walked when moved.
+    private readonly List<PhysicsBody> _dynamicBodies = [];
     private readonly List<PhysicsShape> _triggerShapes = [];
+    private readonly List<PhysicsShape> _moved = [];
+    private bool _refilterAll = true;
     private long _nextShapeId;
 
     public PhysicsWorld()
@@ -45,6 +51,9 @@ internal sealed partial class PhysicsWorld : IDisposable
     /// <summary>Trigger contacts of the last step, in a stable order.</summary>
     public IReadOnlyList<TriggerEvent> TriggerEvents => _triggers.Events;
 
+    /// <summary>Exact overlap tests the last trigger pass ran.</summary>
+    internal int TriggerTests => _triggers.LastPassTests;
+
     /// <summary>Bumped whenever ground or obstacles for navigation appear, vanish or move.</summary>
     public int NavGeometryVersion { get; private set; }
 
@@ -52,13 +61,14 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>Solver steps run so far.</summary>
+    public long StepCount { get; private set; }
+
     public PhysicsBody CreateBody(BodyMotion motion, Vector3 position, Quaternion rotation, object? owner = null)
     {
-        var rigid = _world.CreateRigidBody();
-        rigid.Position = position;
-        rigid.Orientation = rotation;
-        var body = new PhysicsBody(this, rigid, motion, owner);
+        var body = TakeBody(motion, position, rotation, owner);
         _bodies.Add(body);
+        OnMotionChanged(body);
         return body;
     }
 
@@ -69,8 +79,10 @@ internal sealed partial class PhysicsWorld : IDisposable
         while (body.Solids.Count > 0) RemoveCollider(body.Solids[^1]);
         while (body.Triggers.Count > 0) RemoveCollider(body.Triggers[^1]);
         body.InWorld = false;
-        _bodies.Remove(body);
-        _world.Remove(body.Rigid);
+        _bodies.RemoveRecent(body);
+        OnMotionChanged(body);
+        Park(body.Rigid);
+        Retire(body);
     }
 
     /// <summary>Adds a collider to a body. <paramref name="id"/> orders events and results; by default the
@@ -80,10 +92,8 @@ internal sealed partial class PhysicsWorld : IDisposable
         long id = -1, bool navStatic = true)
     {
         if (!body.InWorld) throw new InvalidOperationException("body is no longer in the world");
-        var s = new PhysicsShape(id >= 0 ? id : _nextShapeId++, body, shape, layer, isTrigger, owner)
-        {
-            NavStatic = navStatic && body.Motion == BodyMotion.Static && !isTrigger,
-        };
+        var s = TakeShape(id >= 0 ? id : _nextShapeId++, body, shape, layer, isTrigger, owner);
+        s.NavStatic = navStatic && body.Motion == BodyMotion.Static && !isTrigger;
         Attach(s);
         return s;
     }
@@ -94,6 +104,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         if (!shape.InWorld) return;
         Detach(shape);
         _triggers.Forget(shape);
+        Retire(shape);
     }
 
     /// <summary>Replaces a collider's shape (a sphere trigger growing, for example). Its trigger contacts go on.</summary>
@@ -114,6 +125,7 @@ internal sealed partial class PhysicsWorld : IDisposable
     {
         if (shape.Layer == layer) return;
         shape.Layer = layer;
+        MarkMoved(shape);
         if (!shape.InWorld || shape.IsTrigger) return;
         // The filter only gates new pairs; flush the existing contacts.
         shape.Host!.ClearContactCache();
@@ -125,45 +137,96 @@ internal sealed partial class PhysicsWorld : IDisposable
         // Set often (every pickup asks on start); only a real change flushes contacts and wakes bodies.
         if (_filter.LayersCollide(a, b) != ignore) return;
         _filter.SetLayersCollide(a, b, !ignore);
-        for (int i = 0; i < _bodies.Count; i++)
+        _refilterAll = true;
+        for (int i = 0; i < _dynamicBodies.Count; i++)
         {
-            var body = _bodies[i];
-            if (!body.IsDynamic) continue;
+            var body = _dynamicBodies[i];
             body.Rigid.ClearContactCache();
-            body.Rigid.SetActivationState(true);
+            body.Wake();
         }
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) => !_filter.LayersCollide(a, b);
 
-    public void IgnoreCollision(PhysicsShape a, PhysicsShape b, bool ignore = true) => _filter.SetPairIgnored(a.Id, b.Id, ignore);
+    public void IgnoreCollision(PhysicsShape a, PhysicsShape b, bool ignore = true)
+    {
+        if (!_filter.SetPairIgnored(a.Id, b.Id, ignore)) return;
+        if (a.InWorld) MarkMoved(a);
+        if (b.InWorld) MarkMoved(b);
+    }
 
     /// <summary>Forgets what a collider that is gone for good was told to ignore.</summary>
     public void ForgetCollider(long id) => _filter.ForgetPairs(id);
 
-    public void Step()
+    public void Step(float dt = FixedDeltaTime)
     {
-        Simulate();
+        Simulate(dt);
         UpdateTriggers();
     }
 
-    /// <summary>Gathered forces and drag, then one solver step.</summary>
-    public void Simulate()
+    /// <summary>Gathered forces and drag, then one solver step of <paramref name="dt"/> seconds.</summary>
+    public void Simulate(float dt = FixedDeltaTime)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        const float dt = FixedDeltaTime;
-        var bodies = _bodies;
+        if (!(dt > 0)) return;
+        var bodies = _dynamicBodies;
         for (int i = 0; i < bodies.Count; i++) bodies[i].ApplyPending(dt);
         _world.Step(dt, multiThread: false);
+        StepCount++;
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
-            if (body.IsDynamic && body.Triggers.Count > 0 && body.Rigid.IsActive) body.SyncTriggerHosts();
+            if (!body.Rigid.IsActive) continue;
+            if (body.Triggers.Count > 0) body.SyncTriggerHosts();
+            MarkMoved(body);
         }
     }
 
-    /// <summary>The trigger pass: fills <see cref="TriggerEvents"/> for this step.</summary>
-    public void UpdateTriggers() => _triggers.Update(_triggerShapes, _filter, _world.DynamicTree);
+    /// <summary>The trigger pass: fills <see cref="TriggerEvents"/> for this step. Only shapes that moved (or
+    /// changed) since the last pass are tested again.</summary>
+    public void UpdateTriggers()
+    {
+        AdvanceRecycling();
+        _triggers.Update(_triggerShapes, _moved, _refilterAll, _filter, _world.DynamicTree);
+        for (int i = 0; i < _moved.Count; i++) _moved[i].Moved = false;
+        _moved.Clear();
+        _refilterAll = false;
+    }
+
+    internal void MarkMoved(PhysicsShape shape)
+    {
+        if (shape.Moved) return;
+        shape.Moved = true;
+        _moved.Add(shape);
+    }
+
+    internal void MarkMoved(PhysicsBody body)
+    {
+        var solids = body.Solids;
+        for (int i = 0; i < solids.Count; i++) MarkMoved(solids[i]);
+        var triggers = body.Triggers;
+        for (int i = 0; i < triggers.Count; i++) MarkMoved(triggers[i]);
+    }
+
+    internal void OnMotionChanged(PhysicsBody body)
+    {
+        bool listed = body.DynamicSlot >= 0;
+        bool wanted = body.InWorld && body.IsDynamic;
+        if (listed == wanted) return;
+        if (wanted)
+        {
+            body.DynamicSlot = _dynamicBodies.Count;
+            _dynamicBodies.Add(body);
+            return;
+        }
+        // Swap-remove keeps this O(1); the order only affects when pushes are applied within a step.
+        int slot = body.DynamicSlot;
+        var last = _dynamicBodies[^1];
+        _dynamicBodies[slot] = last;
+        last.DynamicSlot = slot;
+        _dynamicBodies.RemoveAt(_dynamicBodies.Count - 1);
+        body.DynamicSlot = -1;
+    }
 
     /// <summary>The collider no longer counts for navigation (it moved, say).</summary>
     public void ClearNavStatic(PhysicsShape shape)
@@ -188,13 +251,11 @@ internal sealed partial class PhysicsWorld : IDisposable
     private void Attach(PhysicsShape shape)
     {
         var body = shape.Body;
-        var jitter = shape.Desc.Build(shape);
+        var jitter = BuildJitterShape(shape);
         shape.Jitter = jitter;
         if (shape.IsTrigger)
         {
-            var host = _world.CreateRigidBody();
-            host.Position = body.Rigid.Position;
-            host.Orientation = body.Rigid.Orientation;
+            var host = TakeRigid(body.Rigid.Position, body.Rigid.Orientation);
             host.AddShape(jitter, MassInertiaUpdateMode.Preserve);
             host.MotionType = MotionType.Static;
             shape.Host = host;
@@ -210,6 +271,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             if (shape.NavStatic) NavGeometryVersion++;
         }
         shape.InWorld = true;
+        MarkMoved(shape);
     }
 
     private void Detach(PhysicsShape shape)
@@ -217,9 +279,12 @@ internal sealed partial class PhysicsWorld : IDisposable
         var body = shape.Body;
         if (shape.IsTrigger)
         {
-            _world.Remove(shape.Host!);
+            var host = shape.Host!;
+            host.RemoveShape(shape.Jitter!, MassInertiaUpdateMode.Preserve);
+            Park(host);
+            Retire(host);
             body.Triggers.Remove(shape);
-            _triggerShapes.Remove(shape);
+            _triggerShapes.RemoveRecent(shape);
         }
         else
         {
@@ -229,6 +294,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             if (body.IsDynamic) body.Rigid.SetActivationState(true);
             if (shape.NavStatic) NavGeometryVersion++;
         }
+        Retire(shape.Jitter!);
         shape.Host = null;
         shape.Jitter = null;
         shape.InWorld = false;

@@ -100,6 +100,11 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>A dynamic body at rest long enough to be out of the solver. It wakes when pushed (forces,
+    /// impulses, explosions, velocity changes, a kinematic body or character moving into it, its pose set
+    /// by hand) and is seen by triggers and queries all the while.</summary>
+    public bool IsSleeping => Body is { IsSleeping: true };
+
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Body?.AddForce(force, mode);
 
     /// <summary>A push away from <paramref name="position"/> of up to <paramref name="force"/>, falling off

@@ -4,9 +4,11 @@ namespace Tidehold.Platform.Physics;
 
 /// <summary>
 /// Trigger contacts, found by our own overlap pass after each step rather than from the solver: that pass
-/// sees sleeping, static and kinematic colliders alike. Pairs are kept sorted by collider id so events come
-/// out in the same order on every run. A removed collider's pairs turn into exits at once, reported at the
-/// head of the next pass.
+/// sees sleeping, static and kinematic colliders alike. Only shapes that moved or changed since the last pass
+/// are tested again; a contact between two shapes that did not change keeps its state untested, so the
+/// pass costs what moves, not what lies about. Pairs are kept sorted by collider id so events come out in
+/// the same order on every run. A removed collider's pairs turn into exits at once, reported at the head of
+/// the next pass.
 /// </summary>
 internal sealed class TriggerTracker
 {
@@ -15,11 +17,15 @@ internal sealed class TriggerTracker
     private static readonly Comparison<Pair> _compare = _order.Compare;
     private List<Pair> _current = [];
     private List<Pair> _next = [];
+    private readonly List<Pair> _found = [];
     private readonly List<TriggerEvent> _events = [];
     private readonly List<TriggerEvent> _pendingExits = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
 
     public IReadOnlyList<TriggerEvent> Events => _events;
+
+    /// <summary>Exact overlap tests the last pass ran (what the pass cost).</summary>
+    public int LastPassTests { get; private set; }
 
     /// <summary>Ends every contact of a shape that is leaving the world; the exits go out with the next pass.</summary>
     public void Forget(PhysicsShape shape)
@@ -35,14 +41,34 @@ internal sealed class TriggerTracker
         _current.RemoveRange(write, _current.Count - write);
     }
 
-    public void Update(List<PhysicsShape> triggers, CollisionFilter filter, DynamicTree tree)
+    /// <summary>One pass. <paramref name="moved"/> lists the shapes (flagged <see cref="PhysicsShape.Moved"/>)
+    /// that moved or changed since the last pass; with <paramref name="all"/> every trigger is tested.</summary>
+    public void Update(List<PhysicsShape> triggers, List<PhysicsShape> moved, bool all, CollisionFilter filter, DynamicTree tree)
     {
         _events.Clear();
         _events.AddRange(_pendingExits);
         _pendingExits.Clear();
+        _found.Clear();
         _next.Clear();
-        for (int t = 0; t < triggers.Count; t++) Collect(triggers[t], filter, tree);
-        _next.Sort(_compare);
+        LastPassTests = 0;
+        if (all)
+        {
+            for (int t = 0; t < triggers.Count; t++) Collect(triggers[t], filter, tree);
+            _found.Sort(_compare);
+            Dedupe(_found);
+            _next.AddRange(_found);
+        }
+        else
+        {
+            for (int m = 0; m < moved.Count; m++)
+            {
+                var shape = moved[m];
+                if (shape.InWorld) Collect(shape, filter, tree);
+            }
+            _found.Sort(_compare);
+            Dedupe(_found);
+            KeepUnmovedAndAdd();
+        }
         Merge();
         (_current, _next) = (_next, _current);
     }
@@ -52,28 +78,59 @@ internal sealed class TriggerTracker
     {
         _current.Clear();
         _next.Clear();
+        _found.Clear();
         _pendingExits.Clear();
         _events.Clear();
     }
 
-    private void Collect(PhysicsShape trigger, CollisionFilter filter, DynamicTree tree)
+    // Every contact of one shape: a trigger with anything, a solid with triggers.
+    private void Collect(PhysicsShape self, CollisionFilter filter, DynamicTree tree)
     {
-        var shape = trigger.Jitter!;
-        var host = trigger.Host!;
+        var shape = self.Jitter!;
+        var host = self.Host!;
         _candidates.Clear();
         tree.Query(_candidates, shape.WorldBoundingBox);
         for (int i = 0; i < _candidates.Count; i++)
         {
             if (_candidates[i] is not OwnedShape found) continue;
             var other = found.Owner;
-            if (ReferenceEquals(other, trigger) || ReferenceEquals(other.Body, trigger.Body)) continue;
-            // Two triggers find each other twice; the one with the smaller id records the pair.
-            if (other.IsTrigger && other.Id < trigger.Id) continue;
+            if (!self.IsTrigger && !other.IsTrigger) continue;
+            if (ReferenceEquals(other, self) || ReferenceEquals(other.Body, self.Body)) continue;
             // Parts of one character (its capsule, limbs, what it carries) are one body, as far as triggers go.
-            if (!filter.Interacts(trigger, other) || CollisionFilter.SameGroup(trigger, other)) continue;
+            if (!filter.Interacts(self, other) || CollisionFilter.SameGroup(self, other)) continue;
             var otherHost = other.Host!;
+            LastPassTests++;
             if (!NarrowPhase.Overlap(shape, found, host.Orientation, otherHost.Orientation, host.Position, otherHost.Position)) continue;
-            _next.Add(trigger.Id < other.Id ? new Pair(trigger, other) : new Pair(other, trigger));
+            _found.Add(self.Id < other.Id ? new Pair(self, other) : new Pair(other, self));
+        }
+        _candidates.Clear();
+    }
+
+    // A pair found from both of its shapes (both moved, or two triggers) is listed once.
+    private static void Dedupe(List<Pair> pairs)
+    {
+        if (pairs.Count < 2) return;
+        int write = 1;
+        for (int read = 1; read < pairs.Count; read++)
+            if (_order.Compare(pairs[read], pairs[write - 1]) != 0) pairs[write++] = pairs[read];
+        pairs.RemoveRange(write, pairs.Count - write);
+    }
+
+    // The next contact list: the current contacts of shapes that did not move, as they are, merged in
+    // order with what the moved shapes touch now.
+    private void KeepUnmovedAndAdd()
+    {
+        int i = 0, j = 0;
+        while (true)
+        {
+            while (i < _current.Count && (_current[i].A.Moved || _current[i].B.Moved)) i++;
+            if (i == _current.Count)
+            {
+                for (; j < _found.Count; j++) _next.Add(_found[j]);
+                return;
+            }
+            if (j == _found.Count || _order.Compare(_current[i], _found[j]) < 0) _next.Add(_current[i++]);
+            else _next.Add(_found[j++]);
         }
     }
 

@@ -6,6 +6,8 @@ namespace Tidehold.Platform;
 
 public sealed partial class Ragdoll
 {
+    /// <summary>rad/s under which a lying part counts as at rest for sleeping.</summary>
+    private const float SleepAngularSpeed = 0.6f;
     private Vector3[] _savedLocalPositions = [];
     private Quaternion[] _savedLocalRotations = [];
 
@@ -35,6 +37,9 @@ public sealed partial class Ragdoll
             if (rb.Body is not { } body) continue;
             var t = _parts[i].Bone!;
             body.SetPose(t.Position, t.Rotation);
+            // A limb resting against its joint limit shivers at about 0.3 rad/s under the solver, just
+            // over Jitter's default, which would keep the whole body awake for good.
+            body.Rigid.DeactivationThreshold = (SleepAngularSpeed, body.Rigid.DeactivationThreshold.linear);
             rb.SyncedPose = t.PoseVersion;
             rb.Velocity = _velocities[i];
             rb.AngularVelocity = _angularVelocities[i];

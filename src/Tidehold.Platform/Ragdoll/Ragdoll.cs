@@ -94,8 +94,9 @@ public sealed partial class Ragdoll : Component, IPoseOverride
     public bool IsSettled(float speed = 0.15f)
     {
         if (!IsRagdolled) return true;
+        // A sleeping part keeps the solver's last residue as its velocity; it is at rest all the same.
         foreach (var rb in _bodies)
-            if (rb.Velocity.LengthSquared() > speed * speed) return false;
+            if (!rb.IsSleeping && rb.Velocity.LengthSquared() > speed * speed) return false;
         return true;
     }
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Tidehold.Platform;
@@ -10,32 +12,41 @@ namespace Tidehold.Platform;
 /// defaults), then its public and [Serialized] fields are copied. References to objects inside the copied
 /// tree are remapped to the copy, references outside it are kept, and [Serializable] data records, arrays
 /// and lists are copied deeply. Other references (meshes, materials, clips, delegates) are shared.
+/// Field copies are compiled once per component type, so a copy boxes nothing.
 /// </summary>
 internal static class ObjectCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_componentFields = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_recordFields = new();
+    private static readonly ConcurrentDictionary<Type, Action<Component, Component, CopyMap>> s_copiers = new();
+    private static readonly ConcurrentDictionary<Type, Action<Component>> s_constructors = new();
+    private static readonly MethodInfo s_copyValue = typeof(CopyMap).GetMethod(nameof(CopyMap.CopyValue))!;
+    private static readonly MethodInfo s_mapObject = typeof(CopyMap).GetMethod(nameof(CopyMap.Map))!;
 
     public static SceneObject Copy(SceneObject original) => Copy(original, null, out _);
 
     public static SceneObject Copy(SceneObject original, Component? wanted, out Component? wantedCopy)
     {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var map = new CopyMap();
         var pairs = new List<(Component Source, Component Copy)>();
         var root = CopyTree(original, null, map, pairs);
-        var records = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        foreach (var (source, copy) in pairs)
-        {
-            copy.Enabled = source.Enabled;
-            foreach (var field in ComponentFields(source.GetType()))
-                field.SetValue(copy, CopyValue(field.GetValue(source), map, records));
-        }
-        wantedCopy = wanted is null ? null : (Component)map[wanted];
+        foreach (var (source, copy) in pairs) CopyFields(source, copy, map);
+        wantedCopy = wanted is null ? null : (Component)map.Objects[wanted];
         return root;
     }
 
-    private static SceneObject CopyTree(SceneObject source, SceneObject? parent, Dictionary<EngineObject, EngineObject> map,
-        List<(Component, Component)> pairs)
+    /// <summary>Gives <paramref name="copy"/> the enabled state and the copied fields of <paramref name="source"/>.</summary>
+    public static void CopyFields(Component source, Component copy, CopyMap map)
+    {
+        copy.Enabled = source.Enabled;
+        s_copiers.GetOrAdd(source.GetType(), static t => CompileCopier(t))(source, copy, map);
+    }
+
+    /// <summary>Runs the component's constructor again on the existing object: every field goes back to its
+    /// constructor value (a new creation number included), as for a fresh copy.</summary>
+    public static void Reconstruct(Component c) => s_constructors.GetOrAdd(c.GetType(), static t => CompileConstructor(t))(c);
+
+    private static SceneObject CopyTree(SceneObject source, SceneObject? parent, CopyMap map, List<(Component, Component)> pairs)
     {
         var copy = new SceneObject(source.Engine, source.Name, null) { Tag = source.Tag, Layer = source.Layer };
         if (!source.ActiveSelf) copy.SetActive(false);
@@ -44,15 +55,15 @@ internal static class ObjectCopier
         copy.Transform.LocalRotation = st.LocalRotation;
         copy.Transform.LocalScale = st.LocalScale;
         if (parent is not null) copy.Transform.AttachTo(parent.Transform, keepWorldPlacement: false);
-        map[source] = copy;
-        map[st] = copy.Transform;
+        map.Objects[source] = copy;
+        map.Objects[st] = copy.Transform;
         foreach (var c in source.Components)
         {
             if (c.IsDestroyed) continue;
             var fresh = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             fresh.Attach(copy);
             copy.AddComponentSilently(fresh);
-            map[c] = fresh;
+            map.Objects[c] = fresh;
             pairs.Add((c, fresh));
         }
         foreach (var child in st.ChildList)
@@ -60,49 +71,60 @@ internal static class ObjectCopier
         return copy;
     }
 
-    private static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> records)
+    // (source, copy, map) => { copy.f = source.f; copy.g = (G)map.Map(source.g); copy.h = (H)map.CopyValue(source.h); ... }
+    private static Action<Component, Component, CopyMap> CompileCopier(Type type)
     {
-        switch (value)
+        var source = Expression.Parameter(typeof(Component), "source");
+        var copy = Expression.Parameter(typeof(Component), "copy");
+        var map = Expression.Parameter(typeof(CopyMap), "map");
+        var typedSource = Expression.Variable(type, "s");
+        var typedCopy = Expression.Variable(type, "c");
+        var body = new List<Expression>
         {
-            case null:
-                return null;
-            case EngineObject eo:
-                return map.TryGetValue(eo, out var mapped) ? mapped : eo;
-            case string or Delegate:
-                return value;
-        }
-        var type = value.GetType();
-        if (type.IsValueType) return value;
-        if (records.TryGetValue(value, out var done)) return done;
-        if (value is Array array && type.GetArrayRank() == 1)
+            Expression.Assign(typedSource, Expression.Convert(source, type)),
+            Expression.Assign(typedCopy, Expression.Convert(copy, type)),
+        };
+        foreach (var f in ComponentFields(type))
         {
-            var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
-            records[value] = copy;
-            for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), map, records), i);
-            return copy;
+            Expression value = Expression.Field(typedSource, f);
+            var ft = f.FieldType;
+            bool plain = ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft);
+            if (!plain && typeof(EngineObject).IsAssignableFrom(ft)) value = Expression.Convert(Expression.Call(map, s_mapObject, value), ft);
+            else if (!plain) value = Expression.Convert(Expression.Call(map, s_copyValue, value), ft);
+            body.Add(Expression.Assign(Expression.Field(typedCopy, f), value));
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var source = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, source.Count)!;
-            records[value] = copy;
-            foreach (var item in source) copy.Add(CopyValue(item, map, records));
-            return copy;
-        }
-        if (type.IsDefined(typeof(SerializableAttribute), inherit: false))
-        {
-            var copy = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
-                ? ctor.Invoke(null)
-                : RuntimeHelpers.GetUninitializedObject(type);
-            records[value] = copy;
-            foreach (var field in RecordFields(type))
-                field.SetValue(copy, CopyValue(field.GetValue(value), map, records));
-            return copy;
-        }
-        return value;
+        var block = Expression.Block([typedSource, typedCopy], body);
+        return Expression.Lambda<Action<Component, Component, CopyMap>>(block, source, copy, map).Compile();
     }
 
-    private static FieldInfo[] ComponentFields(Type type) => s_componentFields.GetOrAdd(type, static t =>
+    private static Action<Component> CompileConstructor(Type type)
+    {
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new InvalidOperationException($"{type.Name} has no parameterless constructor to copy with");
+        var method = new DynamicMethod("Reconstruct" + type.Name, null, [typeof(Component)], typeof(ObjectCopier).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var self = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, self);
+        // Every field back to zero, as in a new allocation (the constructor only sets what it initialises)...
+        for (var k = type; k is not null && k != typeof(object); k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                il.Emit(OpCodes.Ldloc, self);
+                il.Emit(OpCodes.Ldflda, f);
+                il.Emit(OpCodes.Initobj, f.FieldType);
+            }
+        }
+        // ...then the constructor, initialisers included.
+        il.Emit(OpCodes.Ldloc, self);
+        il.Emit(OpCodes.Call, ctor);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<Component>>();
+    }
+
+    internal static FieldInfo[] ComponentFields(Type type) => s_componentFields.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
         for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
@@ -116,7 +138,7 @@ internal static class ObjectCopier
         return [.. fields];
     });
 
-    private static FieldInfo[] RecordFields(Type type) => s_recordFields.GetOrAdd(type, static t =>
+    internal static FieldInfo[] RecordFields(Type type) => s_recordFields.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
         for (var k = t; k is not null && k != typeof(object); k = k.BaseType)
@@ -124,4 +146,63 @@ internal static class ObjectCopier
                 if (!f.IsDefined(typeof(NonSerializedAttribute))) fields.Add(f);
         return [.. fields];
     });
+}
+
+/// <summary>One copy in progress: what each original object became, and the data records already copied
+/// (so a record shared by two fields stays shared in the copy). Reusable: <see cref="Clear"/> keeps capacity.</summary>
+internal sealed class CopyMap
+{
+    public Dictionary<EngineObject, EngineObject> Objects { get; } = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, object> _records = new(ReferenceEqualityComparer.Instance);
+
+    public void Clear()
+    {
+        Objects.Clear();
+        _records.Clear();
+    }
+
+    public EngineObject? Map(EngineObject? value) => value is not null && Objects.TryGetValue(value, out var mapped) ? mapped : value;
+
+    public object? CopyValue(object? value)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case EngineObject eo:
+                return Objects.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case string or Delegate:
+                return value;
+        }
+        var type = value.GetType();
+        if (type.IsValueType) return value;
+        if (_records.TryGetValue(value, out var done)) return done;
+        if (value is Array array && type.GetArrayRank() == 1)
+        {
+            var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
+            _records[value] = copy;
+            if (type.GetElementType()!.IsValueType) Array.Copy(array, copy, array.Length);
+            else for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i)), i);
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var source = (IList)value;
+            var copy = (IList)Activator.CreateInstance(type, source.Count)!;
+            _records[value] = copy;
+            foreach (var item in source) copy.Add(CopyValue(item));
+            return copy;
+        }
+        if (type.IsDefined(typeof(SerializableAttribute), inherit: false))
+        {
+            var copy = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
+                ? ctor.Invoke(null)
+                : RuntimeHelpers.GetUninitializedObject(type);
+            _records[value] = copy;
+            foreach (var field in ObjectCopier.RecordFields(type))
+                field.SetValue(copy, CopyValue(field.GetValue(value)));
+            return copy;
+        }
+        return value;
+    }
 }

@@ -90,7 +90,7 @@ public sealed class SceneManager
         if (o.IsTemplate || o.IsDestroyed) return;
         var root = o.Transform.Root.SceneObject;
         if (ReferenceEquals(root.Scene, Survivors)) return;
-        root.Scene?.Roots.Remove(root);
+        root.Scene?.Roots.RemoveRecent(root);
         Engine.SetScene(root, Survivors);
         Survivors.Roots.Add(root);
     }

@@ -9,11 +9,21 @@ public sealed class GameTime
     /// <summary>A long frame (a hitch, a debugger stop) counts as at most this much game time.</summary>
     public const double MaxFrameSeconds = 1.0 / 3.0;
 
+    /// <summary>The shortest fixed step accepted (s); shorter or invalid values are raised to it.</summary>
+    public const float MinFixedDeltaTime = 0.001f;
+
     private float _frameDelta;
     private float _unscaledDelta;
+    private float _fixedDelta = 0.02f;
 
-    /// <summary>Seconds of game time per physics step.</summary>
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Seconds of game time per physics step (0.02 by default). Physics simulates each step for
+    /// exactly this long, so changing it changes how often physics steps, not how fast the world runs.
+    /// Clamped to [<see cref="MinFixedDeltaTime"/>, <see cref="MaxFrameSeconds"/>].</summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDelta;
+        set => _fixedDelta = float.IsNaN(value) ? 0.02f : Math.Clamp(value, MinFixedDeltaTime, (float)MaxFrameSeconds);
+    }
 
     /// <summary>1 = normal speed, 0 = paused game time (real-time waits still end).</summary>
     public float TimeScale { get; set; } = 1f;

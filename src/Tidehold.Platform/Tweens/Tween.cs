@@ -13,8 +13,12 @@ public abstract class Tween
     protected Tween(object target, float durationSeconds)
     {
         Target = target;
+        _targetId = target is EngineObject eo ? eo.InstanceId : 0;
         Duration = MathF.Max(0f, durationSeconds);
     }
+
+    // A recycled copy comes back with a new number: tweens of its earlier life do not reach it.
+    private readonly long _targetId;
 
     /// <summary>What the tween animates (a transform, an image...); used by kill and is-tweening queries.</summary>
     public object Target { get; }
@@ -56,7 +60,7 @@ public abstract class Tween
 
     public void Complete() => Manager?.End(this, complete: true);
 
-    internal bool TargetGone => Target is EngineObject eo && eo.IsDestroyed;
+    internal bool TargetGone => Target is EngineObject eo && (eo.IsDestroyed || eo.InstanceId != _targetId);
 
     /// <summary>Returns true when the tween reached its end.</summary>
     internal bool Advance(float deltaSeconds)

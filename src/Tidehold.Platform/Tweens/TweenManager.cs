@@ -29,7 +29,7 @@ public sealed class TweenManager
     public bool IsTweening(object target)
     {
         foreach (var t in _tweens)
-            if (t.IsActive && ReferenceEquals(t.Target, target)) return true;
+            if (t.IsActive && !t.TargetGone && ReferenceEquals(t.Target, target)) return true;
         return false;
     }
 
@@ -38,7 +38,7 @@ public sealed class TweenManager
     {
         int n = 0;
         foreach (var t in _tweens.ToArray())
-            if (t.IsActive && ReferenceEquals(t.Target, target)) { End(t, complete); n++; }
+            if (t.IsActive && !t.TargetGone && ReferenceEquals(t.Target, target)) { End(t, complete); n++; }
         return n;
     }
 

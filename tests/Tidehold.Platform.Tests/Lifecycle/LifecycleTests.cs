@@ -166,3 +166,27 @@ internal sealed class Callback : Component, IFrameStep
     public Action? Action;
     public void OnFrame() => Action?.Invoke();
 }
+
+public sealed class BuildScopeTests
+{
+    [Fact]
+    public void ScopeDisposedTwice_DoesNotEndAnOuterScopeEarly()
+    {
+        using var t = new TestEngine();
+        Probe probe;
+        using (t.Engine.BeginBuild())
+        {
+            var inner = t.Engine.BeginBuild();
+            probe = t.Object().AddComponent<Probe>();
+            probe.Label = "p";
+            inner.Dispose();
+            inner.Dispose();
+            Assert.Empty(probe.Log);   // the outer scope is still open
+        }
+        Assert.Equal(["p.create", "p.enable"], probe.Log);
+
+        // Once every scope has ended, objects come alive at once again.
+        var later = t.Object().AddComponent<Probe>();
+        Assert.Equal(2, later.Log.Count);
+    }
+}

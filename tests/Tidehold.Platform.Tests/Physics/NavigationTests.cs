@@ -132,3 +132,58 @@ public class NavigationTests
         Assert.True(nav.Grid.IsWalkableAt(beside));
     }
 }
+
+public class NavigationWithoutAPathTests
+{
+    private const float Dt = 1f / 60f;
+
+    public static TheoryData<string, Vector3, Vector3> Cases => new()
+    {
+        // Off the grid (far out over the water), heading for the island.
+        { "off the grid", new Vector3(30, 0, 30), new Vector3(0, 0, 0) },
+        // On the island, with nothing walkable anywhere near the goal.
+        { "no walkable cell near the goal", new Vector3(0, 0, 0), new Vector3(500, 0, 500) },
+    };
+
+    [Theory, MemberData(nameof(Cases))]
+    public void AgentWithoutAPath_DoesNotCountAsArrived(string why, Vector3 from, Vector3 goal)
+    {
+        using var world = new PhysicsWorld();
+        world.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var nav = new NavSystem(world);
+        var agent = new NavAgentState { Position = from, StoppingDistance = 1f };
+        nav.Add(agent);
+        agent.SetDestination(goal);
+        for (int i = 0; i < 30; i++) nav.Update(Dt);
+        Assert.False(agent.HasPath, why);
+        Assert.True(agent.RemainingDistance > agent.StoppingDistance, $"{why}: reads {agent.RemainingDistance} m to go");
+    }
+}
+
+public class NeighbourGridTests
+{
+    [Theory]
+    [InlineData(1, 0.4f)]
+    [InlineData(2, 0.25f)]
+    [InlineData(3, 1.5f)]
+    public void Grid_FindsEveryAgentWithinReach_AcrossCellEdges(int seed, float radius)
+    {
+        var random = new Random(seed);
+        var agents = new List<NavAgentState>();
+        for (int i = 0; i < 300; i++)
+            agents.Add(new NavAgentState { Position = new Vector3(random.NextSingle() * 30 - 15, 0, random.NextSingle() * 30 - 15), Radius = radius * (0.5f + random.NextSingle()) });
+        var grid = new NeighbourGrid();
+        grid.Refresh(agents, 0);
+        var near = new List<int>();
+        for (int i = 0; i < agents.Count; i++)
+        {
+            near.Clear();
+            grid.Near(agents[i].Position, near);
+            for (int j = 0; j < agents.Count; j++)
+            {
+                var d = agents[i].Position - agents[j].Position;
+                if (new Vector2(d.X, d.Z).Length() < agents[i].Radius + agents[j].Radius) Assert.Contains(j, near);
+            }
+        }
+    }
+}

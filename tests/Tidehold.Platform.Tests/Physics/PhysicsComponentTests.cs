@@ -198,3 +198,76 @@ public class PhysicsComponentTests
         Assert.True(upper.Transform.Position.Y < 2.9f && lower.Transform.Position.Y < 4.9f);
     }
 }
+
+/// <summary>Destroys the other side's object from its enter handler, like water finishing an enemy.</summary>
+internal sealed class DestroyOnEnter : Component, ITriggerEnterHandler
+{
+    public List<string> Log { get; } = [];
+
+    public void OnTriggerEnter(Collider other)
+    {
+        Log.Add($"Enter {other.Name}");
+        Engine.Destroy(other.SceneObject);
+    }
+}
+
+public class TriggerDeliveryTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BothSidesHearTheEnter_WhenOneSideDestroysTheOther_WhicheverWasMadeFirst(bool waterFirst)
+    {
+        var (engine, run) = PhysicsTestEngine.NewEngine();
+        using var _ = engine;
+        SceneObject water = null!, enemy = null!;
+        void MakeWater() => water = PhysicsTestEngine.Box(engine, "Water", new Vector3(0, -1, 0), new Vector3(10, 2, 10), trigger: true);
+        void MakeEnemy() => enemy = PhysicsTestEngine.Box(engine, "Enemy", new Vector3(0, 5, 0), Vector3.One);
+        if (waterFirst) { MakeWater(); MakeEnemy(); }
+        else { MakeEnemy(); MakeWater(); }
+        var drowns = water.AddComponent<DestroyOnEnter>();
+        var enemyProbe = enemy.AddComponent<TriggerProbe>();
+        run.Frame();
+
+        enemy.Transform.Position = new Vector3(0, -0.5f, 0);
+        run.Frame();
+        Assert.Equal(["Enter Enemy"], drowns.Log);
+        Assert.Equal(["Enter Water"], enemyProbe.Log);
+        Assert.True(enemy == null);
+    }
+}
+
+public class KinematicMotionTests
+{
+    [Fact]
+    public void MovingAndTurningKinematicBody_IsWhereItsTransformIs_AfterEachStep()
+    {
+        var (engine, run) = PhysicsTestEngine.NewEngine();
+        using var _ = engine;
+        var zone = PhysicsTestEngine.Box(engine, "Zone", new Vector3(6, 0, 0), new Vector3(1, 4, 4), trigger: true);
+        var zoneProbe = zone.AddComponent<TriggerProbe>();
+        var mover = PhysicsTestEngine.Box(engine, "Mover", Vector3.Zero, new Vector3(2, 1, 0.5f));
+        mover.AddComponent<Rigidbody>().IsKinematic = true;
+        run.Frame();
+        for (int i = 1; i <= 60; i++)
+        {
+            mover.Transform.SetPositionAndRotation(new Vector3(i * 0.2f, 0, 0), Quat.Euler(0, i * 3f, 0));
+            run.Frame();
+            var t = mover.Transform;
+            // A ray down onto the long axis' tip finds the box where the transform put it, turned.
+            var tip = t.Position + t.Right * 0.9f;
+            Assert.True(engine.Physics.Raycast(tip + new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 5f, PhysicsSystem.DefaultRaycastLayers, QueryTriggerInteraction.Ignore), $"frame {i}: nothing at {tip}");
+            Assert.Equal("Mover", hit.Collider.Name);
+            Assert.Equal(0.5f, hit.Point.Y, 2);
+        }
+        Assert.Equal("Enter Mover", zoneProbe.Log[0]);
+        Assert.Contains("Exit Mover", zoneProbe.Log);
+
+        // Still for a while (the body may fall asleep), then teleported: seen there after the next step.
+        run.Seconds(3);
+        mover.Transform.Position = new Vector3(-10, 0, 0);
+        run.Frame();
+        Assert.True(engine.Physics.Raycast(new Vector3(-10, 3, 0), -Vector3.UnitY, out var there, 5f));
+        Assert.Equal("Mover", there.Collider.Name);
+    }
+}

@@ -22,7 +22,8 @@ internal sealed class NavAgentState
     public bool IsStopped { get; set; }
     /// <summary>m/s, world space; zero while disabled, stopped or arrived.</summary>
     public Vector3 Velocity { get; internal set; }
-    /// <summary>Path length (m) still to go, or 0 when there is no path.</summary>
+    /// <summary>Path length (m) still to go; 0 without a destination; +∞ while it has a destination but no
+    /// path to it (off the grid, or no walkable cell near the goal), so it never reads as arrived.</summary>
     public float RemainingDistance { get; internal set; }
     public bool HasPath => Corners.Count > 0;
 

@@ -27,10 +27,18 @@ internal sealed class NavSystem
 
     public void Add(NavAgentState agent)
     {
-        if (!_agents.Contains(agent)) _agents.Add(agent);
+        if (_agents.Contains(agent)) return;
+        _agents.Add(agent);
+        _neighbours.Invalidate();
     }
 
-    public void Remove(NavAgentState agent) => _agents.Remove(agent);
+    public void Remove(NavAgentState agent)
+    {
+        if (_agents.Remove(agent)) _neighbours.Invalidate();
+    }
+
+    private readonly NeighbourGrid _neighbours = new();
+    private readonly List<int> _near = [];
 
     /// <summary>Bakes now if static geometry changed since the last bake.</summary>
     public void EnsureBaked()
@@ -75,16 +83,20 @@ internal sealed class NavSystem
         if (!_grid.IsWalkableAt(pos))
         {
             // Pushed off the walkable ground (a knockback): walk back to the nearest cell if it is close.
+            // The way on is unknown from here, so it has not arrived anywhere.
+            if (agent.HasDestination) agent.RemainingDistance = float.PositiveInfinity;
             if (_grid.NearestWalkable(pos, 3f, out int back)) desired = Toward(pos, _grid.CellCenter(back), agent.Speed);
         }
         else if (agent.HasDestination && !agent.IsStopped)
         {
             agent.RepathTimer -= dt;
             if (agent.PathVersion != _bakedVersion || !agent.HasPath || (agent.PathDirty && agent.RepathTimer <= 0)) Repath(agent);
-            float remaining = agent.HasPath ? Remaining(agent, pos) : 0f;
+            // No way there (no walkable cell near the goal): it stays put without counting as arrived.
+            float remaining = agent.HasPath ? Remaining(agent, pos) : float.PositiveInfinity;
             agent.RemainingDistance = remaining;
             float toGo = remaining - agent.StoppingDistance;
-            if (toGo <= 1e-3f) arrived = true;
+            if (!agent.HasPath) desired = Vector3.Zero;
+            else if (toGo <= 1e-3f) arrived = true;
             else if (agent.Corner == agent.Corners.Count - 1 && Flat(agent.Corners[agent.Corner] - pos).Length() < _cornerReach
                      && Flat(agent.Destination - agent.Corners[agent.Corner]).Length() > _cornerReach)
                 arrived = true;   // the end of a path that stops short of an unreachable destination
@@ -145,21 +157,29 @@ internal sealed class NavSystem
         return Math.Max(total, direct);
     }
 
+    // Neighbours come from a grid of the agents' positions filed once per frame and are measured at their
+    // live positions, so the push is the one comparing every pair gives (summed cell by cell, in a fixed
+    // order), at the cost of the few agents nearby.
     private Vector3 Separation(NavAgentState agent)
     {
+        _neighbours.Refresh(_agents, Now);
+        _near.Clear();
+        _neighbours.Near(agent.Position, _near);
         Vector3 push = Vector3.Zero;
-        for (int i = 0; i < _agents.Count; i++)
+        for (int n = 0; n < _near.Count; n++)
         {
-            var other = _agents[i];
+            var other = _agents[_near[n]];
             if (ReferenceEquals(other, agent) || !other.Enabled) continue;
             Vector3 d = Flat(agent.Position - other.Position);
             float reach = agent.Radius + other.Radius;
-            float dist = d.Length();
-            if (dist >= reach) continue;
+            float squared = d.LengthSquared();
+            if (squared >= reach * reach) continue;
+            float dist = MathF.Sqrt(squared);
             // Coincident agents split along a fixed axis so the result does not depend on iteration order.
             Vector3 dir = dist > 1e-4f ? d / dist : (agent.Position.X <= other.Position.X ? -Vector3.UnitX : Vector3.UnitX);
             push += dir * (1f - dist / reach);
         }
+        _near.Clear();
         return push;
     }
 

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+
+namespace Tidehold.Platform.Physics;
+
+// Bodies, shapes and Jitter objects of colliders that leave the world are kept and handed out again, so
+// copies spawned and destroyed all fight long (bullets, pellets, thrown resources) allocate nothing. A
+// retired piece waits out two trigger passes first: the exits of its contacts still name it in the next
+// pass's events, which stay readable until the pass after.
+internal sealed partial class PhysicsWorld
+{
+    private const int _maxSpares = 512;
+    private readonly Stack<RigidBody> _spareRigids = new();
+    private readonly Stack<PhysicsBody> _spareBodies = new();
+    private readonly Stack<PhysicsShape> _spareShapes = new();
+    private readonly Stack<OwnedShape>[] _spareJitterShapes = [new(), new(), new()];
+    private List<object> _retired = [], _cooling = [], _cooled = [];
+    private readonly List<Constraint> _constraintScratch = [];
+    private readonly List<Arbiter> _arbiterScratch = [];
+    private (float angular, float linear) _defaultThreshold;
+    private TimeSpan _defaultDeactivationTime;
+    private float _defaultFriction, _defaultRestitution;
+    private bool _defaultsKnown;
+
+    private RigidBody TakeRigid(Vector3 position, Quaternion rotation)
+    {
+        if (!_spareRigids.TryPop(out var rigid))
+        {
+            rigid = _world.CreateRigidBody();
+            if (!_defaultsKnown)
+            {
+                _defaultsKnown = true;
+                _defaultThreshold = rigid.DeactivationThreshold;
+                _defaultDeactivationTime = rigid.DeactivationTime;
+                _defaultFriction = rigid.Friction;
+                _defaultRestitution = rigid.Restitution;
+            }
+        }
+        else
+        {
+            rigid.DeactivationThreshold = _defaultThreshold;
+            rigid.DeactivationTime = _defaultDeactivationTime;
+            rigid.Friction = _defaultFriction;
+            rigid.Restitution = _defaultRestitution;
+            rigid.AffectedByGravity = true;
+        }
+        rigid.Position = position;
+        rigid.Orientation = rotation;
+        return rigid;
+    }
+
+    private PhysicsBody TakeBody(BodyMotion motion, Vector3 position, Quaternion rotation, object? owner)
+    {
+        if (_spareBodies.TryPop(out var body))
+        {
+            var rigid = body.Rigid;
+            rigid.DeactivationThreshold = _defaultThreshold;
+            rigid.DeactivationTime = _defaultDeactivationTime;
+            rigid.Friction = _defaultFriction;
+            rigid.Restitution = _defaultRestitution;
+            rigid.Position = position;
+            rigid.Orientation = rotation;
+            body.Reset(motion, owner);
+            return body;
+        }
+        return new PhysicsBody(this, TakeRigid(position, rotation), motion, owner);
+    }
+
+    private PhysicsShape TakeShape(long id, PhysicsBody body, in ColliderShape desc, int layer, bool isTrigger, object? owner)
+    {
+        if (!_spareShapes.TryPop(out var shape)) return new PhysicsShape(id, body, desc, layer, isTrigger, owner);
+        shape.Reset(id, body, desc, layer, isTrigger, owner);
+        return shape;
+    }
+
+    private OwnedShape BuildJitterShape(PhysicsShape owner)
+    {
+        var desc = owner.Desc;
+        if (!_spareJitterShapes[(int)desc.JitterKind].TryPop(out var shape)) return desc.Build(owner);
+        desc.Apply(shape, owner);
+        return shape;
+    }
+
+    /// <summary>Takes a Jitter body with no shapes left out of the simulation: no joints, no contacts, static.</summary>
+    private void Park(RigidBody rigid)
+    {
+        foreach (var c in rigid.Constraints) _constraintScratch.Add(c);
+        for (int i = 0; i < _constraintScratch.Count; i++) _world.Remove(_constraintScratch[i]);
+        _constraintScratch.Clear();
+        foreach (var a in rigid.Contacts) _arbiterScratch.Add(a);
+        for (int i = 0; i < _arbiterScratch.Count; i++) _world.Remove(_arbiterScratch[i]);
+        _arbiterScratch.Clear();
+        if (rigid.MotionType != MotionType.Static)
+        {
+            rigid.Velocity = default;
+            rigid.AngularVelocity = default;
+            rigid.MotionType = MotionType.Static;
+        }
+    }
+
+    private void Retire(object piece)
+    {
+        if (_retired.Count + _cooling.Count + _spareRigids.Count + _spareBodies.Count + _spareShapes.Count >= _maxSpares * 4) return;
+        _retired.Add(piece);
+    }
+
+    // At each trigger pass: what cooled for two passes becomes spare.
+    private void AdvanceRecycling()
+    {
+        for (int i = 0; i < _cooled.Count; i++)
+        {
+            switch (_cooled[i])
+            {
+                case PhysicsBody b: if (_spareBodies.Count < _maxSpares) _spareBodies.Push(b); break;
+                case PhysicsShape s: if (_spareShapes.Count < _maxSpares) _spareShapes.Push(s); break;
+                case OwnedShape j:
+                    var spares = _spareJitterShapes[j.OriginalShape switch { Jitter2.Collision.Shapes.BoxShape => 0, Jitter2.Collision.Shapes.SphereShape => 1, _ => 2 }];
+                    if (spares.Count < _maxSpares) spares.Push(j);
+                    break;
+                case RigidBody r: if (_spareRigids.Count < _maxSpares) _spareRigids.Push(r); break;
+            }
+        }
+        _cooled.Clear();
+        (_cooled, _cooling, _retired) = (_cooling, _retired, _cooled);
+    }
+}

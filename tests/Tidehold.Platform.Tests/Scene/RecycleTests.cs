@@ -1,0 +1,205 @@
+using System.Numerics;
+using Tidehold.Platform.Tests.Physics;
+
+namespace Tidehold.Platform.Tests.Scene;
+
+/// <summary>Copies of a recycling template come back as fresh copies, carrying nothing of their earlier life.</summary>
+public sealed class RecycleTests
+{
+    private sealed class Shot : Component, IFrameStep, ITriggerEnterHandler, ITriggerExitHandler
+    {
+        public float speed = 2f;
+        public Transform? muzzle;
+        public List<string> heard = [];
+        private int _frames;
+        public static List<string> Steps { get; } = [];
+
+        public int Frames => _frames;
+        protected internal override void OnCreate() => Steps.Add("create");
+        protected internal override void OnFirstRun() => Steps.Add("first");
+        protected internal override void OnDestroy() => Steps.Add("destroy");
+        public void OnFrame() => _frames++;
+        public void OnTriggerEnter(Collider other) => heard.Add("Enter " + other.Name);
+        public void OnTriggerExit(Collider other) => heard.Add("Exit " + other.Name);
+    }
+
+    private static SceneObject ShotTemplate(Engine engine)
+    {
+        var template = engine.CreateTemplate("Shot");
+        template.Recycled = true;
+        template.Tag = "Bullet";
+        var tip = engine.CreateObject("Tip", template.Transform);
+        tip.Transform.LocalPosition = new Vector3(0, 0, 0.5f);
+        template.AddComponent<SphereCollider>().Radius = 0.2f;
+        template.GetComponent<SphereCollider>()!.IsTrigger = true;
+        template.AddComponent<Shot>().muzzle = tip.Transform;
+        return template;
+    }
+
+    [Fact]
+    public void DestroyedCopy_ComesBackAsAFreshCopy()
+    {
+        using var t = new TestEngine();
+        var template = ShotTemplate(t.Engine);
+        Shot.Steps.Clear();
+        var first = t.Engine.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity);
+        var shot = first.GetComponent<Shot>()!;
+        long firstId = shot.InstanceId;
+        t.Run.Frames(3);
+        shot.speed = 9f;
+        shot.heard.Add("stale");
+        first.Tag = "Changed";
+        first.Transform.GetChild(0).LocalPosition = new Vector3(5, 5, 5);
+        t.Engine.Destroy(first);
+        t.Run.Frames(2);   // destroyed, then a physics step lets it go back to the pool
+
+        var second = t.Engine.Instantiate(template, new Vector3(-1, 0, 0), Quaternion.Identity);
+        var again = second.GetComponent<Shot>()!;
+        Assert.Same(first, second);
+        Assert.Same(shot, again);
+        Assert.NotEqual(firstId, again.InstanceId);
+        Assert.True(second != null);
+        Assert.Equal(2f, again.speed);
+        Assert.Empty(again.heard);
+        Assert.Equal(0, again.Frames);
+        Assert.Equal("Bullet", second.Tag);
+        Assert.Same(second.Transform.GetChild(0), again.muzzle);                     // remapped into the copy
+        Assert.Equal(new Vector3(0, 0, 0.5f), again.muzzle!.LocalPosition);
+        Assert.Equal(new Vector3(-1, 0, 0), second.Transform.Position);
+        t.Run.Frames(1);
+        Assert.Equal(["create", "first", "destroy", "create", "first"], Shot.Steps);
+        Assert.Equal(1, again.Frames);
+    }
+
+    [Fact]
+    public void RecycledCopy_GetsNoTweenRoutineOrDelayedDestroyOfItsEarlierLife()
+    {
+        using var t = new TestEngine();
+        var template = ShotTemplate(t.Engine);
+        var first = t.Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        first.Transform.DoMove(new Vector3(100, 0, 0), 10f);
+        var shot = first.GetComponent<Shot>()!;
+        int resumed = 0;
+        shot.StartRoutine(Forever(() => resumed++));
+        t.Engine.Destroy(first.GetComponent<SphereCollider>()!.SceneObject, 0.5f);
+        t.Engine.Destroy(first);
+        t.Run.Frames(2);
+        int before = resumed;
+
+        var second = t.Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(first, second);
+        Assert.False(second.Transform.IsTweening());
+        t.Run.Seconds(1);
+        Assert.True(second != null, "the earlier life's delayed destroy reached the new copy");
+        Assert.Equal(Vector3.Zero, second.Transform.Position);
+        Assert.Equal(before, resumed);
+    }
+
+    private static IEnumerator<Wait> Forever(Action tick)
+    {
+        while (true)
+        {
+            tick();
+            yield return Wait.NextFrame;
+        }
+    }
+
+    [Fact]
+    public void TriggerContacts_EndWithTheEarlierLife()
+    {
+        var (engine, run) = PhysicsTestEngine.NewEngine();
+        using var _ = engine;
+        var template = ShotTemplate(engine);
+        var target = PhysicsTestEngine.Box(engine, "Target", Vector3.Zero, Vector3.One);
+        var targetProbe = target.AddComponent<TriggerProbe>();
+        var first = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        run.Frame();
+        Assert.Equal(["Enter Target"], first.GetComponent<Shot>()!.heard);
+        engine.Destroy(first);
+        run.Frames(2);
+        Assert.Equal(["Enter Shot", "Exit Shot"], targetProbe.Log);
+
+        var second = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(first, second);
+        run.Frame();
+        Assert.Equal(["Enter Target"], second.GetComponent<Shot>()!.heard);
+        Assert.Equal(["Enter Shot", "Exit Shot", "Enter Shot"], targetProbe.Log);
+    }
+
+    [Theory]
+    [InlineData("component added")]
+    [InlineData("child destroyed")]
+    [InlineData("child moved out")]
+    [InlineData("component destroyed")]
+    public void CopyWhoseTreeChanged_IsNotHandedOutAgain(string change)
+    {
+        using var t = new TestEngine();
+        var template = ShotTemplate(t.Engine);
+        var first = t.Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        t.Run.Frames(1);
+        switch (change)
+        {
+            case "component added": first.AddComponent<BoxCollider>(); break;
+            case "child destroyed": t.Engine.Destroy(first.Transform.GetChild(0).SceneObject); break;
+            case "child moved out": first.Transform.GetChild(0).SetParent(null); break;
+            default: t.Engine.Destroy(first.GetComponent<SphereCollider>()); break;
+        }
+        t.Run.Frames(1);
+        t.Engine.Destroy(first);
+        t.Run.Frames(2);
+        var second = t.Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(first, second);
+        Assert.Single(second.Transform.ChildList);
+        Assert.NotNull(second.GetComponent<SphereCollider>());
+    }
+
+    private sealed class Counter : Component, ITriggerEnterHandler, ITriggerExitHandler
+    {
+        public int Inside, Enters;
+        public void OnTriggerEnter(Collider other) { Inside++; Enters++; }
+        public void OnTriggerExit(Collider other) => Inside--;
+    }
+
+    [Fact]
+    public void RecycledPellets_FlyAndHitLikeNewOnes_CycleAfterCycle()
+    {
+        var (engine, run) = PhysicsTestEngine.NewEngine();
+        using var _ = engine;
+        PhysicsTestEngine.Box(engine, "Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var wall = PhysicsTestEngine.Box(engine, "Wall", new Vector3(4, 1, 0), new Vector3(1, 2, 4));
+        var wallCount = wall.AddComponent<Counter>();
+        var template = engine.CreateTemplate("Pellet");
+        template.Recycled = true;
+        var volume = template.AddComponent<SphereCollider>();
+        volume.Radius = 0.1f;
+        volume.IsTrigger = true;
+        template.AddComponent<Rigidbody>().Mass = 0.05f;
+        template.AddComponent<Counter>();
+        var seen = new HashSet<SceneObject>();
+        for (int cycle = 0; cycle < 30; cycle++)
+        {
+            var pellet = engine.Instantiate(template, new Vector3(0, 1, 0), Quaternion.Identity);
+            seen.Add(pellet);
+            var rb = pellet.GetComponent<Rigidbody>()!;
+            Assert.False(rb.IsSleeping);
+            rb.Velocity = new Vector3(10, 1, 0);
+            if (cycle == 0) rb.UseGravity = false;   // a change of the first life only
+            run.Frames(25);
+            Assert.Equal(1, pellet.GetComponent<Counter>()!.Enters);
+            Assert.True(pellet.Transform.Position.X > 3f, $"cycle {cycle}: pellet at {pellet.Transform.Position}");
+            if (cycle > 0) Assert.True(rb.UseGravity);
+            engine.Destroy(pellet);
+            run.Frames(3);
+            Assert.Equal(0, wallCount.Inside);
+        }
+        Assert.Equal(30, wallCount.Enters);
+        Assert.True(seen.Count < 5, $"{seen.Count} different pellets for 30 shots");
+    }
+
+    [Fact]
+    public void OnlyTemplates_Recycle()
+    {
+        using var t = new TestEngine();
+        Assert.Throws<InvalidOperationException>(() => t.Object().Recycled = true);
+    }
+}
