@@ -71,6 +71,8 @@ public static partial class Templates
     public static Money Money(Engine engine)
     {
         var root = engine.CreateTemplate("Money");
+        // Thrown by the handful into plots and gone on arrival; nothing keeps a piece afterwards.
+        root.Recycled = true;
         var mb = new MeshBuilder().AddCylinder(new Vector3(0f, -0.03f, 0f), new Vector3(0f, 0.03f, 0f), 0.22f, Palette.Gold, 10);
         AddModel(root.Transform, engine, mb.Build("Coin"), new Material("Coin", Color.White));
         var money = root.AddComponent<Money>();
