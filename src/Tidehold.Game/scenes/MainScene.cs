@@ -44,6 +44,7 @@ public static class MainScene
         gm.resourceExchangeForMoney_VibrationMiliseconds = 40;
         gm.moneyThrowOnBuildingSpawner_VibrationMiliseconds = 15;
         gm.upgrades_VibrationMiliseconds = 60;
+        gm.projectileHitEnemyParticle = Templates.PlayerHitEffect(engine);
 
         var resources = Templates.Resources(engine);
         var playerTemplate = Templates.Character(engine, new CharacterSettings { Joystick = hud.Joystick, Resources = resources });
