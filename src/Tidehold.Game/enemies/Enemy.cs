@@ -198,8 +198,9 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
         StartRoutine(WaitAndRecover(seconds));
     }
 
-    /// <summary>The first collider along the ray that is not part of this enemy (its own capsule and limbs
-    /// are not the ground it stands or lies on); null when there is none.</summary>
+    /// <summary>The first surface along the ray: solid ground or the water. The enemy's own capsule and limbs,
+    /// and other trigger volumes (the resources it has just dropped, other enemies, the bag's reach), are not
+    /// what it stands or lies on. Null when there is none.</summary>
     private Collider? SurfaceBelow(Vector3 from, Vector3 direction)
     {
         _rayHits.Clear();
@@ -208,7 +209,7 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
         for (int i = 0; i < _rayHits.Count; i++)
         {
             var c = _rayHits[i].Collider;
-            if (c.Transform.IsChildOf(Transform)) continue;
+            if (c.Transform.IsChildOf(Transform) || (c.IsTrigger && c.Tag != "Water")) continue;
             surface = c;
             break;
         }
