@@ -23,7 +23,9 @@ public sealed record CombatSettings
 /// </summary>
 public static class CombatScene
 {
-    public static readonly Vector3 SpawnPoint = new(0f, 0f, -3f);
+    /// <summary>North of the middle, facing north: enemies come from the north shore's side, and the hits that
+    /// fell them throw them toward the sea.</summary>
+    public static readonly Vector3 SpawnPoint = new(0f, 0f, 4f);
 
     /// <summary>The host's names for the weapons: pistol, shotgun, sniper, ballrock.</summary>
     public static bool TryParseWeapon(string? name, out WeaponType kind)
@@ -175,7 +177,7 @@ public sealed class CombatDirector : Component
         var centre = player != null ? player.Transform.Position : Vector3.Zero;
         var random = Engine.Random;
         float angle = random.Range(-70f, 70f) * Mathx.Deg2Rad;
-        float distance = random.Range(spawnDistance, spawnDistance + 4f);
+        float distance = random.Range(spawnDistance, spawnDistance + 3f);
         var place = centre + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * distance;
         place = new Vector3(Math.Clamp(place.X, -reach, reach), 0f, Math.Clamp(place.Z, -reach, reach));
         return place;

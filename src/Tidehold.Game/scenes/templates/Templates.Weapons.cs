@@ -65,7 +65,7 @@ public static partial class Templates
         Tune(weapon, WeaponType.Shotgun, damage: 20, fireRate: 15, range: 5f, price: 150);
         weapon.projectileStats = new ProjecticleStats
         {
-            explosionRadius = 0.5f, damage = 20, forceDeath = 52f, upwardsModifier = 1.2f,
+            explosionRadius = 0.5f, damage = 20, forceDeath = 54f, upwardsModifier = 1.2f,
             knockBackSize = 1.2f, knockBackTime = 0.35f, destroyOnExplosion = true,
         };
         weapon.pelletCount = 5;
@@ -89,7 +89,7 @@ public static partial class Templates
         Tune(weapon, WeaponType.Snipe, damage: 90, fireRate: 6, range: 12f, price: 300);
         weapon.projectileStats = new ProjecticleStats
         {
-            explosionRadius = 0f, damage = 90, forceDeath = 58f, upwardsModifier = 4f,
+            explosionRadius = 0f, damage = 90, forceDeath = 64f, upwardsModifier = 4f,
             knockBackSize = 1.4f, knockBackTime = 0.35f,
         };
         weapon.maxLaserWidth = 0.05f;
@@ -122,7 +122,7 @@ public static partial class Templates
         Tune(weapon, WeaponType.BallRockLauncher, damage: 40, fireRate: 8, range: 8f, price: 400);
         weapon.projectileStats = new ProjecticleStats
         {
-            explosionRadius = 0f, damage = 40, forceDeath = 48f, upwardsModifier = 1.5f,
+            explosionRadius = 0f, damage = 40, forceDeath = 53f, upwardsModifier = 1.5f,
             knockBackSize = 1.5f, knockBackTime = 0.3f,
         };
         weapon.bulletSpawnPoint = Point(engine, root, "Muzzle", WeaponMeshes.LauncherMuzzle);
@@ -167,13 +167,15 @@ public static partial class Templates
         return line;
     }
 
-    /// <summary>The pistol's homing bullet: a glowing yellow ball with a trigger a little larger.</summary>
+    /// <summary>The pistol's homing bullet: a glowing yellow ball. Its trigger reaches well past the ball: contacts
+    /// are found once per physics step, and a bullet that got to the middle of an enemy before exploding would
+    /// blow it straight up instead of away from the shooter.</summary>
     public static SceneObject Bullet(Engine engine)
     {
         var root = engine.CreateTemplate("Bullet");
         AddModel(root.Transform, engine, WeaponMeshes.BulletBall, Glow("Bullet", Color.FromBytes(255, 225, 90)));
-        Trigger(root, 0.16f);
-        root.AddComponent<S_Bullet>().bulletSpeed = 24f;
+        Trigger(root, 0.4f);
+        root.AddComponent<S_Bullet>().bulletSpeed = 20f;
         return root;
     }
 
@@ -182,7 +184,8 @@ public static partial class Templates
     {
         var root = engine.CreateTemplate("Pellet");
         AddModel(root.Transform, engine, WeaponMeshes.PelletBall, Glow("Pellet", Color.FromBytes(255, 160, 60)));
-        Trigger(root, 0.14f);
+        // Wide for the same reason as the bullet's: a pellet covers 0.45 m a physics step.
+        Trigger(root, 0.3f);
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 0.1f;
         body.UseGravity = false;
