@@ -50,7 +50,7 @@ public static partial class Templates
         };
         weapon.bulletSpawnPoint = Point(engine, root, "Muzzle", WeaponMeshes.PistolMuzzle);
         weapon.projectile = Bullet(engine);
-        // The barrel's glint, hidden as soon as the weapon runs.
+        // The muzzle's placement marker: it hides itself as soon as the weapon runs.
         var glint = engine.CreateObject("Glint", weapon.bulletSpawnPoint);
         glint.AddComponent<S_PistolTrigger>();
         return root;
