@@ -32,10 +32,18 @@ public class HostOptionsTests
     [Theory]
     [InlineData("--scene", "axes", "axes")]
     [InlineData("--scene", "demo", "demo")]
+    [InlineData("--scene", "combat", "combat")]
     public void SceneNamesPickBuiltInScenes(string flag, string value, string scene)
     {
         Assert.True(HostOptions.TryParse([flag, value], out HostOptions o, out _));
         Assert.Equal(scene, o.Scene);
+    }
+
+    [Fact]
+    public void TheCombatIslandTakesAWeapon()
+    {
+        Assert.True(HostOptions.TryParse(["--scene", "combat", "--weapon", "sniper"], out HostOptions o, out _));
+        Assert.Equal(("combat", "sniper"), (o.Scene, o.Weapon));
     }
 
     [Theory]
@@ -58,6 +66,7 @@ public class HostOptionsTests
     [InlineData("number above 0", "--seconds", "0")]
     [InlineData("number above 0", "--seconds", "NaN")]
     [InlineData("knows 'demo'", "--scene", "menu")]
+    [InlineData("knows 'pistol'", "--weapon", "bazooka")]
     public void BadArgumentsAreRefusedWithAReason(string reason, params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, out _, out string? error));

@@ -31,8 +31,11 @@ public sealed class GameScene : IFrameSource
         _drawables = Drawables.Of(_engine);
         _world = new WorldDrawer(_engine, _drawables);
         _hud = new HudDrawer(_drawables, host);
-        GameScenes.Register(_engine);
-        _engine.Scenes.LoadNow(0);
+        bool combat = host.Options.Scene == "combat";
+        CombatScene.TryParseWeapon(host.Options.Weapon, out var weapon);
+        GameScenes.Register(_engine, weapon);
+        if (combat) _engine.Scenes.LoadNow(GameScenes.Combat);
+        else _engine.Scenes.LoadNow(0);
     }
 
     public WorldCamera Camera => _camera;

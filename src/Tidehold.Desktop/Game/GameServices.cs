@@ -5,7 +5,8 @@ using Tidehold.Platform;
 namespace Tidehold.Desktop.Game;
 
 /// <summary>The engine's services for a real run: the host's devices, files in the per-user data folder
-/// (or the folder given with --data-dir), a clock-seeded random, and the notices the HUD shows.</summary>
+/// (or the folder given with --data-dir), a clock-seeded random, and the notices the HUD shows. The combat
+/// test island keeps its progress and analytics in memory, so it never touches the player's.</summary>
 public static class GameServices
 {
     // The lock the program took at start-up, for the store to use rather than take a second one.
@@ -34,10 +35,20 @@ public static class GameServices
         var log = host.Log;
         IDataFolder folder = DataFolderFor(host.Options);
         var notices = new PlayerNotices();
-        DataFolderLock? claimed = s_claimed is { } held && held.Covers(folder) ? held : null;
-        var store = new FileSaveStore(folder, log, FileSaveStore.DefaultFileName, notices, claimed);
-        // Only this program writes here now: a save-file temporary is a write that died with an earlier run.
-        if (store.HoldsFolder) SaveSystem.RemoveStaleTemps(folder);
+        bool test = host.Options.Scene == "combat";
+        ISaveStore store;
+        if (test)
+        {
+            store = new MemorySaveStore();
+        }
+        else
+        {
+            DataFolderLock? claimed = s_claimed is { } held && held.Covers(folder) ? held : null;
+            var files = new FileSaveStore(folder, log, FileSaveStore.DefaultFileName, notices, claimed);
+            // Only this program writes here now: a save-file temporary is a write that died with an earlier run.
+            if (files.HoldsFolder) SaveSystem.RemoveStaleTemps(folder);
+            store = files;
+        }
         return new EngineServices(
             log,
             store,
@@ -45,8 +56,8 @@ public static class GameServices
             new SeededRandom(Environment.TickCount),
             host.Input,
             host.Haptics,
-            new JsonLinesPublisherAnalytics(folder, log),
-            new JsonLinesGameAnalytics(folder, log),
+            test ? new RecordingAnalytics() : new JsonLinesPublisherAnalytics(folder, log),
+            test ? new RecordingAnalytics() : new JsonLinesGameAnalytics(folder, log),
             host.Audio)
         {
             Notices = notices,

@@ -16,8 +16,11 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Folder for the game's files instead of the per-user one.</summary>
     public string? DataDir { get; init; }
-    /// <summary>A built-in scene to draw instead of the game: "demo" (the island) or "axes" (the handedness check).</summary>
+    /// <summary>A built-in scene to draw instead of the game: "demo" (the island), "axes" (the handedness check)
+    /// or "combat" (the game's combat test island, with a throwaway save).</summary>
     public string? Scene { get; init; }
+    /// <summary>The combat test island's weapon: "pistol", "shotgun", "sniper" or "ballrock".</summary>
+    public string? Weapon { get; init; }
     /// <summary>Same as <c>--scene demo</c>.</summary>
     public bool Demo => Scene == "demo";
     /// <summary>Print frame-time figures when the run ends.</summary>
@@ -34,7 +37,8 @@ public sealed record HostOptions
 
     public const string Usage =
         "Usage: Tidehold [--frames N] [--seconds S] [--screenshot PATH] [--data-dir PATH]\n" +
-        "                [--demo | --scene demo|axes] [--stats] [--no-frame-cap] [--force-msaa]\n" +
+        "                [--demo | --scene demo|axes|combat] [--weapon pistol|shotgun|sniper|ballrock]\n" +
+        "                [--stats] [--no-frame-cap] [--force-msaa]\n" +
         "       Tidehold --check-image PATH | --check-axes PATH";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
@@ -64,7 +68,7 @@ public sealed record HostOptions
                     continue;
             }
 
-            if (flag is not ("--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--check-image" or "--check-axes" or "--scene"))
+            if (flag is not ("--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--check-image" or "--check-axes" or "--scene" or "--weapon"))
             {
                 error = $"unknown option '{flag}'";
                 return false;
@@ -101,12 +105,20 @@ public sealed record HostOptions
                     options = options with { DataDir = value };
                     break;
                 case "--scene":
-                    if (value is not ("demo" or "axes"))
+                    if (value is not ("demo" or "axes" or "combat"))
                     {
-                        error = $"--scene knows 'demo' and 'axes', not '{value}'";
+                        error = $"--scene knows 'demo', 'axes' and 'combat', not '{value}'";
                         return false;
                     }
                     options = options with { Scene = value };
+                    break;
+                case "--weapon":
+                    if (value is not ("pistol" or "shotgun" or "sniper" or "ballrock"))
+                    {
+                        error = $"--weapon knows 'pistol', 'shotgun', 'sniper' and 'ballrock', not '{value}'";
+                        return false;
+                    }
+                    options = options with { Weapon = value };
                     break;
                 case "--check-axes":
                     options = options with { CheckAxesPath = value };

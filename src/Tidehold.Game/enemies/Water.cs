@@ -3,12 +3,16 @@ using Tidehold.Platform;
 namespace Tidehold.Game;
 
 /// <summary>The water around the islands. A player who falls in loses the carried load, vanishes for a
-/// while and comes back at the spawn point.</summary>
+/// while and comes back at the spawn point. An enemy that falls in, standing or as a ragdoll, is destroyed:
+/// the only way an enemy leaves the arena.</summary>
 public sealed class Water : Component, ITriggerEnterHandler
 {
     public Transform? spawnPoint;
     public Transform? bagSpawnPoint;
     public SceneObject? VfxFall;
+
+    /// <summary>Seconds an enemy's splash copy stays.</summary>
+    private const float _enemySplashSeconds = 0.5f;
 
     public void OnTriggerEnter(Collider other)
     {
@@ -22,6 +26,16 @@ public sealed class Water : Component, ITriggerEnterHandler
             StartRoutine(ShowHidePlayer());
             var player = Player.instance;
             if (player != null && player.isDown) player.GetUp();
+        }
+        if (tag is "EnemyRagdoll" or "Enemy")
+        {
+            var position = other.Transform.Position;
+            if (AudioManager.instance != null) AudioManager.instance.PlayAudio("WaterFall");
+            var splash = VfxFall != null ? Engine.Instantiate(VfxFall, position, other.Transform.Rotation) : null;
+            var enemy = other.SceneObject.GetComponentInParent<Enemy>();
+            if (VFX_Manager.instance != null) VFX_Manager.instance.SpawnVfx("WaterFall", position);
+            if (enemy != null) Engine.Destroy(enemy.SceneObject);
+            if (splash != null) Engine.Destroy(splash, _enemySplashSeconds);
         }
     }
 

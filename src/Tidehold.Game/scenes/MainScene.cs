@@ -47,6 +47,7 @@ public static class MainScene
         var persistent = Persistent.Build(engine, BoatMooring, Quaternion.Identity);
         var gm = persistent.Manager;
         gm.UiManager = hud.Manager;
+        gm.projectileHitEnemyParticle = Templates.PlayerHitEffect(engine);
 
         var resources = Templates.Resources(engine);
         var playerTemplate = Templates.Character(engine, new CharacterSettings { Joystick = hud.Joystick, Resources = resources });

@@ -34,6 +34,8 @@ public sealed class CharacterTemplateTests
 
         Assert.Equal([WeaponType.Pistol, WeaponType.Shotgun, WeaponType.BallRockLauncher, WeaponType.Snipe],
             player.weaponObjects.Select(o => o.GetComponent<S_Weapon>()!.weaponType));
+        Assert.Equal([typeof(RangedWeapon), typeof(S_Shotgun), typeof(RangedWeapon), typeof(Snipe)],
+            player.weaponObjects.Select(o => o.GetComponent<S_Weapon>()!.GetType()));
         Assert.All(player.weaponObjects, o =>
         {
             Assert.False(o.ActiveSelf);
@@ -42,5 +44,31 @@ public sealed class CharacterTemplateTests
         });
         Assert.Equal(5, player.moneyObj!.moneyAmount);
         Assert.Equal(new Vector3(5f), player.fieldOfView!.fieldCircle!.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(WeaponType.Pistol, 0)]
+    [InlineData(WeaponType.Shotgun, 2)]
+    [InlineData(WeaponType.Snipe, 2)]
+    public void WhileAiming_TheHeldWeaponPointsWhereTheCharacterFaces(WeaponType kind, int hold)
+    {
+        using var rig = new PlayRig();
+        var player = rig.Character(Vector3.Zero);
+        rig.Run.Frames(2);
+        player.Enabled = false;
+        var weapon = player.weaponObjects.Single(o => o.GetComponent<S_Weapon>()!.weaponType == kind);
+        weapon.SetActive(true);
+        weapon.GetComponent<S_Weapon>()!.isEquipped = false;
+        var anim = player.anim!;
+        anim.SetInteger("Weapon", hold);
+        for (int i = 0; i < 60; i++)
+        {
+            anim.SetLayerWeight(1, 1f);
+            anim.SetBool("Aiming", true);
+            rig.Run.Frame();
+        }
+        var forward = Vector3.Normalize(weapon.Transform.Forward);
+        Assert.True(Mathx.Angle(forward, player.Transform.Forward) < 6f, $"{kind} points {forward}");
+        Assert.Equal(1f, weapon.Transform.LossyScale.X, 3);
     }
 }

@@ -27,25 +27,9 @@ public static partial class Templates
     public static Sprite WeaponIcon(WeaponType kind) =>
         (int)kind >= 0 && (int)kind < s_weaponIcons.Length ? s_weaponIcons[(int)kind] : s_weaponIcons[0];
 
-    /// <summary>
-    /// The copy of a weapon kind that waits on a stand: the plain <see cref="S_Weapon"/> on the root, its model
-    /// as the first child, tuned like the character's hand-held weapon of that kind. The one place to swap
-    /// for the concrete weapon templates.
-    /// </summary>
-    public static SceneObject StandWeapon(Engine engine, WeaponType kind)
-    {
-        var root = engine.CreateTemplate("Stand" + kind.ToString());
-        AddModel(root.Transform, engine, WeaponMesh(kind), new Material(kind.ToString(), Color.White));
-        var weapon = root.AddComponent<S_Weapon>();
-        var (damage, fireRate, range, price) = WeaponStats(kind);
-        weapon.weaponType = kind;
-        weapon.attackRange = range;
-        weapon.fireRate = fireRate;
-        weapon.upgradePrice = price;
-        weapon.projectileStats.damage = damage;
-        weapon.weaponIcon = WeaponIcon(kind);
-        return root;
-    }
+    /// <summary>The copy of a weapon kind that waits on a stand: the same template the character's hand-held
+    /// copies come from.</summary>
+    public static SceneObject StandWeapon(Engine engine, WeaponType kind) => Weapon(engine, kind);
 
     /// <summary>
     /// A weapon building offering <paramref name="weaponTemplate"/> (root carrying an <see cref="S_Weapon"/>).

@@ -11,26 +11,15 @@ public sealed class CharacterSettings
     /// <summary>Templates per <see cref="ResourceType"/> for the bag's overflow copies; made fresh when unset.</summary>
     public Resource[]? Resources { get; init; }
     public Money? Money { get; init; }
-    /// <summary>Puts the hand-held weapon of a kind on its model (concrete weapon classes); the plain base by default.</summary>
-    public Func<SceneObject, WeaponType, S_Weapon>? AddWeapon { get; init; }
 }
 
 public static partial class Templates
 {
-    /// <summary>Per weapon kind: damage, shots per ten seconds, range in metres, upgrade price.</summary>
-    private static (int Damage, int FireRate, float Range, int Price) WeaponStats(WeaponType kind) => kind switch
-    {
-        WeaponType.Pistol => (34, 30, 7f, 50),
-        WeaponType.Shotgun => (20, 15, 5f, 150),
-        WeaponType.Snipe => (90, 6, 12f, 300),
-        _ => (40, 8, 8f, 400),
-    };
-
     /// <summary>
     /// The character: a humanoid tagged "Player" on <see cref="Layers.Player"/> with a character controller,
     /// <see cref="Player"/>, <see cref="CharacterMovement"/> and <see cref="FieldOfView"/> (with its ground
-    /// circle), its armor (model hidden until taken), one hidden hand-held model per weapon kind in the hand
-    /// slot, the bag on its back (sphere trigger of radius 2), the money point, the text pop-up point and
+    /// circle), its armor (model hidden until taken), one hidden hand-held copy of each weapon kind's template in
+    /// the hand slot (equipped, so it fires whenever shown), the bag on its back (sphere trigger of radius 2), the money point, the text pop-up point and
     /// template, and a guide arrow. The body model is the first child, so the hit flash finds it.
     /// </summary>
     public static SceneObject Character(Engine engine, CharacterSettings? settings = null)
@@ -41,7 +30,7 @@ public static partial class Templates
         root.Layer = Layers.Player;
 
         var flash = new Material("PlayerFlash", new Color(1f, 0.45f, 0.4f)) { Emission = 0.7f };
-        var humanoid = HumanoidBuilder.Build(root, HumanoidLook.Hero, HumanoidControllers.Hero());
+        var humanoid = HumanoidBuilder.Build(root, HumanoidLook.Hero, HeroController());
         var ragdoll = humanoid.Ragdoll!;
         ragdoll.HipsTag = "PlayerHips";
         ragdoll.BoneLayer = Layers.Player;
@@ -49,7 +38,7 @@ public static partial class Templates
         SetLayer(humanoid.Skin.SceneObject, Layers.Player);
         var hand = engine.CreateObject("WeaponSlot", humanoid.HandSlot);
         // Weapon shots pulse the slot and settle it back at this scale.
-        hand.Transform.LocalScale = new Vector3(1.66f);
+        hand.Transform.LocalScale = new Vector3(HandSlotScale);
 
         var controller = root.AddComponent<CharacterController>();
         controller.Radius = 0.4f;
@@ -83,7 +72,7 @@ public static partial class Templates
 
         player.armorObject = ArmorModel(engine, humanoid.Bone(HumanBone.Chest));
         player.weaponSlot = hand.Transform;
-        player.weaponObjects = WeaponModels(engine, hand.Transform, settings.AddWeapon);
+        player.weaponObjects = WeaponModels(engine, hand.Transform);
         // On the root behind the back slot, not on the chest bone, so the stack stays steady while running;
         // at waist height so the five layers do not tower too far over the head.
         var back = root.Transform.InverseTransformPoint(humanoid.BackSlot.Position);
@@ -99,6 +88,14 @@ public static partial class Templates
         player.randTextPopUpPrefab = TextPopup(engine);
         player.arrowIndicator = Arrow(engine, root.Transform);
         return root;
+    }
+
+    /// <summary>The hero's controller with its aiming hook: the long guns pick the rifle hold.</summary>
+    private static AnimatorController HeroController()
+    {
+        var controller = HumanoidControllers.Hero();
+        controller.FindState("Aim", 1)?.AddBehaviour(new chooseAimAnimation());
+        return controller;
     }
 
     private static void SetLayer(SceneObject o, int layer)

@@ -17,62 +17,36 @@ public static partial class Templates
         return armor;
     }
 
-    /// <summary>One hidden model per weapon kind, in <see cref="WeaponType"/> order, each with its hand-held weapon equipped.</summary>
-    private static SceneObject[] WeaponModels(Engine engine, Transform slot, Func<SceneObject, WeaponType, S_Weapon>? addWeapon)
+    /// <summary>Scale of the hand slot at rest (the shot pulse returns to it).</summary>
+    private const float HandSlotScale = 1.66f;
+
+    /// <summary>
+    /// The hand-held weapons: one hidden copy of each kind's template in the slot, in <see cref="WeaponType"/>
+    /// order, equipped. Each is shrunk back to true size against the slot's scale and turned so that it points
+    /// where the character faces while its aiming pose holds it (measured from the poses: the pistol hold
+    /// turns the hand about 17° left, the rifle hold about 33° left with a 20° roll).
+    /// </summary>
+    private static SceneObject[] WeaponModels(Engine engine, Transform slot)
     {
         var kinds = new[] { WeaponType.Pistol, WeaponType.Shotgun, WeaponType.BallRockLauncher, WeaponType.Snipe };
         var models = new SceneObject[kinds.Length];
         for (int i = 0; i < kinds.Length; i++)
         {
             var kind = kinds[i];
-            var model = engine.CreateObject(kind.ToString(), slot);
-            AddModel(model.Transform, engine, WeaponMesh(kind), new Material(kind.ToString(), Color.White));
-            var weapon = addWeapon != null ? addWeapon(model, kind) : model.AddComponent<S_Weapon>();
-            var (damage, fireRate, range, price) = WeaponStats(kind);
-            weapon.weaponType = kind;
-            weapon.isEquipped = true;
-            weapon.attackRange = range;
-            weapon.fireRate = fireRate;
-            weapon.upgradePrice = price;
-            weapon.projectileStats.damage = damage;
-            weapon.shotSoundName = kind switch
-            {
-                WeaponType.Pistol => "PistolShot",
-                WeaponType.Shotgun => "ShotgunShot",
-                WeaponType.Snipe => "SniperShot",
-                _ => "BallRockShot",
-            };
+            var model = engine.Instantiate(Weapon(engine, kind), slot);
+            model.Transform.LocalScale = new Vector3(1f / HandSlotScale);
+            model.Transform.LocalRotation = Quaternion.Inverse(AimHold(kind));
+            model.GetComponent<S_Weapon>()!.isEquipped = true;
             model.SetActive(false);
             models[i] = model;
         }
         return models;
     }
 
-    private static Mesh WeaponMesh(WeaponType kind)
-    {
-        var dark = new Color(0.2f, 0.2f, 0.24f);
-        var mb = new MeshBuilder();
-        switch (kind)
-        {
-            case WeaponType.Pistol:
-                mb.AddBox(new Vector3(0f, 0.03f, 0.06f), new Vector3(0.05f, 0.06f, 0.2f), dark)
-                    .AddBox(new Vector3(0f, -0.03f, 0f), new Vector3(0.045f, 0.09f, 0.05f), new Color(0.4f, 0.3f, 0.2f));
-                break;
-            case WeaponType.Shotgun:
-                mb.AddCylinder(new Vector3(0f, 0.03f, -0.05f), new Vector3(0f, 0.03f, 0.3f), 0.03f, dark)
-                    .AddBox(new Vector3(0f, 0f, -0.12f), new Vector3(0.05f, 0.08f, 0.16f), new Color(0.5f, 0.32f, 0.18f));
-                break;
-            case WeaponType.Snipe:
-                mb.AddCylinder(new Vector3(0f, 0.03f, -0.1f), new Vector3(0f, 0.03f, 0.4f), 0.018f, dark)
-                    .AddCylinder(new Vector3(0f, 0.08f, -0.02f), new Vector3(0f, 0.08f, 0.1f), 0.025f, new Color(0.3f, 0.8f, 0.4f));
-                break;
-            default:
-                mb.AddCylinder(new Vector3(0f, 0.04f, -0.08f), new Vector3(0f, 0.04f, 0.22f), 0.06f, new Color(0.55f, 0.5f, 0.45f))
-                    .AddSphere(new Vector3(0f, 0.04f, 0.24f), 0.05f, new Color(0.45f, 0.4f, 0.35f));
-                break;
-        }
-        return mb.Build(kind.ToString());
-    }
+    /// <summary>The hand slot's rotation relative to the character in the pose that aims <paramref name="kind"/>.</summary>
+    internal static Quaternion AimHold(WeaponType kind) => kind is WeaponType.Shotgun or WeaponType.Snipe
+        ? Quat.Euler(357.4f, 326.8f, 340.1f)
+        : Quat.Euler(3f, 342.5f, 358.5f);
 
     /// <summary>The bag on the back, turned to face backward so the stack grows away from the body.</summary>
     private static PlayerBag Bag(Engine engine, Transform root, Vector3 localPosition, Resource[] templates)

@@ -1,0 +1,321 @@
+using System.Numerics;
+using Tidehold.Platform;
+
+namespace Tidehold.Game;
+
+/// <summary>
+/// Base of every arena enemy. It chases the player within its vision range, takes the weapons' hits (a
+/// flash, a knockback with a stun, the knockback passed on to enemies it bumps into), and at zero health
+/// falls as a ragdoll, drops its resources once and gets up again with full health. Health alone never
+/// removes it: only the water destroys it, and that destruction is the arena's kill.
+/// </summary>
+public class Enemy : Component, IFrameStep, ITriggerEnterHandler
+{
+    public int maxHealth = 100;
+    public int currentHealth;
+    /// <summary>Health taken from the player by one attack.</summary>
+    public int damage = 10;
+    /// <summary>Metres: attack distance, and the agent's stopping distance.</summary>
+    public float attackRange = 1f;
+    /// <summary>Metres: the enemy chases the player only this close.</summary>
+    public float visionRange = 10f;
+    /// <summary>Resources dropped at the first fall.</summary>
+    public int numberOfResources = 5;
+    /// <summary>Metres: half-width of the square dropped resources land in.</summary>
+    public float resourceDropRadius = 2f;
+    /// <summary>Metres the player is knocked back by this enemy's attacks.</summary>
+    public float knockPlayerSize = 1f;
+    /// <summary>Factor on knockback size and time passed on to enemies it touches.</summary>
+    public float chainEffectPower = 0.5f;
+    /// <summary>Seconds of real time.</summary>
+    public float flashEffectDuration = 0.06f;
+    public Material? defaultEnemyMaterial;
+    public Material? flashEnemyMaterial;
+    public Material? ragdollMaterial;
+    /// <summary>The ragdoll's hip bone, from which the ground under a fallen enemy is found.</summary>
+    public Transform? hips;
+    public Resource? resource;
+    public Transform? resourceSpawnPoint;
+    /// <summary>Animator states, one of which plays on every knockback.</summary>
+    public string[] hitAnimations = [];
+    public string attackAnimName = "Zombie Attack";
+    public Animator? anim;
+    public Ragdoll? ragdoll;
+    public Player? player;
+    public NavMeshAgent? agent;
+    public bool isMoving;
+    public int isMovingHash;
+    public bool isDown;
+    public bool isStunned;
+    /// <summary>Seconds a fallen enemy lies before trying to get up.</summary>
+    public float getupTime = 5f;
+    /// <summary>Metres of knockback passed on to enemies touched while stunned.</summary>
+    public float knockSize;
+    /// <summary>Seconds of that knockback.</summary>
+    public float knockTime;
+
+    /// <summary>Seconds of the scale-up when an enemy appears.</summary>
+    private const float _spawnSeconds = 0.5f;
+    /// <summary>Metres of world x from the player beyond which the player's arrow points at an enemy.</summary>
+    private const float _arrowLeft = -6f, _arrowRight = 7f;
+    private const float _arrowTurnSeconds = 0.2f;
+    /// <summary>Metres: fallen hips higher than this (on a box, say) wait before getting up.</summary>
+    private const float _getUpHeight = 1f;
+    private const float _getUpRetrySeconds = 0.5f;
+    /// <summary>Seconds of the stun that follows getting up.</summary>
+    private const float _getUpStunSeconds = 2.5f;
+
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<RaycastHit> _rayHits = [];
+    private bool _bodiesFound;
+
+    protected override void OnFirstRun()
+    {
+        var gm = GameManager.instance;
+        var counter = gm != null ? gm.enemyCounter : null;
+        if (counter != null && !counter.enemyList.Contains(SceneObject)) counter.enemyList.Add(SceneObject);
+        if (gm != null) gm.enemyCount++;
+        Spawn();
+        currentHealth = maxHealth;
+        player = Player.instance;
+        anim = GetComponent<Animator>();
+        if (anim != null) anim.FireEvents = false;
+        isMovingHash = Animator.StringToHash("IsMoving");
+        agent = GetComponent<NavMeshAgent>();
+        if (agent != null) agent.StoppingDistance = attackRange;
+        var armor = player != null ? player.playerArmor : null;
+        if (armor != null && armor.isAcquired) knockPlayerSize += knockPlayerSize * armor.armorPercent / -100f;
+    }
+
+    protected override void OnDestroy()
+    {
+        var gm = GameManager.instance;
+        if (gm == null) return;
+        gm.enemyCount--;
+        var counter = gm.enemyCounter;
+        if (counter == null) return;
+        counter.enemyList.Remove(SceneObject);
+        counter.killedEnemyCounter++;
+        if (UI_Manager.instance != null) UI_Manager.instance.UpdateEnemyBarText(counter.allEnemyCounter, counter.killedEnemyCounter);
+    }
+
+    public virtual void OnFrame()
+    {
+        // A player made after this enemy started is picked up here.
+        if (player == null) player = Player.instance;
+        ManageMovements();
+        PointArrow();
+    }
+
+    /// <summary>Neither down nor stunned, and a standing player within vision range.</summary>
+    public bool CanMove() => !isDown && !isStunned && player != null && PlayerInRange(visionRange) && !player.isDown;
+
+    public bool PlayerInRange(float range) => player != null && Vector3.Distance(Transform.Position, player.Transform.Position) <= range;
+
+    /// <summary>A weapon hit. A down enemy only makes the hit sound.</summary>
+    public void GetDamage(int damage)
+    {
+        if (AudioManager.instance != null) AudioManager.instance.PlayAudio("HitEnemy");
+        if (isDown) return;
+        currentHealth -= damage;
+        if (VFX_Manager.instance != null) VFX_Manager.instance.SpawnVfx("EnemyHit", Transform.Position);
+        // A lethal hit ends the flash, a pending get-up and any recovery: the fall comes next.
+        if (currentHealth <= 0) StopAllRoutines();
+        else StartFlashEffect(flashEffectDuration, flashEnemyMaterial);
+    }
+
+    /// <summary>Knocks the enemy down and, unless the ground under its hips is water, schedules getting up.</summary>
+    public void FallAndGetUp()
+    {
+        Fall();
+        var from = hips != null ? hips.Position : Transform.Position;
+        var below = SurfaceBelow(from, -Vector3.UnitY);
+        if (below != null && below.Tag == "Water") return;
+        // Over nothing at all it is down as well; it then tries to get up as it would on ground.
+        Engine.Log.Info(below != null ? below.Tag : "nothing");
+        StartRoutine(WaitAndGetUp());
+    }
+
+    /// <summary>The knockback of a surviving hit: pushed away from <paramref name="source"/> over the stats' time,
+    /// stunned that long, and felled at once when it would land over water.</summary>
+    public void KnockBack(Transform source, ProjecticleStats stats)
+    {
+        knockSize = stats.knockBackSize * chainEffectPower;
+        knockTime = chainEffectPower * stats.knockBackTime;
+        var away = Mathx.NormalizedOrZero(Transform.Position - source.Position);
+        Push(away, stats.knockBackSize, stats.knockBackTime);
+    }
+
+    /// <summary>A knockback passed on by a stunned enemy: away from it, by what it carried.</summary>
+    public void ChainEffect(Transform source, float knockedSize, float knockedTime)
+    {
+        knockSize = chainEffectPower * knockedSize;
+        knockTime = chainEffectPower * knockedTime;
+        var away = Mathx.NormalizedOrZero(Transform.Position - source.Position);
+        Push(away, knockedSize, knockedTime);
+    }
+
+    public void StartFlashEffect(float flashDuration, Material? effectMaterial) => StartRoutine(FlashEffect(flashDuration, effectMaterial));
+
+    public virtual void Attack()
+    {
+        if (anim != null) anim.Play(attackAnimName);
+    }
+
+    /// <summary>The death impulse: every body under the enemy pushed from <paramref name="position"/>.</summary>
+    public void AddDeathImpulse(float force, Vector3 position, float radius, float upwardsModifier)
+    {
+        if (!_bodiesFound)
+        {
+            _bodiesFound = true;
+            SceneObject.GetComponentsInChildren(_bodies, includeHidden: true);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body != null && body.IsActiveAndEnabled) body.AddExplosionForce(force, position, radius, upwardsModifier, ForceMode.Impulse);
+        }
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (other.Tag != "Enemy") return;
+        var touched = other.SceneObject.GetComponent<Enemy>();
+        if (touched == null) return;
+        if (isStunned && !touched.isStunned) touched.ChainEffect(Transform, knockSize, knockTime);
+    }
+
+    /// <summary>Steps 2 to 6 of both knockbacks: a hit animation, the horizontal move, the water check at the
+    /// landing point and the recovery.</summary>
+    private void Push(Vector3 direction, float size, float seconds)
+    {
+        isStunned = true;
+        if (hitAnimations.Length > 0 && anim != null) anim.Play(hitAnimations[Engine.Random.Range(0, hitAnimations.Length)]);
+        var destination = Transform.Position + size * new Vector3(direction.X, 0f, direction.Z);
+        Transform.DoMove(destination, seconds);
+        var below = SurfaceBelow(destination, -Transform.Up);
+        if (below != null && below.Tag == "Water") FallAndGetUp();
+        StartRoutine(WaitAndRecover(seconds));
+    }
+
+    /// <summary>The first surface along the ray: solid ground or the water. The enemy's own capsule and limbs,
+    /// and other trigger volumes (the resources it has just dropped, other enemies, the bag's reach), are not
+    /// what it stands or lies on. Null when there is none.</summary>
+    private Collider? SurfaceBelow(Vector3 from, Vector3 direction)
+    {
+        _rayHits.Clear();
+        Engine.Physics.RaycastAll(from, direction, float.PositiveInfinity, PhysicsSystem.DefaultRaycastLayers, _rayHits);
+        Collider? surface = null;
+        for (int i = 0; i < _rayHits.Count; i++)
+        {
+            var c = _rayHits[i].Collider;
+            if (c.Transform.IsChildOf(Transform) || (c.IsTrigger && c.Tag != "Water")) continue;
+            surface = c;
+            break;
+        }
+        _rayHits.Clear();
+        return surface;
+    }
+
+    private void Spawn()
+    {
+        var scale = Transform.LocalScale;
+        Transform.LocalScale = Vector3.Zero;
+        Transform.DoScale(scale, _spawnSeconds);
+    }
+
+    private void ManageMovements()
+    {
+        if (agent == null) return;
+        if (CanMove())
+        {
+            agent.Enabled = true;
+            agent.SetDestination(player!.Transform.Position);
+        }
+        else
+        {
+            agent.Enabled = false;
+        }
+        setMovingState(agent.Velocity.Length() > 0f);
+    }
+
+    private void PointArrow()
+    {
+        if (player == null || player.arrowIndicator == null) return;
+        var arrow = player.arrowIndicator;
+        float d = player.Transform.Position.X - Transform.Position.X;
+        if (d < _arrowLeft || d > _arrowRight)
+        {
+            arrow.SetActive(true);
+            if (!arrow.Transform.IsTweening()) arrow.Transform.DoLookAt(Transform.Position, _arrowTurnSeconds);
+        }
+        else
+        {
+            arrow.SetActive(false);
+        }
+    }
+
+    private void setMovingState(bool moving)
+    {
+        if (moving == isMoving) return;
+        isMoving = moving;
+        if (anim != null) anim.SetBool(isMovingHash, moving);
+    }
+
+    private void Fall()
+    {
+        SetBodyMaterial(ragdollMaterial);
+        DropResources();
+        if (ragdoll != null) ragdoll.EnterRagdoll();
+        isDown = true;
+        isStunned = true;
+        currentHealth = maxHealth;
+        if (agent != null) agent.Enabled = false;
+    }
+
+    private void DropResources()
+    {
+        if (resource == null || resourceSpawnPoint == null) return;
+        while (numberOfResources > 0)
+        {
+            var from = resourceSpawnPoint.Position;
+            var copy = Engine.Instantiate(resource, from, Transform.Rotation);
+            float rx = Engine.Random.Range(-resourceDropRadius, resourceDropRadius);
+            float rz = Engine.Random.Range(-resourceDropRadius, resourceDropRadius);
+            copy.SpawnJump(from + new Vector3(rx, 0f, rz));
+            numberOfResources--;
+        }
+    }
+
+    private IEnumerator<Wait> WaitAndGetUp()
+    {
+        yield return Wait.ForSeconds(getupTime);
+        while (hips != null && hips.Position.Y > _getUpHeight) yield return Wait.ForSeconds(_getUpRetrySeconds);
+        SetBodyMaterial(defaultEnemyMaterial);
+        if (ragdoll != null) ragdoll.GetUp();
+        isDown = false;
+        yield return Wait.ForSeconds(_getUpStunSeconds);
+        isStunned = false;
+    }
+
+    private IEnumerator<Wait> FlashEffect(float duration, Material? material)
+    {
+        SetBodyMaterial(material);
+        yield return Wait.ForRealSeconds(duration);
+        SetBodyMaterial(defaultEnemyMaterial);
+    }
+
+    private IEnumerator<Wait> WaitAndRecover(float seconds)
+    {
+        yield return Wait.ForSeconds(seconds);
+        if (!isDown) isStunned = false;
+    }
+
+    /// <summary>The body's skinned renderer sits on the first child; every body part draws with its material.</summary>
+    private void SetBodyMaterial(Material? material)
+    {
+        if (Transform.ChildCount == 0) return;
+        var skin = Transform.GetChild(0).SceneObject.GetComponent<SkinnedMeshRenderer>();
+        if (skin != null) skin.Material = material;
+    }
+}

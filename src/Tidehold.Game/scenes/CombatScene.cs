@@ -1,0 +1,185 @@
+using System.Numerics;
+using Tidehold.Platform;
+
+namespace Tidehold.Game;
+
+/// <summary>What the combat test island is set up with.</summary>
+public sealed record CombatSettings
+{
+    public WeaponType Weapon { get; init; } = WeaponType.Pistol;
+    /// <summary>Zombies and gunners kept on the island.</summary>
+    public int Zombies { get; init; } = 3;
+    public int Gunners { get; init; } = 2;
+    /// <summary>Whether drowned enemies are replaced, so a test goes on.</summary>
+    public bool Respawn { get; init; } = true;
+    /// <summary>Metres per side.</summary>
+    public float IslandSize { get; init; } = 26f;
+}
+
+/// <summary>
+/// "S_Combat", a test island for fights, not part of the player's game: an island in the sea, the character
+/// holding one weapon, and zombies and gunners coming at it, replaced when the water takes them. It has no
+/// arena counter. The host runs it with a throwaway save store.
+/// </summary>
+public static class CombatScene
+{
+    /// <summary>North of the middle, facing north: enemies come from the north shore's side, and the hits that
+    /// fell them throw them toward the sea.</summary>
+    public static readonly Vector3 SpawnPoint = new(0f, 0f, 4f);
+
+    /// <summary>The host's names for the weapons: pistol, shotgun, sniper, ballrock.</summary>
+    public static bool TryParseWeapon(string? name, out WeaponType kind)
+    {
+        switch (name)
+        {
+            case "pistol": kind = WeaponType.Pistol; return true;
+            case "shotgun": kind = WeaponType.Shotgun; return true;
+            case "sniper": kind = WeaponType.Snipe; return true;
+            case "ballrock": kind = WeaponType.BallRockLauncher; return true;
+            default: kind = WeaponType.Pistol; return false;
+        }
+    }
+
+    public static void Build(Engine engine, CombatSettings settings)
+    {
+        Services.Build(engine);
+        var island = Island.Build(engine, "CombatIsland", settings.IslandSize);
+        Scenery(engine, island.Transform, settings.IslandSize);
+        var hud = HudBuilder.Build(engine);
+
+        var gm = engine.CreateObject("GameManager").AddComponent<GameManager>();
+        gm.UiManager = hud.Manager;
+        gm.playerTakesDamage_VibrationMiliseconds = 80;
+        gm.playerShootsFromWeapon_VibrationMiliseconds = 15;
+        gm.resourcePickUp_VibrationMiliseconds = 20;
+        gm.projectileHitEnemyParticle = Templates.PlayerHitEffect(engine);
+
+        var resources = Templates.Resources(engine);
+        var character = Templates.Character(engine, new CharacterSettings { Joystick = hud.Joystick, Resources = resources });
+        var player = engine.Instantiate(character, SpawnPoint, Quaternion.Identity).GetComponent<Player>()!;
+        gm.bag = player.playerBag;
+        foreach (var model in player.weaponObjects)
+            if (model != null && model.GetComponent<S_Weapon>() is { } held) gm.playerWeapons.Add(held);
+
+        engine.CreateObject("MainCamera").AddComponent<CameraBrain>();
+        var follow = engine.CreateObject("FollowCamera").AddComponent<VirtualCamera>();
+        follow.Priority = 1;
+        follow.Follow = player.Transform;
+        follow.FollowOffset = new Vector3(0f, 10.5f, -8.5f);
+        follow.FieldOfView = 50f;
+
+        Water(engine, island);
+
+        // The weapon's rack copy: taking it arms the character the way a weapon building does.
+        var rack = engine.Instantiate(Templates.Weapon(engine, settings.Weapon), new Vector3(0f, 0f, -40f), Quaternion.Identity);
+        var director = engine.CreateObject("CombatDirector").AddComponent<CombatDirector>();
+        director.weapon = rack.GetComponent<S_Weapon>();
+        director.zombie = Templates.Zombie(engine, resources[(int)ResourceType.Resource1]);
+        director.gunner = Templates.Gunner(engine, resources[(int)ResourceType.Resource2]);
+        director.zombies = settings.Zombies;
+        director.gunners = settings.Gunners;
+        director.respawn = settings.Respawn;
+        director.reach = settings.IslandSize / 2f - 2.5f;
+    }
+
+    private static void Water(Engine engine, SceneObject island)
+    {
+        var spawn = engine.CreateObject("PlayerSpawn");
+        spawn.Transform.Position = SpawnPoint;
+        var bagSpawn = engine.CreateObject("BagSpawn");
+        bagSpawn.Transform.Position = SpawnPoint + new Vector3(0f, 0f, 2f);
+        var splash = engine.CreateTemplate("Splash");
+        var emitter = splash.AddComponent<ParticleEmitter>();
+        emitter.StartColor = Color.FromBytes(220, 245, 255);
+        emitter.Burst = 24;
+        emitter.Speed = 4f;
+        var volumes = new List<BoxCollider>();
+        island.GetComponentsInChildren(volumes);
+        foreach (var volume in volumes)
+        {
+            if (volume.Tag != "Water") continue;
+            var water = volume.SceneObject.AddComponent<Water>();
+            water.spawnPoint = spawn.Transform;
+            water.bagSpawnPoint = bagSpawn.Transform;
+            water.VfxFall = splash;
+        }
+    }
+
+    /// <summary>A few rocks and palms near the corners, out of the way of the fight in the middle.</summary>
+    private static void Scenery(Engine engine, Transform island, float size)
+    {
+        float c = size / 2f - 2f;
+        Island.Prop(engine, island, "Palm", Island.PalmMesh, new Vector3(-c, 0f, c), 20f, 1f, new Vector3(0.6f, 3f, 0.6f));
+        Island.Prop(engine, island, "Palm", Island.PalmMesh, new Vector3(c, 0f, c - 1f), 130f, 0.9f, new Vector3(0.6f, 3f, 0.6f));
+        Island.Prop(engine, island, "Rock", Island.RockMesh, new Vector3(-c, 0f, -c + 1f), 40f, 1.2f, new Vector3(1.6f, 1f, 1.3f));
+        Island.Prop(engine, island, "Rock", Island.RockMesh, new Vector3(c - 1f, 0f, -c), 200f, 1f, new Vector3(1.6f, 1f, 1.3f));
+        Island.Prop(engine, island, "Bush", Island.BushMesh, new Vector3(-c + 2f, 0f, 2f), 0f, 1f, Vector3.Zero);
+        Island.Prop(engine, island, "Bush", Island.BushMesh, new Vector3(c - 2f, 0f, -2f), 90f, 0.9f, Vector3.Zero);
+    }
+}
+
+/// <summary>
+/// Runs the combat test island: arms the character with the rack's weapon when it first runs, and keeps the
+/// set number of zombies and gunners alive, bringing a new one in ahead of the character every
+/// <see cref="spawnInterval"/> seconds while one is missing.
+/// </summary>
+public sealed class CombatDirector : Component
+{
+    public S_Weapon? weapon;
+    public EnemyZombie? zombie;
+    public EnemyRanged? gunner;
+    public int zombies;
+    public int gunners;
+    public bool respawn = true;
+    /// <summary>Metres from the island's centre within which enemies appear.</summary>
+    public float reach = 10f;
+    /// <summary>Seconds between two arrivals.</summary>
+    public float spawnInterval = 1.5f;
+    /// <summary>Metres: enemies appear at least this far from the character.</summary>
+    public float spawnDistance = 7f;
+
+    private readonly List<Enemy> _zombies = [];
+    private readonly List<Enemy> _gunners = [];
+
+    protected override void OnFirstRun()
+    {
+        var player = Player.instance;
+        if (player != null && weapon != null) player.PickupWeapon(weapon);
+        for (int i = 0; i < zombies; i++) Bring(zombie, _zombies);
+        for (int i = 0; i < gunners; i++) Bring(gunner, _gunners);
+        if (respawn) StartRoutine(KeepUp());
+    }
+
+    private IEnumerator<Wait> KeepUp()
+    {
+        while (true)
+        {
+            yield return Wait.ForSeconds(spawnInterval);
+            _zombies.RemoveAll(static e => e == null);
+            _gunners.RemoveAll(static e => e == null);
+            if (_zombies.Count < zombies) Bring(zombie, _zombies);
+            else if (_gunners.Count < gunners) Bring(gunner, _gunners);
+        }
+    }
+
+    private void Bring(Enemy? template, List<Enemy> alive)
+    {
+        if (template == null) return;
+        var copy = Engine.Instantiate(template, SpawnPlace(), Quaternion.Identity);
+        alive.Add(copy);
+    }
+
+    /// <summary>A random point ahead of the character (within 70° of +z, where it faces at rest), between the
+    /// spawn distance and a little more, kept on the island; enemies that far see the character at once.</summary>
+    private Vector3 SpawnPlace()
+    {
+        var player = Player.instance;
+        var centre = player != null ? player.Transform.Position : Vector3.Zero;
+        var random = Engine.Random;
+        float angle = random.Range(-70f, 70f) * Mathx.Deg2Rad;
+        float distance = random.Range(spawnDistance, spawnDistance + 3f);
+        var place = centre + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * distance;
+        place = new Vector3(Math.Clamp(place.X, -reach, reach), 0f, Math.Clamp(place.Z, -reach, reach));
+        return place;
+    }
+}
