@@ -146,7 +146,9 @@ public sealed partial class GameManager
                 case WeaponType.Shotgun: weapon.LoadWeapon(data.shotgunLevel); break;
                 case WeaponType.BallRockLauncher: weapon.LoadWeapon(data.ballRockLevel); break;
                 case WeaponType.Snipe: weapon.LoadWeapon(data.sniperLevel); break;
+                default: continue;
             }
+            weapon.RefreshUpgradeOffer();
         }
     }
 

@@ -31,7 +31,11 @@ public class S_Weapon : Component, IFrameStep
     protected override void OnFirstRun() => StartUp();
 
     /// <summary>The start-up step: what the next upgrade will add.</summary>
-    protected virtual void StartUp()
+    protected virtual void StartUp() => RefreshUpgradeOffer();
+
+    /// <summary>What the next upgrade will add, from the stats as they are. Hand-held copies that have not yet been
+    /// shown have not started, and the upgrade panel shows these values for them too.</summary>
+    public void RefreshUpgradeOffer()
     {
         extraDamage = Grow(damageModifier, projectileStats.damage) - projectileStats.damage;
         extraFireRate = Grow(fireRateModifier, fireRate) - fireRate;
