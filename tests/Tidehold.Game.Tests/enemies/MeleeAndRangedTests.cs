@@ -55,15 +55,17 @@ public sealed class MeleeAndRangedTests
         var gunner = rig.Gunner(new Vector3(0f, 0f, 8f));
         float closest = float.MaxValue;
         int bullets = 0;
-        var seen = new HashSet<Enemy_S_Bullet>();
+        // Bullets recycle, so a bullet is counted when it appears, not by its object.
+        var alive = new HashSet<Enemy_S_Bullet>();
         var flashes = new HashSet<FxProbe>();
         for (int frame = 0; frame < 500; frame++)
         {
             rig.Run.Frame();
             player.currentHealth = 100;
             closest = MathF.Min(closest, Vector3.Distance(gunner.Transform.Position, player.Transform.Position));
-            foreach (var b in All<Enemy_S_Bullet>(rig))
-                if (seen.Add(b)) bullets++;
+            var now = All<Enemy_S_Bullet>(rig).ToHashSet();
+            bullets += now.Count(b => !alive.Contains(b));
+            alive = now;
             foreach (var f in All<FxProbe>(rig))
                 if (f.Name == "PistolMuzzle") flashes.Add(f);
         }

@@ -64,6 +64,8 @@ public static partial class Templates
     public static SceneObject EnemyBullet(Engine engine)
     {
         var root = engine.CreateTemplate("EnemyBullet");
+        // Spawned with every shot and hit; nothing keeps a copy once it is gone.
+        root.Recycled = true;
         AddModel(root.Transform, engine, WeaponMeshes.BulletBall, Glow("EnemyBullet", Color.FromBytes(255, 60, 60)));
         Trigger(root, 0.15f);
         root.AddComponent<Enemy_S_Bullet>().bulletSpeed = 12f;
@@ -75,6 +77,8 @@ public static partial class Templates
     public static SceneObject PlayerHitEffect(Engine engine)
     {
         var root = engine.CreateTemplate("PlayerHit");
+        // Spawned with every shot and hit; nothing keeps a copy once it is gone.
+        root.Recycled = true;
         var ring = engine.CreateObject("Ring", root.Transform);
         ring.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         AddModel(ring.Transform, engine, EnemyMeshes.HitRing, Glow("PlayerHitRing", Color.FromBytes(255, 90, 70)));

@@ -173,6 +173,8 @@ public static partial class Templates
     public static SceneObject Bullet(Engine engine)
     {
         var root = engine.CreateTemplate("Bullet");
+        // Spawned with every shot and hit; nothing keeps a copy once it is gone.
+        root.Recycled = true;
         AddModel(root.Transform, engine, WeaponMeshes.BulletBall, Glow("Bullet", Color.FromBytes(255, 225, 90)));
         Trigger(root, 0.4f);
         root.AddComponent<S_Bullet>().bulletSpeed = 20f;
@@ -183,6 +185,8 @@ public static partial class Templates
     public static SceneObject Pellet(Engine engine)
     {
         var root = engine.CreateTemplate("Pellet");
+        // Spawned with every shot and hit; nothing keeps a copy once it is gone.
+        root.Recycled = true;
         AddModel(root.Transform, engine, WeaponMeshes.PelletBall, Glow("Pellet", Color.FromBytes(255, 160, 60)));
         // Wide for the same reason as the bullet's: a pellet covers 0.45 m a physics step.
         Trigger(root, 0.3f);
