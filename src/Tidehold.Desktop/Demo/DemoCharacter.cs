@@ -80,7 +80,7 @@ internal sealed class DemoCharacter(CharacterParts parts, PColor shirt, Vector3 
         Part(world, parts.Arm, _shirt, Matrix4x4.CreateRotationX(-swing * 0.8f) * Matrix4x4.CreateRotationZ(0.12f) * Matrix4x4.CreateTranslation(-0.36f, 1.08f, 0) * root);
         Part(world, parts.Arm, _shirt, Matrix4x4.CreateRotationX(swing * 0.8f) * Matrix4x4.CreateRotationZ(-0.12f) * Matrix4x4.CreateTranslation(0.36f, 1.08f, 0) * root);
         Part(world, parts.Head, parts.Skin, Matrix4x4.CreateTranslation(0, 1.14f, 0) * root);
-        world.Shadows.Add(Position, 0.55f);
+        world.Blobs.Add(Position, 0.55f);
     }
 
     private static void Part(WorldRenderer world, PMesh mesh, PMaterial material, Matrix4x4 m) => world.Draw(mesh, material, m);
