@@ -23,7 +23,29 @@ public static class Island
     {
         var ground = island.Transform.Find("Ground");
         if (ground == null || ground.SceneObject.GetComponent<MeshRenderer>() is not { } renderer) return;
-        renderer.Mesh = GroundMesh(island.Name + "-ground", size, paths, width);
+        renderer.Mesh = CachedGround(island.Name + "-ground-paths", size, paths, width);
+    }
+
+    // Scenes are built again on every visit; their ground is the same each time.
+    private static readonly Dictionary<(string, float, int), Mesh> s_grounds = [];
+
+    private static Mesh CachedGround(string name, float size, IReadOnlyList<Vector2[]>? paths, float width)
+    {
+        var hash = new HashCode();
+        hash.Add(width);
+        if (paths != null)
+            foreach (var line in paths)
+                foreach (var point in line) hash.Add(point);
+        var key = (name, size, hash.ToHashCode());
+        lock (s_grounds)
+        {
+            if (!s_grounds.TryGetValue(key, out var mesh))
+            {
+                mesh = GroundMesh(name, size, paths, width <= 0f ? 2.2f : width);
+                s_grounds[key] = mesh;
+            }
+            return mesh;
+        }
     }
 
     /// <summary>
@@ -144,8 +166,9 @@ public static class Island
     private static float DistanceToPaths(Vector2 p, IReadOnlyList<Vector2[]> paths)
     {
         float best = float.PositiveInfinity;
-        foreach (var line in paths)
+        for (int l = 0; l < paths.Count; l++)
         {
+            var line = paths[l];
             for (int i = 0; i + 1 < line.Length; i++)
             {
                 Vector2 a = line[i], ab = line[i + 1] - a;
@@ -190,7 +213,7 @@ public static class Island
         var root = engine.CreateObject(name);
         var ground = engine.CreateObject("Ground", root.Transform);
         ground.Layer = GroundLayer;
-        var renderer = Render(ground, GroundMesh(name + "-ground", size, null), "ground");
+        var renderer = Render(ground, CachedGround(name + "-ground", size, null, 0f), "ground");
         // The ground is what shadows fall on; it never stands between the sun and anything.
         renderer.Material = GroundMaterial;
         var box = ground.AddComponent<BoxCollider>();
