@@ -17,9 +17,10 @@ public sealed class GameScene : IFrameSource
     private readonly EngineServices _services;
     private readonly Engine _engine;
     private readonly Drawables _drawables;
-    private readonly WorldCamera _camera = new() { FieldOfView = 50f };
+    private readonly WorldCamera _camera = new() { FieldOfView = 40f };
     private readonly WorldDrawer _world;
     private readonly HudDrawer _hud;
+    private readonly AudioSwitchSettings _switches;
     private CameraBrain? _brain;
 
     public GameScene(HostServices host)
@@ -30,17 +31,21 @@ public sealed class GameScene : IFrameSource
         _drawables = Drawables.Of(_engine);
         _world = new WorldDrawer(_engine, _drawables);
         _hud = new HudDrawer(_drawables, host);
+        _switches = new AudioSwitchSettings(host.Settings, host.Log);
         GameScenes.Register(_engine);
         _engine.Scenes.LoadNow(0);
     }
 
     public WorldCamera Camera => _camera;
 
+    public int TargetFrameRate => _engine.Time.TargetFrameRate;
+
     public void Update(double realDelta)
     {
         _engine.FinishFrame();
-        Canvas.SetScreenSize(_host.Hud.Layout.Width, _host.Hud.Layout.Height);
+        _drawables.SetScreenSize(_host.Hud.Layout.Width, _host.Hud.Layout.Height);
         _engine.RunFrameUpToDrawing(realDelta);
+        _switches.Update();
         // Looked up again only when a scene load has replaced it.
         if (_brain == null) _brain = CameraBrain.Main(_engine);
         if (_brain != null) _camera.SetPose(_brain.Pose.Position, _brain.Pose.Rotation, _brain.Pose.FieldOfView);

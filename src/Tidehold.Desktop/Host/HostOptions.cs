@@ -26,6 +26,8 @@ public sealed record HostOptions
     public bool NoFrameCap { get; init; }
     /// <summary>Keep 4x multisampling even on a software renderer, which otherwise draws without it.</summary>
     public bool ForceMsaa { get; init; }
+    /// <summary>Let S (save now) and A (re-stack the bag) reach the game; off, those keys do nothing (A and S walk).</summary>
+    public bool DebugKeys { get; init; }
     /// <summary>Check that this image is a real picture (not blank, not one colour) and exit; opens no window.</summary>
     public string? CheckImagePath { get; init; }
     /// <summary>Check that this screenshot of the axes scene shows +x on the right, and exit.</summary>
@@ -34,7 +36,7 @@ public sealed record HostOptions
 
     public const string Usage =
         "Usage: Tidehold [--frames N] [--seconds S] [--screenshot PATH] [--data-dir PATH]\n" +
-        "                [--demo | --scene demo|axes] [--stats] [--no-frame-cap] [--force-msaa]\n" +
+        "                [--demo | --scene demo|axes] [--stats] [--no-frame-cap] [--force-msaa] [--debug-keys]\n" +
         "       Tidehold --check-image PATH | --check-axes PATH";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
@@ -58,6 +60,9 @@ public sealed record HostOptions
                     continue;
                 case "--force-msaa":
                     options = options with { ForceMsaa = true };
+                    continue;
+                case "--debug-keys":
+                    options = options with { DebugKeys = true };
                     continue;
                 case "--help" or "-h":
                     options = options with { Help = true };

@@ -20,4 +20,7 @@ public interface IFrameSource : IDisposable
 
     /// <summary>Draws the HUD over the scene. Also called while paused (clicks then go to the pause overlay).</summary>
     void DrawHud(HudPainter hud);
+
+    /// <summary>Frames a second the source asks for (0 or less: the host's usual 60).</summary>
+    int TargetFrameRate => 60;
 }
