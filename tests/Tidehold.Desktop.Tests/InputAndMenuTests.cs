@@ -81,3 +81,48 @@ public sealed class PauseMenuTests
         Assert.True(c2);
     }
 }
+
+public sealed class ButtonEventTests
+{
+    [Fact]
+    public void APressAndReleaseBetweenTwoFrames_ReadsAsAClick_NotAsHeld()
+    {
+        var b = new ButtonEvents();
+        b.Add(true);
+        b.Add(false);
+        Assert.Equal((true, false, true), b.TakeFrame());
+        Assert.Equal((false, false, false), b.TakeFrame());
+    }
+
+    [Fact]
+    public void AHeldButton_IsPressedOnce_DownMeanwhile_ReleasedOnce()
+    {
+        var b = new ButtonEvents();
+        b.Add(true);
+        Assert.Equal((true, true, false), b.TakeFrame());
+        Assert.Equal((false, true, false), b.TakeFrame());
+        b.Add(true);
+        Assert.Equal((false, true, false), b.TakeFrame());
+        b.Add(false);
+        Assert.Equal((false, false, true), b.TakeFrame());
+    }
+
+    [Fact]
+    public void ClickingUnderAFrame_ThroughTheHud_ClicksTheButton()
+    {
+        var input = new HudInput();
+        var b = new ButtonEvents();
+        var key = new object();
+        var rect = new HudRect(0, 0, 100, 40);
+        input.BeginFrame(new PointerState(new Vector2(50, 20), false, false, false), false, 0);
+        input.Button(key, rect, true, out _);
+        input.EndFrame();
+        b.Add(true);
+        b.Add(false);
+        var (pressed, down, released) = b.TakeFrame();
+        input.BeginFrame(new PointerState(new Vector2(50, 20), pressed, down, released), false, 0);
+        input.Button(key, rect, true, out bool clicked);
+        input.EndFrame();
+        Assert.True(clicked);
+    }
+}

@@ -25,6 +25,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
 
     private readonly PauseOverlay _pause = new();
     private readonly KeyPresses _keys = new();
+    private RawClicks? _clicks;
     private DesktopSettings _settings = new();
     private WindowRect? _windowed;
     private int _frameRate = -1;
@@ -59,6 +60,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         ApplyFrameRate(60);
         Console.CancelKeyPress += OnCancel;
 
+        _clicks = new RawClicks();
         var gamepads = new Gamepads(log);
         var input = new DesktopInput(gamepads, _keys, options.DebugKeys);
         var haptics = new GamepadHaptics(gamepads);
@@ -75,6 +77,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         {
             RememberWindow();
             _settings.Save(log);
+            _clicks?.Dispose();
             source.Dispose();
             hud.Dispose();
             world.Dispose();
@@ -201,7 +204,8 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             float width = GetScreenWidth(), height = GetScreenHeight();
             hud.Layout.Resize(width, height);
             var (confirm, step) = MenuKeys(services.Gamepads);
-            hud.Input.BeginFrame(DesktopInput.ReadPointer(), confirm, step);
+            PointerState pointer = _clicks?.Read(DesktopInput.ReadPointer(), !unfocused, new System.Numerics.Vector2(width, height)) ?? DesktopInput.ReadPointer();
+            hud.Input.BeginFrame(pointer, confirm, step);
             services.Input.Poll(hud.Input, hud.Layout, paused);
 
             if (!paused)
