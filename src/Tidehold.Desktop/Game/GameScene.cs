@@ -2,6 +2,7 @@ using Tidehold.Desktop.Host;
 using Tidehold.Desktop.Hud;
 using Tidehold.Desktop.Rendering;
 using Tidehold.Game;
+using MainScene = Tidehold.Game.MainScene;
 using Tidehold.Platform;
 
 namespace Tidehold.Desktop.Game;
@@ -26,6 +27,8 @@ public sealed class GameScene : IFrameSource
     public GameScene(HostServices host)
     {
         _host = host;
+        // The splash shows for a second: long enough to compile most of the base's code meanwhile.
+        JitWarmUp.Start(MainScene.Prepare, typeof(Tidehold.Game.GameManager), typeof(Engine), typeof(Jitter2.World));
         _services = GameServices.Create(host);
         _engine = new Engine(_services);
         _drawables = Drawables.Of(_engine);

@@ -22,9 +22,28 @@ public static class Island
     public static void Paths(SceneObject island, float size, IReadOnlyList<Vector2[]> paths, float width = 2.2f)
     {
         var ground = island.Transform.Find("Ground");
-        if (ground == null || ground.SceneObject.GetComponent<MeshRenderer>() is not { } renderer) return;
-        renderer.Mesh = CachedGround(island.Name + "-ground-paths", size, paths, width);
+        if (ground == null) return;
+        if (ground.SceneObject.GetComponent<IslandGround>() is { } sheet)
+        {
+            sheet.paths = [.. paths];
+            sheet.pathWidth = width;
+            sheet.size = size;
+        }
+        if (ground.SceneObject.GetComponent<MeshRenderer>() is { } renderer && renderer.Mesh != FlatPlaceholder)
+            renderer.Mesh = CachedGround(island.Name + "-ground", size, paths, width);
     }
+
+    /// <summary>
+    /// Makes (and keeps) the ground mesh an island of this name and size with these paths will ask for, so a
+    /// loading screen can do the work on another thread before the scene is built.
+    /// </summary>
+    public static void Prepare(string name, float size, IReadOnlyList<Vector2[]>? paths, float width = 2.2f) =>
+        CachedGround(name + "-ground", size, paths, width);
+
+    private static readonly Mesh FlatPlaceholder = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(1f, 0.01f, 1f), Palette.Grass).Build("ground-placeholder");
+
+    internal static Mesh GroundFor(string meshName, float size, IReadOnlyList<Vector2[]>? paths, float width) =>
+        CachedGround(meshName, size, paths, width);
 
     // Scenes are built again on every visit; their ground is the same each time.
     private static readonly Dictionary<(string, float, int), Mesh> s_grounds = [];
@@ -73,14 +92,19 @@ public static class Island
                 colors.Add(GroundColor(x, z, half, paths, pathWidth));
             }
         }
-        var indices = new List<int>((n - 1) * (n - 1) * 6 + 24);
+        var indices = new List<int>((n - 1) * (n - 1) * 6 + 36);
         for (int zi = 0; zi < n - 1; zi++)
         {
             for (int xi = 0; xi < n - 1; xi++)
             {
                 int a = zi * n + xi, b = a + 1, c = a + n, d = c + 1;
-                // (c - a) x (b - a) points up: seen from above. Split along the diagonal that keeps the rim's corners round.
-                indices.AddRange([a, c, b, b, c, d]);
+                // (c - a) x (b - a) points up: seen from above.
+                indices.Add(a);
+                indices.Add(c);
+                indices.Add(b);
+                indices.Add(b);
+                indices.Add(c);
+                indices.Add(d);
             }
         }
         var normals = new Vector3[positions.Count];
@@ -213,7 +237,11 @@ public static class Island
         var root = engine.CreateObject(name);
         var ground = engine.CreateObject("Ground", root.Transform);
         ground.Layer = GroundLayer;
-        var renderer = Render(ground, CachedGround(name + "-ground", size, null, 0f), "ground");
+        var renderer = Render(ground, FlatPlaceholder, "ground");
+        // The ground's mesh is made when the scene comes alive, once paths (if any) have been laid.
+        var sheet = ground.AddComponent<IslandGround>();
+        sheet.meshName = name + "-ground";
+        sheet.size = size;
         // The ground is what shadows fall on; it never stands between the sun and anything.
         renderer.Material = GroundMaterial;
         var box = ground.AddComponent<BoxCollider>();

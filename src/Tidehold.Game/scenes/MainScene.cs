@@ -189,6 +189,9 @@ public static class MainScene
         Island.Decorate(engine, island, IslandSize, paths, KeepClear(), seed: 11);
     }
 
+    /// <summary>Builds the base's ground ahead of time (any thread): a loading screen calls this so entering the base does not wait for it.</summary>
+    public static void Prepare() => Island.Prepare("Island", IslandSize, Paths());
+
     /// <summary>Sand paths: a spine from the spawn to the north shore, and a branch from it to each station.</summary>
     private static Vector2[][] Paths()
     {
