@@ -32,12 +32,14 @@ public sealed record HostOptions
     public string? CheckImagePath { get; init; }
     /// <summary>Check that this screenshot of the axes scene shows +x on the right, and exit.</summary>
     public string? CheckAxesPath { get; init; }
+    /// <summary>Write the program's icon as a 256 px PNG here and exit; opens no window.</summary>
+    public string? WriteIconPath { get; init; }
     public bool Help { get; init; }
 
     public const string Usage =
         "Usage: Tidehold [--frames N] [--seconds S] [--screenshot PATH] [--data-dir PATH]\n" +
         "                [--demo | --scene demo|axes] [--stats] [--no-frame-cap] [--force-msaa] [--debug-keys]\n" +
-        "       Tidehold --check-image PATH | --check-axes PATH";
+        "       Tidehold --check-image PATH | --check-axes PATH | --write-icon PATH";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
@@ -69,7 +71,7 @@ public sealed record HostOptions
                     continue;
             }
 
-            if (flag is not ("--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--check-image" or "--check-axes" or "--scene"))
+            if (flag is not ("--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--check-image" or "--check-axes" or "--scene" or "--write-icon"))
             {
                 error = $"unknown option '{flag}'";
                 return false;
@@ -115,6 +117,9 @@ public sealed record HostOptions
                     break;
                 case "--check-axes":
                     options = options with { CheckAxesPath = value };
+                    break;
+                case "--write-icon":
+                    options = options with { WriteIconPath = value };
                     break;
                 default:
                     options = options with { CheckImagePath = value };
