@@ -8,9 +8,12 @@ namespace Tidehold.Desktop.Game;
 /// exists the saved choice is applied to it; after that, a switch the player flips is written back
 /// (and saved at once, so a crash does not forget it).
 /// </summary>
-public sealed class AudioSwitchSettings(DesktopSettings settings, Tidehold.Platform.ILog? log = null)
+public sealed class AudioSwitchSettings(DesktopSettings settings, Tidehold.Platform.ILog? log = null, Audio.RaylibAudioBackend? device = null)
 {
     private AudioManager? _applied;
+
+    /// <summary>Holds the device to the saved choice before the game has made a sound.</summary>
+    public void ApplyToDevice() => device?.SetAllowed(settings.MusicOn, settings.SoundOn);
 
     public void Update()
     {
@@ -27,6 +30,7 @@ public sealed class AudioSwitchSettings(DesktopSettings settings, Tidehold.Platf
         if (music == settings.MusicOn && sound == settings.SoundOn) return;
         settings.MusicOn = music;
         settings.SoundOn = sound;
+        ApplyToDevice();
         settings.Save(log);
     }
 }

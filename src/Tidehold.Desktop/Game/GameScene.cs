@@ -34,7 +34,8 @@ public sealed class GameScene : IFrameSource
         _drawables = Drawables.Of(_engine);
         _world = new WorldDrawer(_engine, _drawables);
         _hud = new HudDrawer(_drawables, host);
-        _switches = new AudioSwitchSettings(host.Settings, host.Log);
+        _switches = new AudioSwitchSettings(host.Settings, host.Log, host.Audio);
+        _switches.ApplyToDevice();
         GameScenes.Register(_engine);
         _engine.Scenes.LoadNow(0);
     }
