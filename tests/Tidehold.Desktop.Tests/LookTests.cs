@@ -194,3 +194,17 @@ public sealed class SeaAndShadowTests
         Assert.InRange(focus.Z, 0f, 4f);
     }
 }
+
+public sealed class LabelOverPanelTests
+{
+    [Theory]
+    [InlineData(10f, 10f, true)]
+    [InlineData(150f, 40f, true)]
+    [InlineData(205f, 10f, false)]
+    [InlineData(10f, 300f, false)]
+    public void ALabelTouchingAPanel_IsHeldForOverTheHud(float x, float y, bool overlaps)
+    {
+        Tidehold.Desktop.Hud.HudRect[] panels = [new(20, 20, 180, 200), new(1000, 20, 120, 40)];
+        Assert.Equal(overlaps, WorldLabels.Overlaps(new Tidehold.Desktop.Hud.HudRect(x, y, 30, 14), panels));
+    }
+}

@@ -65,6 +65,7 @@ internal sealed class HudDrawer(Drawables drawables, HostServices host)
             return;
         }
         hud.Box(rect, color, image.Roundness);
+        if (image.Color.A > 0.3f) hud.NotePanel(rect);
     }
 
     private HudIcon IconOf(Sprite? sprite)
@@ -82,6 +83,7 @@ internal sealed class HudDrawer(Drawables drawables, HostServices host)
     {
         var r = Canvas.ScreenRectOf(button.Transform, button.Size, new Vector2(0.5f, 0.5f), screen);
         var rect = new HudRect(r.X, r.Y, r.Width, r.Height);
+        hud.NotePanel(rect);
         var audioSwitch = button.SceneObject.GetComponent<AudioSwitch>();
         if (audioSwitch != null)
         {

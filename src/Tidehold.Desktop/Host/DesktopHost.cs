@@ -224,10 +224,11 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             world.End();
 
             hud.Begin(width, height);
-            world.DrawLabels(hud.Text);
+            world.DrawLabels(hud.Text, hud.PanelsLastFrame);
             // Under the pause overlay the game's buttons show but do not answer.
             hud.Input.Blocked = paused;
             source.DrawHud(hud);
+            world.DrawLabelsOverHud(hud.Text);
             hud.Input.Blocked = false;
             PauseChoice choice = _pause.Draw(hud, unfocused && !_pause.Open);
             if (choice == PauseChoice.Resume) _pause.Open = false;

@@ -34,9 +34,19 @@ public sealed class HudPainter : IDisposable
     public HudLayout Layout { get; } = new();
     public HudInput Input { get; } = new();
 
+    private List<HudRect> _panels = [], _panelsLastFrame = [];
+
+    /// <summary>The HUD's panels and buttons as drawn last frame: world text under them moves over the HUD.</summary>
+    public IReadOnlyList<HudRect> PanelsLastFrame => _panelsLastFrame;
+
+    /// <summary>Notes a panel drawn this frame (the game HUD's boxes and buttons).</summary>
+    public void NotePanel(HudRect r) => _panels.Add(r);
+
     /// <summary>Starts a HUD pass; raylib's 2D shapes then draw regardless of their winding.</summary>
     public void Begin(float width, float height)
     {
+        (_panels, _panelsLastFrame) = (_panelsLastFrame, _panels);
+        _panels.Clear();
         Layout.Resize(width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

@@ -156,8 +156,12 @@ public sealed class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>Draws the labels queued this frame; call after <see cref="End"/>, before the HUD.</summary>
-    public void DrawLabels(HudText text) => Labels.Draw(text, _camera, _width, _height);
+    /// <summary>Draws the labels queued this frame; call after <see cref="End"/>, before the HUD. Labels under
+    /// one of <paramref name="panels"/> wait for <see cref="DrawLabelsOverHud"/>.</summary>
+    public void DrawLabels(HudText text, IReadOnlyList<HudRect>? panels = null) => Labels.Draw(text, _camera, _width, _height, panels);
+
+    /// <summary>The labels that lay under a HUD panel, drawn over it; call after the HUD.</summary>
+    public void DrawLabelsOverHud(HudText text) => Labels.DrawOverHud(text);
 
     /// <summary>Where the shadow square goes: a little beyond the point on the ground (y = 0) the camera looks at.</summary>
     public static Vector3 FocusOf(WorldCamera camera)
