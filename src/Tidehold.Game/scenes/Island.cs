@@ -12,6 +12,8 @@ public static class Island
     public const float SeaLevel = -0.55f;
     /// <summary>Metres the beach runs on under the water past the walkable edge, and how deep it gets there.</summary>
     public const float ShelfWidth = 2.4f, ShelfDepth = 1.5f;
+    /// <summary>Metres: the side of the ground's facets.</summary>
+    public const float FacetSize = 0.9f;
 
     private static readonly Material GroundMaterial = new("ground", Color.White) { CastsShadows = false };
 
@@ -75,10 +77,9 @@ public static class Island
     public static Mesh GroundMesh(string name, float size, IReadOnlyList<Vector2[]>? paths, float pathWidth = 2.2f)
     {
         float half = size / 2f;
-        var coords = GridCoordinates(half, 0.5f);
+        var coords = GridCoordinates(half, FacetSize);
         int n = coords.Length;
-        var positions = new List<Vector3>(n * n + 8);
-        var colors = new List<Color>(n * n + 8);
+        var grid = new Vector3[n * n];
         for (int zi = 0; zi < n; zi++)
         {
             for (int xi = 0; xi < n; xi++)
@@ -88,36 +89,56 @@ public static class Island
                 float t = Math.Clamp(outside / ShelfWidth, 0f, 1f);
                 // Rounded off the edge and down under the water: a beach, not a cliff.
                 float y = outside <= 0f ? 0f : -ShelfDepth * t * (2f - t);
-                positions.Add(new Vector3(x, y, z));
-                colors.Add(GroundColor(x, z, half, paths, pathWidth));
+                grid[zi * n + xi] = new Vector3(x, y, z);
             }
         }
-        var indices = new List<int>((n - 1) * (n - 1) * 6 + 36);
+        // Facets: every triangle has its own corners, one colour (sampled at its middle, nudged a
+        // little lighter or darker) and its face normal, the low-poly look of the rest of the scenery.
+        // Diagonals alternate like a chequerboard so the facets do not line up in stripes.
+        int triangles = (n - 1) * (n - 1) * 2;
+        var positions = new List<Vector3>(triangles * 3 + 24);
+        var normals = new List<Vector3>(triangles * 3 + 24);
+        var colors = new List<Color>(triangles * 3 + 24);
+        var indices = new List<int>(triangles * 3 + 36);
+        void Facet(Vector3 p0, Vector3 p1, Vector3 p2)
+        {
+            // (p1 - p0) x (p2 - p0) must point up: seen from above.
+            var face = Vector3.Cross(p1 - p0, p2 - p0);
+            if (face.Y < 0) (p1, p2) = (p2, p1);
+            var normal = Vector3.Normalize(Vector3.Cross(p1 - p0, p2 - p0));
+            var mid = (p0 + p1 + p2) / 3f;
+            var color = Scale(GroundColor(mid.X, mid.Z, half, paths, pathWidth), 0.975f + 0.05f * Hash((int)MathF.Floor(mid.X * 7.3f), (int)MathF.Floor(mid.Z * 7.3f)));
+            int i = positions.Count;
+            positions.Add(p0);
+            positions.Add(p1);
+            positions.Add(p2);
+            normals.Add(normal);
+            normals.Add(normal);
+            normals.Add(normal);
+            colors.Add(color);
+            colors.Add(color);
+            colors.Add(color);
+            indices.Add(i);
+            indices.Add(i + 1);
+            indices.Add(i + 2);
+        }
         for (int zi = 0; zi < n - 1; zi++)
         {
             for (int xi = 0; xi < n - 1; xi++)
             {
-                int a = zi * n + xi, b = a + 1, c = a + n, d = c + 1;
-                // (c - a) x (b - a) points up: seen from above.
-                indices.Add(a);
-                indices.Add(c);
-                indices.Add(b);
-                indices.Add(b);
-                indices.Add(c);
-                indices.Add(d);
+                Vector3 a = grid[zi * n + xi], b = grid[zi * n + xi + 1], c = grid[(zi + 1) * n + xi], d = grid[(zi + 1) * n + xi + 1];
+                if (((xi + zi) & 1) == 0)
+                {
+                    Facet(a, c, b);
+                    Facet(b, c, d);
+                }
+                else
+                {
+                    Facet(a, c, d);
+                    Facet(a, d, b);
+                }
             }
         }
-        var normals = new Vector3[positions.Count];
-        for (int i = 0; i < indices.Count; i += 3)
-        {
-            Vector3 p0 = positions[indices[i]], p1 = positions[indices[i + 1]], p2 = positions[indices[i + 2]];
-            Vector3 face = Vector3.Cross(p1 - p0, p2 - p0);
-            normals[indices[i]] += face;
-            normals[indices[i + 1]] += face;
-            normals[indices[i + 2]] += face;
-        }
-        for (int i = 0; i < normals.Length; i++)
-            normals[i] = normals[i].LengthSquared() > 1e-12f ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
 
         // Sides from the shelf's outer rim down to the sea floor.
         float rim = half + ShelfWidth, bottom = -3f;
@@ -126,11 +147,9 @@ public static class Island
         for (int i = 0; i < side.Positions.Length; i++)
         {
             positions.Add(side.Positions[i]);
+            normals.Add(side.Normals[i]);
             colors.Add(side.Colors[i]);
         }
-        var allNormals = new Vector3[positions.Count];
-        normals.CopyTo(allNormals, 0);
-        side.Normals.CopyTo(allNormals, offset);
         for (int i = 0; i < side.Indices.Length; i += 3)
         {
             // The box's top lies under the shelf: leave it out.
@@ -139,7 +158,7 @@ public static class Island
             indices.Add(side.Indices[i + 1] + offset);
             indices.Add(side.Indices[i + 2] + offset);
         }
-        return new Mesh(name, [.. positions], allNormals, [.. colors], [.. indices]);
+        return new Mesh(name, [.. positions], [.. normals], [.. colors], [.. indices]);
     }
 
     /// <summary>Grid lines along one axis: about <paramref name="step"/> apart on the island, with one exactly on each edge, finer over the shelf.</summary>
