@@ -39,9 +39,10 @@ public sealed class ButtonEvents
 }
 
 /// <summary>
-/// Left-button events for the window on X11 (also under XWayland), through the X input extension's raw
-/// button events on a connection of our own. Elsewhere, or when the extension is missing, it reports
-/// itself unavailable and the window library's button state is used as before.
+/// Left-button events for the window: on X11 (also under XWayland) through the X input extension's raw
+/// button events on a connection of our own; on Windows through a mouse hook on the game's own thread,
+/// which sees each button message as the window takes it from its queue. Elsewhere, or when neither is
+/// to be had, it reports itself unavailable and the window library's button state is used as before.
 /// </summary>
 public sealed unsafe class RawClicks : IDisposable
 {
@@ -52,6 +53,11 @@ public sealed unsafe class RawClicks : IDisposable
 
     public RawClicks()
     {
+        if (OperatingSystem.IsWindows())
+        {
+            WindowsHook.Install();
+            return;
+        }
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         try
         {
@@ -75,7 +81,7 @@ public sealed unsafe class RawClicks : IDisposable
         }
     }
 
-    public bool Available => _display != IntPtr.Zero;
+    public bool Available => _display != IntPtr.Zero || WindowsHook.Installed;
 
     /// <summary>
     /// The left button this frame. Raw events come from the whole desktop, so they count only while the
@@ -101,6 +107,11 @@ public sealed unsafe class RawClicks : IDisposable
 
     private void Drain()
     {
+        if (WindowsHook.Installed)
+        {
+            WindowsHook.DrainInto(_events);
+            return;
+        }
         // XEvent is a union of 24 longs.
         byte* ev = stackalloc byte[192];
         while (XPending(_display) > 0)
@@ -127,7 +138,11 @@ public sealed unsafe class RawClicks : IDisposable
         _display = IntPtr.Zero;
     }
 
-    public void Dispose() => Close();
+    public void Dispose()
+    {
+        Close();
+        WindowsHook.Remove();
+    }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask
@@ -150,4 +165,64 @@ public sealed unsafe class RawClicks : IDisposable
     [DllImport(X11)] private static extern int XFlush(IntPtr display);
     [DllImport(Xi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport(Xi)] private static extern int XISelectEvents(IntPtr display, ulong window, XIEventMask* masks, int count);
+}
+
+/// <summary>
+/// A WH_MOUSE hook on the calling thread: Windows calls it for every mouse message the thread's windows
+/// take from their queue, press and release alike, however close together. Runs on the game's thread
+/// (inside the window library's message pump), so it only notes the events for the next frame.
+/// </summary>
+internal static unsafe class WindowsHook
+{
+    private const int WhMouse = 7, HcAction = 0;
+    private const nint WmLButtonDown = 0x0201, WmLButtonUp = 0x0202, WmLButtonDoubleClick = 0x0203;
+    private const int Capacity = 64;
+    private static readonly bool[] s_queue = new bool[Capacity];
+    private static int s_count;
+    private static IntPtr s_hook;
+
+    public static bool Installed => s_hook != IntPtr.Zero;
+
+    public static void Install()
+    {
+        if (!OperatingSystem.IsWindows() || Installed) return;
+        try
+        {
+            s_hook = SetWindowsHookExW(WhMouse, &OnMouse, IntPtr.Zero, GetCurrentThreadId());
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_hook = IntPtr.Zero;
+        }
+    }
+
+    public static void Remove()
+    {
+        if (!Installed) return;
+        UnhookWindowsHookEx(s_hook);
+        s_hook = IntPtr.Zero;
+    }
+
+    public static void DrainInto(ButtonEvents events)
+    {
+        for (int i = 0; i < s_count; i++) events.Add(s_queue[i]);
+        s_count = 0;
+    }
+
+    [UnmanagedCallersOnly]
+    private static nint OnMouse(int code, nint message, nint data)
+    {
+        // Only messages taken off the queue (not merely peeked at) count.
+        if (code == HcAction && s_count < Capacity)
+        {
+            if (message == WmLButtonDown || message == WmLButtonDoubleClick) s_queue[s_count++] = true;
+            else if (message == WmLButtonUp) s_queue[s_count++] = false;
+        }
+        return CallNextHookEx(IntPtr.Zero, code, message, data);
+    }
+
+    [DllImport("user32.dll")] private static extern IntPtr SetWindowsHookExW(int idHook, delegate* unmanaged<int, nint, nint, nint> proc, IntPtr module, uint threadId);
+    [DllImport("user32.dll")] private static extern int UnhookWindowsHookEx(IntPtr hook);
+    [DllImport("user32.dll")] private static extern nint CallNextHookEx(IntPtr hook, int code, nint wParam, nint lParam);
+    [DllImport("kernel32.dll")] private static extern uint GetCurrentThreadId();
 }
