@@ -2,15 +2,15 @@
 # Smoke test of the desktop program in a virtual display (Xvfb, software OpenGL):
 #  1. the game runs ~6 s (splash, then the base) and quits with exit code 0, having saved,
 #  2. its last frame is a real picture (not blank, not one colour),
-#  3. the frame rate held (median frame time at most SMOKE_MAX_MEDIAN_MS, default 20),
-#  4. the world is left-handed on screen (+x right of -x, +z away from the camera),
-#  5. without a display the program says so and exits with code 2.
+#  3. the world is left-handed on screen (+x right of -x, +z away from the camera),
+#  4. without a display the program says so and exits with code 2.
+# It prints the frame-time figures (median, 99th percentile, worst frame) but judges none of them:
+# on a busy machine they say nothing about the program. scripts/measure.sh is for measuring.
 # Needs: dotnet, xvfb-run (Debian: xvfb xauth), Mesa's software GL (libgl1-mesa-dri libglx-mesa0).
 set -euo pipefail
 
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 out="${SMOKE_OUT:-${TMPDIR:-/tmp}/tidehold-smoke}"
-max_median="${SMOKE_MAX_MEDIAN_MS:-20}"
 mkdir -p "$out"
 
 fail() { echo "smoke: FAILED: $*" >&2; exit 1; }
@@ -24,7 +24,7 @@ app="$root/src/Tidehold.Desktop/bin/Release/net10.0/Tidehold.dll"
 display() { xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" "$@"; }
 
 echo "smoke: the game, 7 seconds"
-rm -rf "$out/game.png" "$out/data"
+rm -rf "$out/game.png" "$out/data" "$out/small.png" "$out/data-small"
 set +e
 display --data-dir "$out/data" --seconds 7 --stats --screenshot "$out/game.png" >"$out/game.log" 2>&1
 status=$?
@@ -36,6 +36,15 @@ grep -q "GameplayStarted Event Called" "$out/game.log" || fail "the splash never
 [ -s "$out/game.png" ] || fail "no screenshot written"
 dotnet "$app" --check-image "$out/game.png" || fail "the screenshot is blank or one colour"
 
+echo "smoke: the game in a small screen (800x600), 5 seconds"
+set +e
+xvfb-run -a -s "-screen 0 800x600x24" dotnet "$app" --data-dir "$out/data-small" --seconds 5 --screenshot "$out/small.png" >"$out/small.log" 2>&1
+status=$?
+set -e
+[ "$status" -eq 0 ] || { cat "$out/small.log"; fail "the game in a small screen exited with code $status"; }
+dotnet "$app" --check-image "$out/small.png" || fail "the small-screen screenshot is blank or one colour"
+grep -q '"width"' "$out/data-small/settings.json" || fail "the window's size was not remembered"
+
 echo "smoke: demo scene, 3 seconds"
 set +e
 display --demo --seconds 3 --screenshot "$out/demo.png" >"$out/demo.log" 2>&1
@@ -46,9 +55,7 @@ dotnet "$app" --check-image "$out/demo.png" || fail "the demo screenshot is blan
 
 line="$(grep -E '^frames [0-9]+, median' "$out/game.log" | tail -n 1)"
 [ -n "$line" ] || fail "no frame-time line in the output"
-median="$(sed -E 's/.*median ([0-9.]+) ms.*/\1/' <<<"$line")"
-awk -v m="$median" -v max="$max_median" 'BEGIN { exit !(m <= max) }' \
-    || fail "median frame time $median ms is above $max_median ms"
+echo "smoke: figures (not judged): $line"
 
 echo "smoke: handedness"
 set +e

@@ -25,6 +25,7 @@ public static class Program
         }
         if (options.CheckImagePath is string image) return ImageFile.Check(image);
         if (options.CheckAxesPath is string axes) return ImageFile.CheckAxes(axes);
+        if (options.WriteIconPath is string icon) return ImageFile.WriteIcon(icon);
 
         // raylib dies with a segmentation fault when it finds no display; say why and stop first.
         if (!DesktopHost.HasDisplay())

@@ -40,7 +40,7 @@ public class FrameStatsTests
     {
         var stats = new FrameStats(capacity: 10, warmUpFrames: 0);
         stats.Add(16.666);
-        Assert.Equal("frames 42, median 16.67 ms, p99 16.67 ms", stats.Summary(42));
-        Assert.Equal("frames 0, median 0.00 ms, p99 0.00 ms", new FrameStats().Summary(0));
+        Assert.Equal("frames 42, median 16.67 ms, p99 16.67 ms, worst 16.67 ms", stats.Summary(42));
+        Assert.Equal("frames 0, median 0.00 ms, p99 0.00 ms, worst 0.00 ms", new FrameStats().Summary(0));
     }
 }

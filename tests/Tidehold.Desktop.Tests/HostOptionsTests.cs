@@ -17,7 +17,7 @@ public class HostOptionsTests
     public void EveryFlagIsReadTogether()
     {
         string[] args = ["--frames", "120", "--seconds", "2.5", "--screenshot", "out/shot.png", "--data-dir", "/tmp/t h",
-                         "--demo", "--stats", "--no-frame-cap", "--force-msaa"];
+                         "--demo", "--stats", "--no-frame-cap", "--force-msaa", "--debug-keys"];
         Assert.True(HostOptions.TryParse(args, out HostOptions o, out _));
         Assert.Equal(120, o.Frames);
         Assert.Equal(2.5, o.Seconds);
@@ -27,6 +27,7 @@ public class HostOptionsTests
         Assert.True(o.Stats);
         Assert.True(o.NoFrameCap);
         Assert.True(o.ForceMsaa);
+        Assert.True(o.DebugKeys);
     }
 
     [Theory]
@@ -102,3 +103,92 @@ public class GlRendererTests
     }
 }
 
+
+public class WindowAndSettingsTests
+{
+    private static readonly WindowRect Hd = new(0, 0, 1280, 720), Small = new(0, 0, 800, 600), FullHd = new(0, 0, 1920, 1080);
+
+    [Theory]
+    [InlineData(800, 600, 720, 405)]
+    [InlineData(1280, 720, 1152, 648)]
+    [InlineData(1920, 1080, 1536, 864)]
+    public void FirstStart_FitsTheScreenAndIsCentred(int screenW, int screenH, int w, int h)
+    {
+        WindowRect r = WindowPlacement.Fit(null, [new WindowRect(0, 0, screenW, screenH)]);
+        Assert.Equal((w, h), (r.Width, r.Height));
+        Assert.Equal(((screenW - w) / 2, (screenH - h) / 2), (r.X, r.Y));
+    }
+
+    [Fact]
+    public void RememberedWindow_IsKept_WhenItStillFits()
+    {
+        var saved = new WindowRect(100, 80, 1000, 600);
+        Assert.Equal(saved, WindowPlacement.Fit(saved, [FullHd]));
+    }
+
+    [Fact]
+    public void RememberedWindow_IsShrunkAndPulledOnScreen_OnASmallerScreen()
+    {
+        WindowRect r = WindowPlacement.Fit(new WindowRect(300, 200, 1600, 900), [Small]);
+        Assert.True(r.Width <= 720 && r.Height <= 540);
+        Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= 800 && r.Y + r.Height <= 600);
+    }
+
+    [Fact]
+    public void RememberedWindow_OnAMonitorNoLongerThere_OpensCentredOnTheFirst()
+    {
+        WindowRect r = WindowPlacement.Fit(new WindowRect(3000, 100, 1000, 600), [Hd]);
+        Assert.Equal((140, 60), (r.X, r.Y));
+        Assert.Equal((1000, 600), (r.Width, r.Height));
+    }
+
+    [Fact]
+    public void RememberedWindow_OnTheSecondMonitor_StaysThere()
+    {
+        var second = new WindowRect(1920, 0, 1280, 1024);
+        var saved = new WindowRect(2000, 100, 1000, 700);
+        Assert.Equal(saved, WindowPlacement.Fit(saved, [FullHd, second]));
+    }
+
+    [Fact]
+    public void Settings_RoundTripThroughTheirFile()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tidehold-settings-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var a = DesktopSettings.Load(folder);
+            a.MusicOn = false;
+            a.ShowFrameRate = true;
+            a.FullScreen = true;
+            a.Window = new WindowRect(10, 20, 900, 500);
+            a.Save();
+            var b = DesktopSettings.Load(folder);
+            Assert.Equal((false, true, true, true, a.Window), (b.MusicOn, b.SoundOn, b.ShowFrameRate, b.FullScreen, b.Window));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"music\": \"yes\", \"window\": {\"x\": 1}}")]
+    [InlineData("{\"window\": {\"x\": 0, \"y\": 0, \"width\": -5, \"height\": 300}}")]
+    public void BadSettingsFiles_FallBackToDefaults(string text)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tidehold-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, DesktopSettings.FileName), text);
+            var s = DesktopSettings.Load(folder);
+            Assert.Equal((true, true, false, false, (WindowRect?)null), (s.MusicOn, s.SoundOn, s.ShowFrameRate, s.FullScreen, s.Window));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -35,11 +35,27 @@ public class HudLayoutTests
         var l = new HudLayout(1280, 720);
         HudRect a = l.Place(Anchors.Center, Vector2.Zero, new Vector2(380, 300));
         Assert.Equal(new Vector2(640, 360), a.Center);
+        // A square window is narrower than 4:3: the HUD scales by its width, so the corners keep apart.
         l.Resize(1000, 1000);
         HudRect b = l.Place(Anchors.Center, new Vector2(0, 10), new Vector2(380, 300));
         Assert.Equal(500, b.Center.X, 3);
-        Assert.Equal(500 + 10 * 1000f / 720, b.Center.Y, 3);
-        Assert.Equal(300 * 1000f / 720, b.Height, 3);
+        Assert.Equal(500 + 10 * 1000f / 960, b.Center.Y, 3);
+        Assert.Equal(300 * 1000f / 960, b.Height, 3);
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(720, 405)]
+    [InlineData(640, 360)]
+    [InlineData(600, 800)]
+    public void TopCornerPanels_NeverMeet_DownToSmallWindows(float width, float height)
+    {
+        var l = new HudLayout(width, height);
+        // The counters' column on the left and the switches on the right, as the base lays them out.
+        HudRect counters = l.Place(Anchors.TopLeft, new Vector2(20, 20), new Vector2(196, 200));
+        HudRect switches = l.Place(Anchors.TopRight, new Vector2(-20, -20 + 40), new Vector2(124, 100));
+        Assert.True(counters.Right < switches.X, $"{counters} meets {switches}");
+        Assert.True(switches.Right <= width && counters.Bottom <= height);
     }
 
     [Fact]

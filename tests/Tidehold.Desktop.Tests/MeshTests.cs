@@ -1,6 +1,6 @@
 using System.Numerics;
-using Tidehold.Desktop.Demo;
 using Tidehold.Desktop.Rendering;
+using MeshBuilder = Tidehold.Platform.MeshBuilder;
 using PColor = Tidehold.Platform.Color;
 using PMesh = Tidehold.Platform.Mesh;
 
@@ -37,6 +37,7 @@ public class MeshChunkerTests
     }
 }
 
+/// <summary>The one mesh builder, for the shapes the demo island is made of.</summary>
 public class ShapeBuilderTests
 {
     /// <summary>Every triangle's (b - a) x (c - a) must point away from the shape's centre: the renderer culls the other side.</summary>
@@ -54,37 +55,37 @@ public class ShapeBuilderTests
     [Fact]
     public void ConvexShapesFaceOutward()
     {
-        var b = new ShapeBuilder();
-        b.Box(new Vector3(1, 2, 3), new Vector3(2, 1, 4), PColor.White);
-        AssertFacesPointOutward(b.Build("box"), new Vector3(1, 2, 3));
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(1, 2, 3), new Vector3(2, 1, 4), PColor.White, PColor.White);
+        AssertFacesPointOutward(b.BuildMerged("box"), new Vector3(1, 2, 3));
 
-        b = new ShapeBuilder();
-        b.Prism(Vector3.Zero, 1, 0.6f, 2, 7, PColor.White, PColor.White, bottomCap: true);
-        AssertFacesPointOutward(b.Build("frustum"), new Vector3(0, 1, 0));
+        b = new MeshBuilder();
+        b.AddPrism(Vector3.Zero, 1, 0.6f, 2, 7, PColor.White, PColor.White, bottomCap: true);
+        AssertFacesPointOutward(b.BuildMerged("frustum"), new Vector3(0, 1, 0));
 
-        b = new ShapeBuilder();
-        b.Prism(Vector3.Zero, 1, 0, 2, 5, PColor.White, PColor.White, bottomCap: true);
-        AssertFacesPointOutward(b.Build("cone"), new Vector3(0, 0.5f, 0));
+        b = new MeshBuilder();
+        b.AddPrism(Vector3.Zero, 1, 0, 2, 5, PColor.White, PColor.White, bottomCap: true);
+        AssertFacesPointOutward(b.BuildMerged("cone"), new Vector3(0, 0.5f, 0));
 
-        b = new ShapeBuilder();
-        b.Ball(new Vector3(0, 1, 0), new Vector3(1, 0.6f, 1), PColor.White, subdivide: 1, jitter: 0.15f, seed: 3);
-        AssertFacesPointOutward(b.Build("ball"), new Vector3(0, 1, 0));
+        b = new MeshBuilder();
+        b.AddBall(new Vector3(0, 1, 0), new Vector3(1, 0.6f, 1), PColor.White, subdivide: 1, jitter: 0.15f, seed: 3);
+        AssertFacesPointOutward(b.BuildMerged("ball"), new Vector3(0, 1, 0));
     }
 
     [Fact]
     public void TransformedPartsKeepTheirWinding()
     {
-        var b = new ShapeBuilder { Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(5, 0, 0) };
-        b.Prism(Vector3.Zero, 0.5f, 0.5f, 2, 6, PColor.White, PColor.White, bottomCap: true);
-        AssertFacesPointOutward(b.Build("log"), new Vector3(4, 0, 0));
+        var b = new MeshBuilder { Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(5, 0, 0) };
+        b.AddPrism(Vector3.Zero, 0.5f, 0.5f, 2, 6, PColor.White, PColor.White, bottomCap: true);
+        AssertFacesPointOutward(b.BuildMerged("log"), new Vector3(4, 0, 0));
     }
 
     [Fact]
     public void FlatFacesShareTheirCorners()
     {
-        var b = new ShapeBuilder();
-        b.Box(Vector3.Zero, Vector3.One, PColor.White);
-        PMesh box = b.Build("box");
+        var b = new MeshBuilder();
+        b.AddBox(Vector3.Zero, Vector3.One, PColor.White, PColor.White);
+        PMesh box = b.BuildMerged("box");
         Assert.Equal(36, box.Indices.Length);
         Assert.Equal(24, box.Positions.Length);
     }

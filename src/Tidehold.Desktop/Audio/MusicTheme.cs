@@ -36,7 +36,7 @@ public sealed class MusicTheme
     public static long LoopSamples => (long)Math.Round(Bars * 4 * Beat * SampleRate);
 
     /// <summary>Master level, 0..1.</summary>
-    public float Level { get; set; } = 0.5f;
+    public float Level { get; set; } = 1f;
 
     public long Cursor => _cursor;
 

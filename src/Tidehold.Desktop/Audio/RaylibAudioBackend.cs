@@ -56,6 +56,32 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     /// <summary>False when there is no output device: voices are tracked, nothing is heard.</summary>
     public bool Enabled { get; }
+
+    /// <summary>The player's music switch as the device sees it: off, the theme plays silently from its very first sample.</summary>
+    public bool MusicAllowed { get; private set; } = true;
+    /// <summary>The player's sound switch as the device sees it: off, effects play silently.</summary>
+    public bool SoundsAllowed { get; private set; } = true;
+
+    /// <summary>
+    /// Sets both switches. The game mutes through its own volumes as well; these hold from the first
+    /// frame, before the game has read the player's saved choice, so nothing leaks out at start-up.
+    /// </summary>
+    public void SetAllowed(bool music, bool sounds)
+    {
+        if (music == MusicAllowed && sounds == SoundsAllowed) return;
+        MusicAllowed = music;
+        SoundsAllowed = sounds;
+        if (!Enabled) return;
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            ref VoiceTable.Entry e = ref _voices[i];
+            if (!e.Playing) continue;
+            if (e.Clip < 0) Raylib.SetAudioStreamVolume(_music, Gain(e.Volume, music: true));
+            else if (OwnedSound(ref e) is Sound s) Raylib.SetSoundVolume(s, Gain(e.Volume, music: false));
+        }
+    }
+
+    private float Gain(float volume, bool music) => (music ? MusicAllowed : SoundsAllowed) ? Math.Clamp(volume, 0, 1) : 0f;
     public int ClipCount => _clips.Count;
     public int PlayingVoices { get; private set; }
 
@@ -70,7 +96,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             c.Owners[slot] = id;
             Sound s = c.Slots[slot];
-            Raylib.SetSoundVolume(s, Math.Clamp(volume, 0, 1));
+            Raylib.SetSoundVolume(s, Gain(volume, music: false));
             Raylib.SetSoundPitch(s, Math.Clamp(pitch, 0.05f, 4f));
             Raylib.PlaySound(s);
         }
@@ -90,8 +116,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         _voices.SetVolume(voice, volume);
         if (!Enabled || _voices.Find(voice) is not int i) return;
         ref VoiceTable.Entry e = ref _voices[i];
-        if (e.Clip < 0) Raylib.SetAudioStreamVolume(_music, Math.Clamp(volume, 0, 1));
-        else if (OwnedSound(ref e) is Sound s) Raylib.SetSoundVolume(s, Math.Clamp(volume, 0, 1));
+        if (e.Clip < 0) Raylib.SetAudioStreamVolume(_music, Gain(volume, music: true));
+        else if (OwnedSound(ref e) is Sound s) Raylib.SetSoundVolume(s, Gain(volume, music: false));
     }
 
     public void SetPitch(int voice, float pitch)
@@ -140,7 +166,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             Raylib.StopAudioStream(_music);
             s_theme.Restart();
-            Raylib.SetAudioStreamVolume(_music, Math.Clamp(volume, 0, 1));
+            Raylib.SetAudioStreamVolume(_music, Gain(volume, music: true));
             Raylib.SetAudioStreamPitch(_music, Math.Clamp(pitch, 0.05f, 4f));
             Raylib.PlayAudioStream(_music);
         }

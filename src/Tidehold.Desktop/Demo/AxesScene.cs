@@ -2,6 +2,7 @@ using System.Numerics;
 using Tidehold.Desktop.Host;
 using Tidehold.Desktop.Hud;
 using Tidehold.Desktop.Rendering;
+using MeshBuilder = Tidehold.Platform.MeshBuilder;
 using PColor = Tidehold.Platform.Color;
 using PMaterial = Tidehold.Platform.Material;
 using PMesh = Tidehold.Platform.Mesh;
@@ -24,12 +25,12 @@ public sealed class AxesScene : IFrameSource
 
     public AxesScene()
     {
-        var b = new ShapeBuilder();
-        b.Box(Vector3.Zero, Vector3.One, PColor.White);
-        _cube = b.Build("AxesCube");
-        b = new ShapeBuilder();
-        b.Box(new Vector3(0, -0.05f, 0), new Vector3(12, 0.1f, 12), PColor.White);
-        _ground = b.Build("AxesGround");
+        var b = new MeshBuilder();
+        b.AddBox(Vector3.Zero, Vector3.One, PColor.White);
+        _cube = b.BuildMerged("AxesCube");
+        b = new MeshBuilder();
+        b.AddBox(new Vector3(0, -0.05f, 0), new Vector3(12, 0.1f, 12), PColor.White);
+        _ground = b.BuildMerged("AxesGround");
     }
 
     public WorldCamera Camera { get; } = new() { Position = new Vector3(0, 10, -10), Target = Vector3.Zero };

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tidehold.Desktop.Rendering;
+using MeshBuilder = Tidehold.Platform.MeshBuilder;
 using PColor = Tidehold.Platform.Color;
 using PMaterial = Tidehold.Platform.Material;
 using PMesh = Tidehold.Platform.Mesh;
@@ -14,28 +15,28 @@ internal sealed class CharacterParts
 
     public CharacterParts()
     {
-        var b = new ShapeBuilder();
-        b.Box(new Vector3(0, -0.24f, 0), new Vector3(0.2f, 0.48f, 0.22f), PColor.FromBytes(60, 70, 110));
-        b.Box(new Vector3(0, -0.5f, 0.04f), new Vector3(0.22f, 0.1f, 0.3f), PColor.FromBytes(70, 50, 40));
-        Leg = b.Build("CharacterLeg");
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, -0.24f, 0), new Vector3(0.2f, 0.48f, 0.22f), PColor.FromBytes(60, 70, 110));
+        b.AddBox(new Vector3(0, -0.5f, 0.04f), new Vector3(0.22f, 0.1f, 0.3f), PColor.FromBytes(70, 50, 40));
+        Leg = b.BuildMerged("CharacterLeg");
 
-        b = new ShapeBuilder();
-        b.Prism(new Vector3(0, 0, 0), 0.3f, 0.26f, 0.62f, 8, PColor.White, PColor.White);
-        b.Box(new Vector3(0, 0.03f, 0), new Vector3(0.58f, 0.08f, 0.5f), PColor.FromBytes(90, 60, 40));
-        Body = b.Build("CharacterBody");
+        b = new MeshBuilder();
+        b.AddPrism(new Vector3(0, 0, 0), 0.3f, 0.26f, 0.62f, 8, PColor.White, PColor.White);
+        b.AddBox(new Vector3(0, 0.03f, 0), new Vector3(0.58f, 0.08f, 0.5f), PColor.FromBytes(90, 60, 40));
+        Body = b.BuildMerged("CharacterBody");
 
-        b = new ShapeBuilder();
-        b.Box(new Vector3(0, -0.2f, 0), new Vector3(0.14f, 0.42f, 0.14f), PColor.White);
-        b.Ball(new Vector3(0, -0.44f, 0), new Vector3(0.09f), PColor.FromBytes(250, 205, 165), 0);
-        Arm = b.Build("CharacterArm");
+        b = new MeshBuilder();
+        b.AddBox(new Vector3(0, -0.2f, 0), new Vector3(0.14f, 0.42f, 0.14f), PColor.White);
+        b.AddBall(new Vector3(0, -0.44f, 0), new Vector3(0.09f), PColor.FromBytes(250, 205, 165), 0);
+        Arm = b.BuildMerged("CharacterArm");
 
-        b = new ShapeBuilder();
+        b = new MeshBuilder();
         var skin = PColor.FromBytes(250, 205, 165);
-        b.Ball(new Vector3(0, 0.22f, 0), new Vector3(0.24f, 0.25f, 0.24f), skin, 1);
-        b.Ball(new Vector3(0, 0.34f, -0.03f), new Vector3(0.25f, 0.16f, 0.25f), PColor.FromBytes(90, 55, 35), 1);
+        b.AddBall(new Vector3(0, 0.22f, 0), new Vector3(0.24f, 0.25f, 0.24f), skin, 1);
+        b.AddBall(new Vector3(0, 0.34f, -0.03f), new Vector3(0.25f, 0.16f, 0.25f), PColor.FromBytes(90, 55, 35), 1);
         foreach (float x in (ReadOnlySpan<float>)[-0.08f, 0.08f])
-            b.Box(new Vector3(x, 0.24f, 0.225f), new Vector3(0.05f, 0.07f, 0.03f), PColor.FromBytes(30, 30, 40));
-        Head = b.Build("CharacterHead");
+            b.AddBox(new Vector3(x, 0.24f, 0.225f), new Vector3(0.05f, 0.07f, 0.03f), PColor.FromBytes(30, 30, 40));
+        Head = b.BuildMerged("CharacterHead");
     }
 }
 
@@ -80,7 +81,7 @@ internal sealed class DemoCharacter(CharacterParts parts, PColor shirt, Vector3 
         Part(world, parts.Arm, _shirt, Matrix4x4.CreateRotationX(-swing * 0.8f) * Matrix4x4.CreateRotationZ(0.12f) * Matrix4x4.CreateTranslation(-0.36f, 1.08f, 0) * root);
         Part(world, parts.Arm, _shirt, Matrix4x4.CreateRotationX(swing * 0.8f) * Matrix4x4.CreateRotationZ(-0.12f) * Matrix4x4.CreateTranslation(0.36f, 1.08f, 0) * root);
         Part(world, parts.Head, parts.Skin, Matrix4x4.CreateTranslation(0, 1.14f, 0) * root);
-        world.Shadows.Add(Position, 0.55f);
+        world.Blobs.Add(Position, 0.55f);
     }
 
     private static void Part(WorldRenderer world, PMesh mesh, PMaterial material, Matrix4x4 m) => world.Draw(mesh, material, m);

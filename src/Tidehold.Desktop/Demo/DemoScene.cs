@@ -77,7 +77,7 @@ public sealed class DemoScene : IFrameSource
         _plotPaid = new int[_layout.Plots.Count];
 
         WorldRenderer world = services.World;
-        world.Water.Build(260, 104, _island.Shallowness);
+        world.Water.Build(260, 80f, 2.5f, _island.Shallowness);
         services.Audio.Play(_clips["theme"], 0.55f, 1f, true);
         UpdateCamera(1f);
     }
@@ -129,7 +129,7 @@ public sealed class DemoScene : IFrameSource
             if (_coinRespawn[i] > 0) continue;
             Vector3 p = _coins[i] + new Vector3(0, 0.12f * MathF.Sin(_time * 3 + i), 0);
             world.Draw(_coin, _plain, Matrix4x4.CreateRotationY(_time * 2.5f + i) * Matrix4x4.CreateTranslation(p));
-            world.Shadows.Add(p with { Y = _coins[i].Y - 0.55f }, 0.3f);
+            world.Blobs.Add(p with { Y = _coins[i].Y - 0.55f }, 0.3f);
             if (i < 10) world.Labels.Add("+10", p + new Vector3(0, 0.5f, 0), 0.3f, new RlColor(255, 225, 120, 255));
         }
 

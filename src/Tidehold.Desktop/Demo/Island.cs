@@ -1,4 +1,5 @@
 using System.Numerics;
+using MeshBuilder = Tidehold.Platform.MeshBuilder;
 using PColor = Tidehold.Platform.Color;
 using PMesh = Tidehold.Platform.Mesh;
 
@@ -35,7 +36,7 @@ internal sealed class Island(float radius = 30f)
 
     public PMesh BuildGround(int cells = 54)
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         float extent = Radius * 1.45f, step = 2 * extent / cells;
         var grassA = PColor.FromBytes(108, 192, 80);
         var grassB = PColor.FromBytes(100, 184, 76);
@@ -66,9 +67,9 @@ internal sealed class Island(float radius = 30f)
                 }
             }
         }
-        return b.Build("IslandGround");
+        return b.BuildMerged("IslandGround");
 
-        void Tri(ShapeBuilder mb, Vector3 p, Vector3 q, Vector3 r)
+        void Tri(MeshBuilder mb, Vector3 p, Vector3 q, Vector3 r)
         {
             float h = (p.Y + q.Y + r.Y) / 3;
             Vector3 centre = (p + q + r) / 3;
@@ -78,7 +79,7 @@ internal sealed class Island(float radius = 30f)
                 : h > -0.8f ? wetSand
                 : seabed;
             color = Tint(color, 0.96f + 0.06f * jitter);
-            mb.Facing(p, q, r, Vector3.UnitY, color);
+            mb.AddFacing(p, q, r, Vector3.UnitY, color);
         }
     }
 

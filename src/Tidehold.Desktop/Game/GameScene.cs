@@ -2,6 +2,7 @@ using Tidehold.Desktop.Host;
 using Tidehold.Desktop.Hud;
 using Tidehold.Desktop.Rendering;
 using Tidehold.Game;
+using MainScene = Tidehold.Game.MainScene;
 using Tidehold.Platform;
 
 namespace Tidehold.Desktop.Game;
@@ -17,20 +18,25 @@ public sealed class GameScene : IFrameSource
     private readonly EngineServices _services;
     private readonly Engine _engine;
     private readonly Drawables _drawables;
-    private readonly WorldCamera _camera = new() { FieldOfView = 50f };
+    private readonly WorldCamera _camera = new() { FieldOfView = 40f };
     private readonly WorldDrawer _world;
     private readonly HudDrawer _hud;
     private readonly NoticeDrawer _notices = new();
+    private readonly AudioSwitchSettings _switches;
     private CameraBrain? _brain;
 
     public GameScene(HostServices host)
     {
         _host = host;
+        // The splash shows for a second: long enough to compile most of the base's code meanwhile.
+        JitWarmUp.Start(MainScene.Prepare, typeof(Tidehold.Game.GameManager), typeof(Engine), typeof(Jitter2.World));
         _services = GameServices.Create(host);
         _engine = new Engine(_services);
         _drawables = Drawables.Of(_engine);
         _world = new WorldDrawer(_engine, _drawables);
         _hud = new HudDrawer(_drawables, host);
+        _switches = new AudioSwitchSettings(host.Settings, host.Log, host.Audio);
+        _switches.ApplyToDevice();
         bool combat = host.Options.Scene == "combat";
         CombatScene.TryParseWeapon(host.Options.Weapon, out var weapon);
         GameScenes.Register(_engine, weapon);
@@ -40,11 +46,14 @@ public sealed class GameScene : IFrameSource
 
     public WorldCamera Camera => _camera;
 
+    public int TargetFrameRate => _engine.Time.TargetFrameRate;
+
     public void Update(double realDelta)
     {
         _engine.FinishFrame();
-        Canvas.SetScreenSize(_host.Hud.Layout.Width, _host.Hud.Layout.Height);
+        _drawables.SetScreenSize(_host.Hud.Layout.Width, _host.Hud.Layout.Height);
         _engine.RunFrameUpToDrawing(realDelta);
+        _switches.Update();
         // Looked up again only when a scene load has replaced it.
         if (_brain == null) _brain = CameraBrain.Main(_engine);
         if (_brain != null) _camera.SetPose(_brain.Pose.Position, _brain.Pose.Rotation, _brain.Pose.FieldOfView);

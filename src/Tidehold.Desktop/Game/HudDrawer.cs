@@ -2,6 +2,7 @@ using System.Numerics;
 using Tidehold.Desktop.Host;
 using Tidehold.Desktop.Hud;
 using Tidehold.Desktop.Rendering;
+using Tidehold.Game;
 using Tidehold.Platform;
 using HudAlign = Tidehold.Desktop.Hud.TextAlign;
 using RlColor = Raylib_cs.Color;
@@ -9,7 +10,9 @@ using RlColor = Raylib_cs.Color;
 namespace Tidehold.Desktop.Game;
 
 /// <summary>Draws the engine's HUD canvases in hierarchy order (images, labels, buttons), the
-/// full-screen fades over them, and the floating joystick. A click on a button calls its listeners.</summary>
+/// full-screen fades over them, and the floating joystick. A click on a button calls its listeners.
+/// Music and sound switches show whether they are on; the frame-rate label shows only when the player
+/// asked for it (F3); labels with a width limit shrink to fit it.</summary>
 internal sealed class HudDrawer(Drawables drawables, HostServices host)
 {
     private readonly List<Canvas> _canvases = [];
@@ -36,7 +39,8 @@ internal sealed class HudDrawer(Drawables drawables, HostServices host)
         if (!o.ActiveSelf) return;
         if (o.GetComponent<Image>() is { Enabled: true } image && !image.IsWorldSpace) DrawImage(hud, image, screen);
         if (o.GetComponent<Button>() is { Enabled: true } button) DrawButton(hud, button, screen);
-        if (o.GetComponent<TextLabel>() is { Enabled: true } label && label.Space == TextSpace.Hud) DrawLabel(hud, label, screen);
+        if (o.GetComponent<TextLabel>() is { Enabled: true } label && label.Space == TextSpace.Hud
+            && (host.Settings.ShowFrameRate || o.GetComponent<FrameRateLabel>() == null)) DrawLabel(hud, label, screen);
         for (int i = 0; i < t.ChildCount; i++) DrawTree(hud, t.GetChild(i), screen);
     }
 
@@ -61,6 +65,7 @@ internal sealed class HudDrawer(Drawables drawables, HostServices host)
             return;
         }
         hud.Box(rect, color, image.Roundness);
+        if (image.Color.A > 0.3f) hud.NotePanel(rect);
     }
 
     private HudIcon IconOf(Sprite? sprite)
@@ -78,6 +83,15 @@ internal sealed class HudDrawer(Drawables drawables, HostServices host)
     {
         var r = Canvas.ScreenRectOf(button.Transform, button.Size, new Vector2(0.5f, 0.5f), screen);
         var rect = new HudRect(r.X, r.Y, r.Width, r.Height);
+        hud.NotePanel(rect);
+        var audioSwitch = button.SceneObject.GetComponent<AudioSwitch>();
+        if (audioSwitch != null)
+        {
+            bool on = audioSwitch.IsOn;
+            var face = on ? ColorConvert.ToRaylib(button.Color) : new RlColor(112, 122, 140, 255);
+            if (hud.Switch(button, rect, button.Label, on, button.Interactable, face)) button.Click();
+            return;
+        }
         if (hud.Button(button, rect, button.Label, button.Interactable, HudIcon.None, ColorConvert.ToRaylib(button.Color)))
             button.Click();
     }
@@ -92,6 +106,13 @@ internal sealed class HudDrawer(Drawables drawables, HostServices host)
             Platform.TextAlign.Right => HudAlign.Right,
             _ => HudAlign.Center,
         };
-        hud.Label(label.Text, new HudRect(p.X, p.Y, 0, 0), label.ScaledSize, ColorConvert.ToRaylib(label.Color), align);
+        float size = label.ScaledSize;
+        if (label.MaxWidth > 0f)
+        {
+            // Measured in reference pixels: shrink the text until it fits its width.
+            float width = hud.Text.Measure(label.Text, size).X;
+            if (width > label.MaxWidth) size *= label.MaxWidth / width;
+        }
+        hud.Label(label.Text, new HudRect(p.X, p.Y, 0, 0), size, ColorConvert.ToRaylib(label.Color), align);
     }
 }

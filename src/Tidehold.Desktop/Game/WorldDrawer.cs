@@ -25,6 +25,10 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
     public void Draw(WorldRenderer world)
     {
         DrawWater(world);
+        // The character (not its load) shows through whatever covers it.
+        var player = Tidehold.Game.Player.instance;
+        Transform? figure = player != null ? player.Transform : null;
+        Transform? load = player != null && player.playerBag != null ? player.playerBag.Transform : null;
         var meshes = drawables.Meshes;
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -32,14 +36,16 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
             var mesh = r.Mesh;
             var material = r.EffectiveMaterial;
             if (mesh is null || material is null) continue;
-            world.Draw(mesh, material, r.Transform.LocalToWorld);
+            var t = r.Transform;
+            bool isFigure = figure != null && t.IsChildOf(figure) && (load == null || !t.IsChildOf(load));
+            world.Draw(mesh, material, t.LocalToWorld, isFigure);
         }
         var shadows = drawables.Shadows;
         for (int i = 0; i < shadows.Count; i++)
         {
             var s = shadows[i];
             float strength = s.Strength;
-            if (strength > 0) world.Shadows.Add(s.GroundPoint, s.Radius * MathF.Abs(s.Transform.LossyScale.X), strength);
+            if (strength > 0) world.Blobs.Add(s.GroundPoint, s.Radius * MathF.Abs(s.Transform.LossyScale.X), strength);
         }
         var labels = drawables.Labels;
         for (int i = 0; i < labels.Count; i++)
@@ -77,10 +83,14 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
         }
         world.Water.Visible = true;
         world.Water.Center = water.Transform.Position;
-        if (water.Size != _waterSize)
+        if (water.Size != _waterSize || water.ShoreHalfSize != world.Water.ShoreHalfSize)
         {
             _waterSize = water.Size;
-            world.Water.Build(MathF.Max(water.Size.X, water.Size.Y), 104);
+            world.Water.ShoreHalfSize = water.ShoreHalfSize;
+            world.Water.ShelfWidth = water.ShelfWidth;
+            // Fine cells over the shore and the sea in view, coarse ones out to the horizon.
+            float shore = MathF.Max(water.ShoreHalfSize.X, water.ShoreHalfSize.Y);
+            world.Water.Build(MathF.Max(water.Size.X, water.Size.Y), shore + water.ShelfWidth + 10f, 1.25f);
         }
     }
 

@@ -12,8 +12,9 @@ namespace Tidehold.Desktop.Host;
 /// <summary>
 /// The window and its loop, in raylib's usual shape: set up; each frame update, then draw the
 /// sky, the 3D pass, labels and HUD; shut down. The per-frame work belongs to an
-/// <see cref="IFrameSource"/>; the host adds full screen (F11), the pause overlay (Esc, Start)
-/// and pausing while the window is in the background.
+/// <see cref="IFrameSource"/>; the host adds full screen (F11), the frame-rate label (F3), the pause
+/// overlay (Esc, Start) and pausing while the window is in the background. The window opens at its
+/// remembered size and place, fitted to the screen, and remembers them (and full screen) on the way out.
 /// </summary>
 public sealed class DesktopHost(HostOptions options, ILog log)
 {
@@ -23,6 +24,11 @@ public sealed class DesktopHost(HostOptions options, ILog log)
     private const int WarmUpFrames = 30;
 
     private readonly PauseOverlay _pause = new();
+    private readonly KeyPresses _keys = new();
+    private RawClicks? _clicks;
+    private DesktopSettings _settings = new();
+    private WindowRect? _windowed;
+    private int _frameRate = -1;
     private readonly FrameStats _stats = new(warmUpFrames: WarmUpFrames);
     private volatile bool _interrupted;
     private long _allocatedAtWarmUp = -1;
@@ -42,6 +48,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         // renderer pays for every sample (the frame takes about half again as long), so where
         // only a software renderer can run, the window is opened without it.
         bool softwareExpected = GlRenderer.SoftwareExpected(Environment.GetEnvironmentVariable, Path.Exists);
+        _settings = DesktopSettings.Load(DesktopSettings.FolderFor(options), log);
         if (!OpenWindow(multisample: options.ForceMsaa || !softwareExpected)) return 3;
         string renderer = GlRenderer.Name();
         bool software = GlRenderer.IsSoftware(renderer);
@@ -49,18 +56,18 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         if (software && !options.ForceMsaa && GlRenderer.Samples() > 1) GlRenderer.SetMultisample(false);
         int samples = Math.Max(1, GlRenderer.Samples());
         log.Info($"Renderer: {renderer}{(software ? " (software)" : "")}, {(samples > 1 ? samples + "x multisampling" : "no multisampling")}");
-        SetWindowMinSize(640, 360);
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(options.NoFrameCap ? 0 : 60);
+        ApplyFrameRate(60);
         Console.CancelKeyPress += OnCancel;
 
+        _clicks = new RawClicks();
         var gamepads = new Gamepads(log);
-        var input = new DesktopInput(gamepads);
+        var input = new DesktopInput(gamepads, _keys, options.DebugKeys);
         var haptics = new GamepadHaptics(gamepads);
         var audio = new RaylibAudioBackend(log);
         var world = new WorldRenderer();
         var hud = new HudPainter();
-        var services = new HostServices(options, log, input, gamepads, haptics, audio, world, hud);
+        var services = new HostServices(options, log, input, gamepads, haptics, audio, world, hud) { Settings = _settings };
         IFrameSource source = createSource(services);
         try
         {
@@ -68,6 +75,9 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         }
         finally
         {
+            RememberWindow();
+            _settings.Save(log);
+            _clicks?.Dispose();
             source.Dispose();
             hud.Dispose();
             world.Dispose();
@@ -90,11 +100,68 @@ public sealed class DesktopHost(HostOptions options, ILog log)
 
     private bool OpenWindow(bool multisample)
     {
-        SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        InitWindow(1280, 720, Title);
-        if (IsWindowReady()) return true;
-        log.Error("the window could not be opened");
-        return false;
+        // Opened hidden at the remembered size, then fitted to the screen it landed on and shown.
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        WindowRect first = _settings.Window ?? new WindowRect(0, 0, WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight);
+        InitWindow(first.Width, first.Height, Title);
+        if (!IsWindowReady())
+        {
+            log.Error("the window could not be opened");
+            return false;
+        }
+        SetWindowIcon();
+        var monitors = new List<WindowRect>();
+        for (int i = 0; i < GetMonitorCount(); i++)
+        {
+            System.Numerics.Vector2 at = GetMonitorPosition(i);
+            int w = GetMonitorWidth(i), h = GetMonitorHeight(i);
+            if (w > 0 && h > 0) monitors.Add(new WindowRect((int)at.X, (int)at.Y, w, h));
+        }
+        // The monitor the window opened on comes first: a window with no remembered place is centred there.
+        int current = GetCurrentMonitor();
+        if (current > 0 && current < monitors.Count) (monitors[0], monitors[current]) = (monitors[current], monitors[0]);
+        WindowRect fit = WindowPlacement.Fit(_settings.Window, monitors);
+        SetWindowMinSize(Math.Min(WindowPlacement.MinWidth, fit.Width), Math.Min(WindowPlacement.MinHeight, fit.Height));
+        SetWindowSize(fit.Width, fit.Height);
+        SetWindowPosition(fit.X, fit.Y);
+        _windowed = fit;
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        if (_settings.FullScreen) ToggleBorderlessWindowed();
+        return true;
+    }
+
+    private static unsafe void SetWindowIcon()
+    {
+        Raylib_cs.Image icon = AppIcon.Make(64);
+        Raylib.SetWindowIcon(icon);
+        UnloadImage(icon);
+    }
+
+    private bool FullScreen => IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
+
+    /// <summary>Notes the windowed size and place, so full screen and quitting come back to them.</summary>
+    private void TrackWindow()
+    {
+        if (FullScreen || IsWindowMinimized()) return;
+        System.Numerics.Vector2 at = GetWindowPosition();
+        _windowed = new WindowRect((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight());
+    }
+
+    private void RememberWindow()
+    {
+        _settings.FullScreen = FullScreen;
+        if (_windowed is WindowRect r) _settings.Window = r;
+    }
+
+    /// <summary>The frame cap the game asks for (0 or less: the usual 60); off entirely with --no-frame-cap.</summary>
+    private void ApplyFrameRate(int requested)
+    {
+        int rate = options.NoFrameCap ? 0 : requested > 0 ? requested : 60;
+        if (rate == _frameRate) return;
+        _frameRate = rate;
+        SetTargetFPS(rate);
     }
 
     private void Loop(HostServices services, IFrameSource source)
@@ -120,23 +187,32 @@ public sealed class DesktopHost(HostOptions options, ILog log)
                 fpsWindowStart = now;
             }
 
-            // Input first, so the whole frame sees one reading.
+            // Input first, so the whole frame sees one reading. Presses come from the window's queue:
+            // a tap shorter than a frame still counts.
+            _keys.BeginFrame();
+            for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed()) _keys.Note(key);
             services.Gamepads.Poll();
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
-            if (IsKeyPressed(KeyboardKey.Escape) || services.Gamepads.StartPressed) _pause.Open = !_pause.Open;
+            TrackWindow();
+            if (_keys.Pressed((int)KeyboardKey.F11)) ToggleBorderlessWindowed();
+            if (_keys.Pressed((int)KeyboardKey.F3)) _settings.ShowFrameRate = !_settings.ShowFrameRate;
+            bool back = _pause.Open && services.Gamepads.BackPressed;
+            if (_keys.Pressed((int)KeyboardKey.Escape) || services.Gamepads.StartPressed || back) _pause.Open = !_pause.Open;
             bool unfocused = !IsWindowFocused();
             bool paused = _pause.Open || unfocused;
             services.Paused = paused;
 
             float width = GetScreenWidth(), height = GetScreenHeight();
             hud.Layout.Resize(width, height);
-            hud.Input.BeginFrame(DesktopInput.ReadPointer(), services.Gamepads.ConfirmPressed, services.Gamepads.FocusStep);
+            var (confirm, step) = MenuKeys(services.Gamepads);
+            PointerState pointer = _clicks?.Read(DesktopInput.ReadPointer(), !unfocused, new System.Numerics.Vector2(width, height)) ?? DesktopInput.ReadPointer();
+            hud.Input.BeginFrame(pointer, confirm, step);
             services.Input.Poll(hud.Input, hud.Layout, paused);
 
             if (!paused)
             {
                 source.Update(realDelta);
                 world.Time += (float)realDelta;
+                ApplyFrameRate(source.TargetFrameRate);
             }
             services.Audio.Update((float)realDelta);
 
@@ -148,10 +224,11 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             world.End();
 
             hud.Begin(width, height);
-            world.DrawLabels(hud.Text);
+            world.DrawLabels(hud.Text, hud.PanelsLastFrame);
             // Under the pause overlay the game's buttons show but do not answer.
             hud.Input.Blocked = paused;
             source.DrawHud(hud);
+            world.DrawLabelsOverHud(hud.Text);
             hud.Input.Blocked = false;
             PauseChoice choice = _pause.Draw(hud, unfocused && !_pause.Open);
             if (choice == PauseChoice.Resume) _pause.Open = false;
@@ -171,6 +248,22 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             if (options.Seconds is double seconds && clock.Elapsed.TotalSeconds >= seconds) quit = true;
             if (quit && options.ScreenshotPath is string path) SaveScreenshot(path);
         }
+    }
+
+    /// <summary>
+    /// Confirm and focus steps for HUD buttons: the gamepad's always; the keyboard's (Enter or Space,
+    /// arrows or Tab) only while the pause menu is open, where those keys do not also walk.
+    /// </summary>
+    private (bool Confirm, int Step) MenuKeys(Gamepads pads)
+    {
+        bool confirm = pads.ConfirmPressed;
+        int step = pads.FocusStep;
+        if (!_pause.Open) return (confirm, step);
+        confirm |= _keys.Pressed((int)KeyboardKey.Enter) || _keys.Pressed((int)KeyboardKey.KpEnter) || _keys.Pressed((int)KeyboardKey.Space);
+        bool shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        if (_keys.Pressed((int)KeyboardKey.Down) || _keys.Pressed((int)KeyboardKey.S) || (_keys.Pressed((int)KeyboardKey.Tab) && !shift)) step = 1;
+        if (_keys.Pressed((int)KeyboardKey.Up) || _keys.Pressed((int)KeyboardKey.W) || (_keys.Pressed((int)KeyboardKey.Tab) && shift)) step = -1;
+        return (confirm, step);
     }
 
     private void SaveScreenshot(string path)

@@ -20,6 +20,7 @@ public sealed class FrameStats(int capacity = 1 << 16, int warmUpFrames = 30)
     public void Add(double frameMs)
     {
         if (_seen++ < warmUpFrames) return;
+        if (frameMs > Worst) Worst = frameMs;
         _frameMs[_next] = frameMs;
         _next = (_next + 1) % _frameMs.Length;
         if (_count < _frameMs.Length) _count++;
@@ -27,10 +28,12 @@ public sealed class FrameStats(int capacity = 1 << 16, int warmUpFrames = 30)
 
     public double Median => Percentile(_frameMs, 0.5);
     public double P99 => Percentile(_frameMs, 0.99);
+    /// <summary>The longest kept frame (a hitch shows here).</summary>
+    public double Worst { get; private set; }
 
-    /// <summary>The closing line automated runs read: "frames N, median X ms, p99 Y ms".</summary>
+    /// <summary>The closing line automated runs read: "frames N, median X ms, p99 Y ms, worst Z ms".</summary>
     public string Summary(int frames) => string.Create(CultureInfo.InvariantCulture,
-        $"frames {frames}, median {Median:0.00} ms, p99 {P99:0.00} ms");
+        $"frames {frames}, median {Median:0.00} ms, p99 {P99:0.00} ms, worst {Worst:0.00} ms");
 
     /// <summary>Nearest-rank percentile of the kept samples; 0 when there are none.</summary>
     private double Percentile(double[] source, double p)

@@ -29,17 +29,21 @@ public sealed record HostOptions
     public bool NoFrameCap { get; init; }
     /// <summary>Keep 4x multisampling even on a software renderer, which otherwise draws without it.</summary>
     public bool ForceMsaa { get; init; }
+    /// <summary>Let S (save now) and A (re-stack the bag) reach the game; off, those keys do nothing (A and S walk).</summary>
+    public bool DebugKeys { get; init; }
     /// <summary>Check that this image is a real picture (not blank, not one colour) and exit; opens no window.</summary>
     public string? CheckImagePath { get; init; }
     /// <summary>Check that this screenshot of the axes scene shows +x on the right, and exit.</summary>
     public string? CheckAxesPath { get; init; }
+    /// <summary>Write the program's icon as a 256 px PNG here and exit; opens no window.</summary>
+    public string? WriteIconPath { get; init; }
     public bool Help { get; init; }
 
     public const string Usage =
         "Usage: Tidehold [--frames N] [--seconds S] [--screenshot PATH] [--data-dir PATH]\n" +
         "                [--demo | --scene demo|axes|combat] [--weapon pistol|shotgun|sniper|ballrock]\n" +
-        "                [--stats] [--no-frame-cap] [--force-msaa]\n" +
-        "       Tidehold --check-image PATH | --check-axes PATH";
+        "                [--stats] [--no-frame-cap] [--force-msaa] [--debug-keys]\n" +
+        "       Tidehold --check-image PATH | --check-axes PATH | --write-icon PATH";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
@@ -63,12 +67,15 @@ public sealed record HostOptions
                 case "--force-msaa":
                     options = options with { ForceMsaa = true };
                     continue;
+                case "--debug-keys":
+                    options = options with { DebugKeys = true };
+                    continue;
                 case "--help" or "-h":
                     options = options with { Help = true };
                     continue;
             }
 
-            if (flag is not ("--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--check-image" or "--check-axes" or "--scene" or "--weapon"))
+            if (flag is not ("--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--check-image" or "--check-axes" or "--scene" or "--weapon" or "--write-icon"))
             {
                 error = $"unknown option '{flag}'";
                 return false;
@@ -122,6 +129,9 @@ public sealed record HostOptions
                     break;
                 case "--check-axes":
                     options = options with { CheckAxesPath = value };
+                    break;
+                case "--write-icon":
+                    options = options with { WriteIconPath = value };
                     break;
                 default:
                     options = options with { CheckImagePath = value };

@@ -27,4 +27,6 @@ public sealed class HostServices(
     /// <summary>Frames per second over the last second.</summary>
     public int Fps { get; internal set; }
     public bool Paused { get; internal set; }
+    /// <summary>The player's desktop choices (switches, frame-rate label, window); saved when the program ends.</summary>
+    public DesktopSettings Settings { get; init; } = new();
 }

@@ -21,6 +21,19 @@ public static unsafe class ImageFile
         return verdict.Correct;
     });
 
+    /// <summary>Writes the program's icon as a 256 px PNG (for the release's icon files); exit code 0 when written.</summary>
+    public static int WriteIcon(string path)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        Image icon = AppIcon.Make(256);
+        bool ok = Raylib.ExportImage(icon, path);
+        Raylib.UnloadImage(icon);
+        if (!ok) Console.Error.WriteLine("write-icon: could not write " + path);
+        return ok ? 0 : 1;
+    }
+
     private delegate bool Judge(ReadOnlySpan<byte> rgba, int width, int height);
 
     private static int WithPixels(string path, Judge judge)

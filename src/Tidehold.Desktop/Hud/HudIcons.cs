@@ -105,12 +105,34 @@ public static class HudIcons
         DrawCircleV(end, s * 0.07f, A(new Color(170, 120, 60, 255), a));
     }
 
+    // The stone is the grey block the world shows (a cube with a lighter slab on top), the gem the
+    // same blue double point: one look per resource kind, on the ground, in the bag and on the HUD.
     private static void Stone(Vector2 c, float s, float a)
     {
-        DrawPoly(c + new Vector2(0, s * 0.08f), 7, s * 0.88f, 10, A(new Color(80, 85, 95, 255), a));
-        DrawPoly(c, 7, s * 0.82f, 10, A(new Color(150, 156, 166, 255), a));
-        DrawPoly(c + new Vector2(-s * 0.18f, -s * 0.2f), 6, s * 0.42f, 25, A(new Color(190, 196, 204, 255), a));
-        DrawCircleV(c + new Vector2(s * 0.35f, s * 0.3f), s * 0.12f, A(new Color(115, 120, 130, 255), a));
+        // A cube seen from above and the front-left: top face, left face, right face.
+        Vector2 top = c + new Vector2(0, -s * 0.82f), left = c + new Vector2(-s * 0.82f, -s * 0.4f), right = c + new Vector2(s * 0.82f, -s * 0.4f);
+        Vector2 mid = c + new Vector2(0, 0.02f * s), bl = c + new Vector2(-s * 0.82f, s * 0.45f), br = c + new Vector2(s * 0.82f, s * 0.45f);
+        Vector2 bottom = c + new Vector2(0, s * 0.88f);
+        Color topColor = A(new Color(170, 172, 180, 255), a), leftColor = A(new Color(128, 130, 138, 255), a), rightColor = A(new Color(100, 102, 110, 255), a);
+        Tri(top, left, mid, topColor);
+        Tri(top, mid, right, topColor);
+        Tri(left, bl, bottom, leftColor);
+        Tri(left, bottom, mid, leftColor);
+        Tri(mid, bottom, br, rightColor);
+        Tri(mid, br, right, rightColor);
+        // The lighter slab on top.
+        Vector2 st = c + new Vector2(s * 0.05f, -s * 0.62f), sl = c + new Vector2(-s * 0.35f, -s * 0.42f), sr = c + new Vector2(s * 0.45f, -s * 0.42f), sm = c + new Vector2(s * 0.05f, -s * 0.22f);
+        Color slab = A(new Color(196, 198, 206, 255), a);
+        Tri(st, sl, sm, slab);
+        Tri(st, sm, sr, slab);
+    }
+
+    /// <summary>A filled triangle in either winding (raylib draws only one).</summary>
+    private static void Tri(Vector2 p, Vector2 q, Vector2 r, Color color)
+    {
+        Vector2 u = q - p, v = r - p;
+        if (u.X * v.Y - u.Y * v.X < 0) (q, r) = (r, q);
+        DrawTriangle(p, q, r, color);
     }
 
     private static void Gem(Vector2 c, float s, float a)
@@ -118,13 +140,13 @@ public static class HudIcons
         Vector2 tl = c + new Vector2(-s * 0.5f, -s * 0.62f), tr = c + new Vector2(s * 0.5f, -s * 0.62f);
         Vector2 l = c + new Vector2(-s * 0.9f, -s * 0.15f), r = c + new Vector2(s * 0.9f, -s * 0.15f);
         Vector2 bottom = c + new Vector2(0, s * 0.9f), mid = c + new Vector2(0, -s * 0.15f);
-        Color dark = A(new Color(20, 140, 170, 255), a), mids = A(new Color(60, 210, 230, 255), a), light = A(new Color(170, 250, 255, 255), a);
+        Color dark = A(new Color(30, 80, 190, 255), a), mids = A(new Color(64, 140, 255, 255), a), light = A(new Color(150, 200, 255, 255), a);
         DrawTriangle(l, tl, tr, mids);
         DrawTriangle(l, tr, r, mids);
         DrawTriangle(tl, mid, tr, light);
         DrawTriangle(l, bottom, mid, dark);
         DrawTriangle(mid, bottom, r, mids);
-        DrawLineEx(l, r, MathF.Max(1, s * 0.06f), A(new Color(230, 255, 255, 200), a));
+        DrawLineEx(l, r, MathF.Max(1, s * 0.06f), A(new Color(220, 240, 255, 200), a));
     }
 
     private static void Heart(Vector2 c, float s, float a)

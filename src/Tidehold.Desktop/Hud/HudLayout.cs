@@ -34,7 +34,8 @@ public static class Anchors
 /// <summary>
 /// HUD placement: elements are authored in pixels of a 720 px tall reference screen and hang from
 /// an anchor on the real screen, so they keep their distance to the edges and grow with the
-/// window's height (a wider window shows more space between the corners, not bigger boxes).
+/// window's height (a wider window shows more space between the corners, not bigger boxes; one
+/// narrower than 4:3 shrinks them, so the corners never run into each other).
 /// </summary>
 public sealed class HudLayout
 {
@@ -51,7 +52,7 @@ public sealed class HudLayout
     {
         Width = MathF.Max(1, width);
         Height = MathF.Max(1, height);
-        Scale = Height / ReferenceHeight;
+        Scale = Tidehold.Platform.Canvas.ScaleFor(new Vector2(Width, Height));
     }
 
     /// <summary>Reference pixels to screen pixels.</summary>

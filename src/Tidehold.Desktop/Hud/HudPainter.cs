@@ -34,9 +34,19 @@ public sealed class HudPainter : IDisposable
     public HudLayout Layout { get; } = new();
     public HudInput Input { get; } = new();
 
+    private List<HudRect> _panels = [], _panelsLastFrame = [];
+
+    /// <summary>The HUD's panels and buttons as drawn last frame: world text under them moves over the HUD.</summary>
+    public IReadOnlyList<HudRect> PanelsLastFrame => _panelsLastFrame;
+
+    /// <summary>Notes a panel drawn this frame (the game HUD's boxes and buttons).</summary>
+    public void NotePanel(HudRect r) => _panels.Add(r);
+
     /// <summary>Starts a HUD pass; raylib's 2D shapes then draw regardless of their winding.</summary>
     public void Begin(float width, float height)
     {
+        (_panels, _panelsLastFrame) = (_panelsLastFrame, _panels);
+        _panels.Clear();
         Layout.Resize(width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -100,7 +110,7 @@ public sealed class HudPainter : IDisposable
     }
 
     /// <summary>A HUD button; true in the frame it was clicked. Looks: normal, hovered, pressed, disabled.</summary>
-    public bool Button(object key, HudRect r, string label, bool interactable = true, HudIcon icon = HudIcon.None, Color? color = null)
+    public bool Button(object key, HudRect r, string label, bool interactable = true, HudIcon icon = HudIcon.None, Color? color = null, float textOffset = 0f)
     {
         ButtonLook look = Input.Button(key, r, interactable, out bool clicked);
         Color face = color ?? HudColors.Button;
@@ -127,7 +137,7 @@ public sealed class HudPainter : IDisposable
         float textSize = faceRect.Height * 0.42f;
         if (icon == HudIcon.None)
         {
-            Text.Draw(label, new Vector2(faceRect.Center.X, faceRect.Center.Y - textSize * 0.58f), textSize, ink, TextAlign.Center);
+            Text.Draw(label, new Vector2(faceRect.Center.X + textOffset, faceRect.Center.Y - textSize * 0.58f), textSize, ink, TextAlign.Center);
         }
         else
         {
@@ -137,6 +147,30 @@ public sealed class HudPainter : IDisposable
             float x = faceRect.Center.X - total / 2;
             HudIcons.Draw(icon, new Vector2(x + iconSize / 2, faceRect.Center.Y), iconSize, look == ButtonLook.Disabled ? 0.5f : 1f);
             Text.Draw(label, new Vector2(x + iconSize + Layout.Px(6), faceRect.Center.Y - textSize * 0.58f), textSize, ink);
+        }
+        return clicked;
+    }
+
+    /// <summary>
+    /// An on/off switch: a button whose face carries a small lamp at its right end, lit green when on and
+    /// dark with a slash when off; true in the frame it was clicked.
+    /// </summary>
+    public bool Switch(object key, HudRect r, string label, bool on, bool interactable, Color face)
+    {
+        // The label shifts left to make room for the lamp.
+        float lamp = r.Height * 0.34f;
+        bool clicked = Button(key, r, label, interactable, HudIcon.None, face, textOffset: -lamp * 0.9f);
+        var centre = new Vector2(r.Right - lamp * 1.35f, r.Center.Y);
+        DrawCircleV(centre, lamp * 0.62f, new Color(20, 30, 45, 170));
+        if (on)
+        {
+            DrawCircleV(centre, lamp * 0.45f, new Color(110, 235, 110, 255));
+            DrawCircleV(centre - new Vector2(lamp * 0.14f, lamp * 0.14f), lamp * 0.14f, new Color(235, 255, 235, 220));
+        }
+        else
+        {
+            DrawCircleV(centre, lamp * 0.45f, new Color(70, 78, 92, 255));
+            DrawLineEx(centre + new Vector2(-lamp * 0.42f, lamp * 0.42f), centre + new Vector2(lamp * 0.42f, -lamp * 0.42f), MathF.Max(2f, lamp * 0.16f), new Color(235, 95, 80, 255));
         }
         return clicked;
     }

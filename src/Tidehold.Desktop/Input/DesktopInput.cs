@@ -7,15 +7,25 @@ namespace Tidehold.Desktop.Input;
 
 /// <summary>
 /// The game's input on a desktop: the floating joystick under the mouse (lower part of the
-/// screen), the arrow keys and a gamepad's left stick all drive the same axes; S and A are the
-/// debug keys. Sampled once per frame by the host, so every query in a frame agrees.
+/// screen), the arrow keys, WASD and a gamepad's left stick all drive the same axes. The game's
+/// debug keys (S saves, A re-stacks the bag) reach it only when the host runs with them switched
+/// on; otherwise A and S only walk. Sampled once per frame by the host, so every query in a frame agrees.
 /// </summary>
 public sealed class DesktopInput : IInput
 {
     private readonly Gamepads _gamepads;
+    private readonly KeyPresses _presses;
     private bool _keyS, _keyA;
 
-    public DesktopInput(Gamepads gamepads) => _gamepads = gamepads;
+    public DesktopInput(Gamepads gamepads, KeyPresses presses, bool debugKeys = false)
+    {
+        _gamepads = gamepads;
+        _presses = presses;
+        DebugKeys = debugKeys;
+    }
+
+    /// <summary>Whether S and A also fire the game's debug keys.</summary>
+    public bool DebugKeys { get; }
 
     public FloatingJoystick Stick { get; } = new();
     /// <summary>Presses above this share of the screen height do not start the joystick (HUD buttons live there).</summary>
@@ -47,12 +57,14 @@ public sealed class DesktopInput : IInput
             return;
         }
         Vector2 keys = InputAxes.FromKeys(
-            Raylib.IsKeyDown(KeyboardKey.Left), Raylib.IsKeyDown(KeyboardKey.Right),
-            Raylib.IsKeyDown(KeyboardKey.Up), Raylib.IsKeyDown(KeyboardKey.Down));
+            Held(KeyboardKey.Left) || Held(KeyboardKey.A), Held(KeyboardKey.Right) || Held(KeyboardKey.D),
+            Held(KeyboardKey.Up) || Held(KeyboardKey.W), Held(KeyboardKey.Down) || Held(KeyboardKey.S));
         Joystick = InputAxes.Combine(Stick.Value, keys, _gamepads.LeftStick);
-        _keyS = Raylib.IsKeyPressed(KeyboardKey.S);
-        _keyA = Raylib.IsKeyPressed(KeyboardKey.A);
+        _keyS = DebugKeys && _presses.Pressed((int)KeyboardKey.S);
+        _keyA = DebugKeys && _presses.Pressed((int)KeyboardKey.A);
     }
+
+    private bool Held(KeyboardKey key) => _presses.Held((int)key, Raylib.IsKeyDown(key));
 
     /// <summary>The mouse as the HUD sees it.</summary>
     public static PointerState ReadPointer() => new(

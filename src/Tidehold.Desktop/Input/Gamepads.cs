@@ -40,6 +40,8 @@ public sealed unsafe class Gamepads : IDisposable
     public bool ConfirmPressed { get; private set; }
     /// <summary>Start went down this frame.</summary>
     public bool StartPressed { get; private set; }
+    /// <summary>East face button (B / Circle) went down this frame: back out of a menu.</summary>
+    public bool BackPressed { get; private set; }
     /// <summary>-1, 0 or +1: d-pad left/up or right/down (and the shoulders) this frame.</summary>
     public int FocusStep { get; private set; }
     /// <summary>Any pad input this frame (for showing the HUD's focus).</summary>
@@ -51,6 +53,7 @@ public sealed unsafe class Gamepads : IDisposable
     {
         ConfirmPressed = false;
         StartPressed = false;
+        BackPressed = false;
         FocusStep = 0;
         Used = false;
         if (!_available) return;
@@ -100,6 +103,7 @@ public sealed unsafe class Gamepads : IDisposable
         {
             case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH: ConfirmPressed = true; break;
             case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START: StartPressed = true; break;
+            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST: BackPressed = true; break;
             case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP
                 or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER: FocusStep = -1; break;
             case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN

@@ -21,7 +21,8 @@ public sealed class BlobShadows
     private readonly PMaterial[] _materials = new PMaterial[Levels];
     private readonly Matrix4x4[][] _transforms = new Matrix4x4[Levels][];
     private readonly int[] _counts = new int[Levels];
-    private float _opacity = 0.42f;
+    // Only a contact shadow under feet now that the sun casts real ones.
+    private float _opacity = 0.28f;
 
     public BlobShadows()
     {

@@ -7,10 +7,11 @@ namespace Tidehold.Desktop.Rendering;
 public sealed class Lighting
 {
     /// <summary>Direction the sunlight travels (from the sun towards the ground).</summary>
-    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
-    public Vector3 SunColor { get; set; } = new(0.78f, 0.74f, 0.66f);
-    public Vector3 SkyAmbient { get; set; } = new(0.52f, 0.60f, 0.70f);
-    public Vector3 GroundAmbient { get; set; } = new(0.36f, 0.33f, 0.30f);
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.55f, -1f, 0.35f));
+    // A warm key light and a cool sky: faces away from the sun and shadows read blue-grey, not black.
+    public Vector3 SunColor { get; set; } = new(0.86f, 0.78f, 0.64f);
+    public Vector3 SkyAmbient { get; set; } = new(0.42f, 0.49f, 0.62f);
+    public Vector3 GroundAmbient { get; set; } = new(0.34f, 0.32f, 0.32f);
     public Vector3 FogColor { get; set; } = new(0.70f, 0.86f, 0.95f);
     /// <summary>Per metre; 0.004 fades a point 170 m away by half.</summary>
     public float FogDensity { get; set; } = 0.004f;

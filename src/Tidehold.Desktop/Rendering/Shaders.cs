@@ -4,8 +4,9 @@ namespace Tidehold.Desktop.Rendering;
 internal static class Shaders
 {
     // Lighting happens per vertex: meshes are flat-shaded low-poly (one normal per face), so this
-    // matches per-pixel diffuse exactly while the pixel stage only copies a colour. Software
-    // renderers spend nearly all their time in the pixel stage, multiplied by the MSAA samples.
+    // matches per-pixel diffuse exactly while the pixel stage only adds the sun where the shadow map
+    // lets it through. Software renderers spend nearly all their time in the pixel stage,
+    // multiplied by the MSAA samples.
     private const string LightingUniforms = """
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -22,23 +23,42 @@ internal static class Shaders
         }
         """;
 
+    // The sun's share is kept apart from the rest so the pixel stage can darken it where the shadow
+    // map says something stands between the surface and the sun.
     private const string Shade = """
         uniform vec4 colDiffuse;
         uniform float unlit;
         uniform float emission;
-        vec4 shade(vec3 position, vec3 n, vec4 vertexTint)
+        uniform mat4 worldToShadow;
+        uniform float shadowNormalOffset;
+        out vec3 fragBase;
+        out vec3 fragSun;
+        out vec3 fragShadow;
+        out float fragFog;
+        out float fragAlpha;
+        void shade(vec3 position, vec3 n, vec4 vertexTint)
         {
             vec4 base = colDiffuse * vertexTint;
-            vec3 color = base.rgb;
+            vec3 rest = base.rgb;
+            vec3 sun = vec3(0.0);
+            float facing = dot(n, -sunDirection);
             if (unlit < 0.5)
             {
-                float diffuse = max(dot(n, -sunDirection), 0.0);
+                float diffuse = max(facing, 0.0);
                 vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-                color = base.rgb * (ambient + sunColor * diffuse);
+                rest = base.rgb * ambient;
+                sun = base.rgb * sunColor * diffuse;
             }
             // Hit flashes: push towards a bright version of the surface, not a flat white.
-            color += emission * mix(base.rgb, vec3(1.0), 0.6);
-            return vec4(applyFog(color, position), base.a);
+            rest += emission * mix(base.rgb, vec3(1.0), 0.6);
+            fragBase = rest;
+            fragSun = sun;
+            // Looked up a little off the surface, more so where the sun grazes it: no self-shadow acne.
+            vec3 lifted = position + n * shadowNormalOffset * (1.5 - clamp(facing, 0.0, 1.0));
+            fragShadow = (worldToShadow * vec4(lifted, 1.0)).xyz;
+            float d = length(position - viewPos);
+            fragFog = clamp(1.0 - exp(-fogDensity * d), 0.0, 1.0);
+            fragAlpha = base.a;
         }
         """;
 
@@ -50,14 +70,13 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec4 fragColor;
         """ + LightingUniforms + Shade + """
 
         void main()
         {
             vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = shade(position, n, vertexColor);
+            shade(position, n, vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -68,9 +87,8 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec4 fragColor;
         """ + LightingUniforms + Shade + """
 
         void main()
@@ -81,23 +99,81 @@ internal static class Shaders
             mat3 m = mat3(instanceTransform);
             vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             vec3 n = normalize(m * (vertexNormal / scale2));
-            fragColor = shade(world.xyz, n, vertexColor);
+            shade(world.xyz, n, vertexColor);
             gl_Position = mvp * world;
         }
         """;
 
+    // Four taps of a compared, linearly filtered depth texture: each is a 2 x 2 test already, so the
+    // edge comes out soft over a few texels.
     public const string LitFragment = """
         #version 330
-        in vec4 fragColor;
+        in vec3 fragBase;
+        in vec3 fragSun;
+        in vec3 fragShadow;
+        in float fragFog;
+        in float fragAlpha;
+        uniform sampler2DShadow shadowMap;
+        uniform float shadowsOn;
+        uniform float shadowTexel;
+        uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            finalColor = fragColor;
+            vec3 color = fragBase;
+            if (fragSun.r + fragSun.g + fragSun.b > 0.0)
+            {
+                float lit = 1.0;
+                vec3 c = fragShadow;
+                if (shadowsOn > 0.5 && c.x > 0.0 && c.x < 1.0 && c.y > 0.0 && c.y < 1.0 && c.z < 1.0)
+                {
+                    float o = shadowTexel;
+                    lit = 0.25 * (texture(shadowMap, c + vec3(-o, -o * 0.4, 0.0))
+                                + texture(shadowMap, c + vec3(o, o * 0.4, 0.0))
+                                + texture(shadowMap, c + vec3(-o * 0.4, o, 0.0))
+                                + texture(shadowMap, c + vec3(o * 0.4, -o, 0.0)));
+                }
+                color += fragSun * lit;
+            }
+            finalColor = vec4(mix(color, fogColor, fragFog), fragAlpha);
+        }
+        """;
+
+    // Depth only, for the sun's shadow map.
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
         }
         """;
 
     // The water grid is flat; waves are added here. vertexColor.r carries how shallow the water is
-    // (1 at the shore), which the fragment stage turns into colour, transparency and foam.
+    // (1 at the shore) where the grid was built with it; an island square given as a uniform adds its
+    // own shore. Light that changes slowly across the sea (fresnel, sun, fog) is worked out per vertex,
+    // leaving the pixel stage the moving highlights, the sparkle and the foam.
     public const string WaterVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -105,9 +181,14 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform float time;
+        """ + LightingUniforms + """
+
         out vec3 fragPosition;
         out vec3 fragNormal;
         out float shallow;
+        out float fresnel;
+        out float sunLight;
+        out float fog;
         void main()
         {
             vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -121,7 +202,13 @@ internal static class Shaders
             h *= 1.0 - 0.6 * shallow;
             p.y += h;
             fragPosition = p;
-            fragNormal = normalize(vec3(-dx, 1.0, -dz));
+            vec3 n = normalize(vec3(-dx, 1.0, -dz));
+            fragNormal = n;
+            vec3 toEye = normalize(viewPos - p);
+            fresnel = pow(1.0 - max(dot(n, toEye), 0.0), 3.0);
+            sunLight = 0.75 + 0.25 * max(dot(n, -sunDirection), 0.0);
+            float d = length(p - viewPos);
+            fog = clamp(1.0 - exp(-fogDensity * d), 0.0, 1.0);
             gl_Position = mvp * vec4(vertexPosition + vec3(0.0, h, 0.0), 1.0);
         }
         """;
@@ -131,12 +218,20 @@ internal static class Shaders
         in vec3 fragPosition;
         in vec3 fragNormal;
         in float shallow;
+        in float fresnel;
+        in float sunLight;
+        in float fog;
         uniform float time;
         uniform vec4 deepColor;
         uniform vec4 shallowColor;
+        uniform vec4 shoreHalf;
+        uniform float shelfWidth;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 fogColor;
+        uniform vec3 viewPos;
         out vec4 finalColor;
-        """ + LightingUniforms + """
-
         float bands(vec2 p, float t)
         {
             // Two warped sine fields crossing each other: thin bright ridges where both peak.
@@ -146,24 +241,35 @@ internal static class Shaders
         }
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            vec3 toEye = normalize(viewPos - fragPosition);
             float s = clamp(shallow, 0.0, 1.0);
+            float foam = smoothstep(0.9, 0.98, s + 0.03 * sin(time * 2.2 + fragPosition.x * 0.7 + fragPosition.z * 0.5));
+            if (shoreHalf.z > 0.0)
+            {
+                // Metres out from the island's square shore (negative inside it).
+                vec2 q = abs(fragPosition.xz - shoreHalf.xy) - shoreHalf.zw;
+                float out_ = max(q.x, q.y);
+                s = max(s, 1.0 - clamp(out_ / shelfWidth, 0.0, 1.0));
+                float wobble = 0.12 * sin(time * 1.7 + fragPosition.x * 0.9 - fragPosition.z * 0.6);
+                // A white line where water meets sand, and a thinner one lapping out and fading.
+                float edge = 1.0 - smoothstep(0.45, 0.85, out_ + wobble);
+                float lap = fract(time * 0.22);
+                float ring = (1.0 - smoothstep(0.0, 0.16, abs(out_ - 0.7 - lap * 1.3 + wobble))) * (1.0 - lap);
+                foam = max(foam, max(edge, ring * 0.8));
+            }
             vec3 color = mix(deepColor.rgb, shallowColor.rgb, smoothstep(0.0, 1.0, s));
-            float fresnel = pow(1.0 - max(dot(n, toEye), 0.0), 3.0);
             color = mix(color, skyAmbient * 1.1, fresnel * 0.5);
-            color *= 0.75 + 0.25 * max(dot(n, -sunDirection), 0.0);
+            color *= sunLight;
             vec2 p = fragPosition.xz * 0.45;
             float hl = smoothstep(1.35, 1.85, bands(p, time)) * 0.55
                      + smoothstep(1.5, 1.9, bands(p * 2.3 + 7.0, time * 1.3)) * 0.3;
             color += vec3(0.75, 1.0, 0.95) * hl * (0.6 + 0.4 * s);
-            vec3 h = normalize(toEye - sunDirection);
+            vec3 n = normalize(fragNormal);
+            vec3 h = normalize(normalize(viewPos - fragPosition) - sunDirection);
             color += sunColor * pow(max(dot(n, h), 0.0), 90.0) * 0.8;
-            float foam = smoothstep(0.9, 0.98, s + 0.03 * sin(time * 2.2 + fragPosition.x * 0.7 + fragPosition.z * 0.5));
             color = mix(color, vec3(0.97, 1.0, 1.0), foam * 0.85);
             float alpha = mix(deepColor.a, shallowColor.a, s);
             alpha = max(alpha, foam);
-            finalColor = vec4(applyFog(color, fragPosition), alpha);
+            finalColor = vec4(mix(color, fogColor, fog), alpha);
         }
         """;
 }

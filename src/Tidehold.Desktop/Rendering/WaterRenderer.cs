@@ -11,7 +11,7 @@ namespace Tidehold.Desktop.Rendering;
 public sealed unsafe class WaterRenderer : IDisposable
 {
     private readonly LitShader _shader;
-    private readonly int _time, _deep, _shallow;
+    private readonly int _time, _deep, _shallow, _shore, _shelf;
     private Mesh _mesh;
     private Material _material;
     private bool _hasMesh;
@@ -22,6 +22,8 @@ public sealed unsafe class WaterRenderer : IDisposable
         _time = shader.Location("time");
         _deep = shader.Location("deepColor");
         _shallow = shader.Location("shallowColor");
+        _shore = shader.Location("shoreHalf");
+        _shelf = shader.Location("shelfWidth");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader.Shader;
     }
@@ -34,43 +36,53 @@ public sealed unsafe class WaterRenderer : IDisposable
     /// <summary>Colour near the shore; alpha is its opacity (lower lets the sand show through).</summary>
     public Vector4 ShallowColor { get; set; } = new(0.18f, 0.86f, 0.80f, 0.62f);
 
+    /// <summary>Half the sides of the island square under <see cref="Center"/> whose shore gets shallow water and foam; zero: open sea.</summary>
+    public Vector2 ShoreHalfSize { get; set; }
+    /// <summary>Metres over which the sea floor falls away from that shore.</summary>
+    public float ShelfWidth { get; set; } = 2.4f;
+
     /// <summary>
-    /// Builds the grid: <paramref name="size"/> metres square, <paramref name="cells"/> cells a
-    /// side. <paramref name="shallowness"/> gives 0 (open sea) to 1 (shore) at a world x, z, and
-    /// cells that read 1 at every corner are left out as dry land; leave it out for open water everywhere.
+    /// Builds the grid: <paramref name="size"/> metres square, with cells of <paramref name="fineStep"/>
+    /// metres within <paramref name="fineHalf"/> of the centre and growing towards the rim, where the sea
+    /// is far away and fogged. <paramref name="shallowness"/> gives 0 (open sea) to 1 (shore) at a world
+    /// x, z; cells under dry land (shallowness 1 at every corner, or inside the island square) are left out.
     /// </summary>
-    public void Build(float size, int cells, Func<float, float, float>? shallowness = null)
+    public void Build(float size, float fineHalf, float fineStep, Func<float, float, float>? shallowness = null)
     {
-        cells = Math.Clamp(cells, 1, 250);
+        float[] lines = GridLines(size / 2, fineHalf, fineStep);
+        int side = lines.Length;
+        if (side * side > ushort.MaxValue) throw new ArgumentException("water grid too fine for 16-bit indices");
         if (_hasMesh) Raylib.UnloadMesh(_mesh);
-        int side = cells + 1;
+        int cells = side - 1;
         var mesh = MeshMemory.Allocate(side * side, cells * cells * 2);
         Span<Vector3> positions = mesh.VerticesAs<Vector3>();
         Span<Vector3> normals = mesh.NormalsAs<Vector3>();
         Span<Color> colors = mesh.ColorsAs<Color>();
         Span<ushort> indices = mesh.IndicesAs<ushort>();
-        float half = size / 2, step = size / cells;
         for (int z = 0; z < side; z++)
         {
             for (int x = 0; x < side; x++)
             {
                 int i = z * side + x;
-                var p = new Vector3(-half + x * step, 0, -half + z * step);
+                var p = new Vector3(lines[x], 0, lines[z]);
                 positions[i] = p;
                 normals[i] = Vector3.UnitY;
                 float s = shallowness is null ? 0 : Math.Clamp(shallowness(Center.X + p.X, Center.Z + p.Z), 0, 1);
                 colors[i] = new Color((byte)(s * 255), (byte)0, (byte)0, (byte)255);
             }
         }
+        Vector2 dry = ShoreHalfSize - new Vector2(0.5f);
         int k = 0;
         for (int z = 0; z < cells; z++)
         {
             for (int x = 0; x < cells; x++)
             {
                 ushort a = (ushort)(z * side + x), b = (ushort)(a + 1), c = (ushort)(a + side), d = (ushort)(c + 1);
-                // Cells that are dry land at all four corners lie under the ground: leave them out
-                // rather than rasterise a hidden sheet of water under the whole island.
+                // Cells that are dry land lie under the ground: leave them out rather than rasterise a
+                // hidden sheet of water under the whole island.
                 if (colors[a].R == 255 && colors[b].R == 255 && colors[c].R == 255 && colors[d].R == 255) continue;
+                if (dry.X > 0 && dry.Y > 0 && MathF.Abs(lines[x]) <= dry.X && MathF.Abs(lines[x + 1]) <= dry.X
+                    && MathF.Abs(lines[z]) <= dry.Y && MathF.Abs(lines[z + 1]) <= dry.Y) continue;
                 // (b - a) x (c - a) points up: the face is seen from above.
                 indices[k++] = a; indices[k++] = c; indices[k++] = b;
                 indices[k++] = b; indices[k++] = c; indices[k++] = d;
@@ -80,6 +92,40 @@ public sealed unsafe class WaterRenderer : IDisposable
         Raylib.UploadMesh(ref mesh, false);
         _mesh = mesh;
         _hasMesh = true;
+        VertexCount = side * side;
+    }
+
+    /// <summary>Vertices of the grid last built.</summary>
+    public int VertexCount { get; private set; }
+
+    /// <summary>
+    /// Grid line positions from -half to half: <paramref name="fineStep"/> apart within
+    /// <paramref name="fineHalf"/>, then each gap a quarter wider than the last.
+    /// </summary>
+    public static float[] GridLines(float half, float fineHalf, float fineStep)
+    {
+        fineStep = MathF.Max(0.05f, fineStep);
+        fineHalf = Math.Clamp(fineHalf, 0, half);
+        int fine = Math.Max(1, (int)MathF.Ceiling(fineHalf / fineStep));
+        float step = fineHalf / fine;
+        var positive = new List<float>();
+        for (int i = 0; i <= fine; i++) positive.Add(i * step);
+        float at = fineHalf, gap = MathF.Max(step, 1e-3f);
+        while (at < half - 1e-3f)
+        {
+            gap *= 1.25f;
+            at = MathF.Min(half, at + gap);
+            // A sliver at the rim is merged into the last cell.
+            if (half - at < gap * 0.3f) at = half;
+            positive.Add(at);
+        }
+        var lines = new float[positive.Count * 2 - 1];
+        for (int i = 0; i < positive.Count; i++)
+        {
+            lines[positive.Count - 1 - i] = -positive[i];
+            lines[positive.Count - 1 + i] = positive[i];
+        }
+        return lines;
     }
 
     internal void Draw(float time)
@@ -88,6 +134,8 @@ public sealed unsafe class WaterRenderer : IDisposable
         _shader.SetFloat(_time, time);
         _shader.SetVec4(_deep, DeepColor);
         _shader.SetVec4(_shallow, ShallowColor);
+        Raylib.SetShaderValue(_shader.Shader, _shore, new Vector4(Center.X, Center.Z, ShoreHalfSize.X, ShoreHalfSize.Y), ShaderUniformDataType.Vec4);
+        _shader.SetFloat(_shelf, MathF.Max(0.1f, ShelfWidth));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(_mesh, _material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(Center)));

@@ -7,7 +7,8 @@ namespace Tidehold.Desktop.Rendering;
 /// <summary>
 /// Text that hangs at points in the world (prices over plots, the arena level): projected after
 /// the 3D pass and drawn flat and crisp, sized in metres so nearer labels read bigger. Points
-/// behind the camera or off screen are skipped.
+/// behind the camera or off screen are skipped. A label that would sit under a HUD panel is held
+/// back and drawn over the HUD instead, so what the player must read is never covered.
 /// </summary>
 public sealed class WorldLabels
 {
@@ -21,6 +22,10 @@ public sealed class WorldLabels
 
     private Label[] _labels = new Label[64];
     private int _count;
+    private Label[] _over = new Label[8];
+    private Vector2[] _overAt = new Vector2[8];
+    private float[] _overPx = new float[8];
+    private int _overCount;
 
     /// <summary>Smallest and largest on-screen text height, pixels at a 720 px tall window.</summary>
     public float MinPixels { get; set; } = 12f;
@@ -55,22 +60,70 @@ public sealed class WorldLabels
                bottomCentre.Y > -margin && bottomCentre.Y < screenHeight + margin;
     }
 
-    internal void Draw(HudText text, WorldCamera camera, float width, float height)
+    /// <param name="panels">Screen rectangles of the HUD's panels and buttons; labels overlapping one wait for <see cref="DrawOverHud"/>.</param>
+    internal void Draw(HudText text, WorldCamera camera, float width, float height, IReadOnlyList<HudRect>? panels = null)
     {
         Drawn = 0;
-        var shadow = new Color(15, 25, 40, 170);
+        _overCount = 0;
         for (int i = 0; i < _count; i++)
         {
             ref Label label = ref _labels[i];
             if (!TryPlace(camera, label.Position, label.Height, width, height, out Vector2 at, out float px)) continue;
-            shadow.A = (byte)(label.Color.A * 0.7f);
-            // A drop shadow rather than a full outline: eight outline copies cost a screenful of fill.
-            Vector2 top = at - new Vector2(0, px);
-            float d = MathF.Max(1, px * 0.08f);
-            text.Draw(label.Text, top + new Vector2(d, d), px, shadow, TextAlign.Center);
-            text.Draw(label.Text, top, px, label.Color, TextAlign.Center);
-            Drawn++;
+            if (panels is not null && panels.Count > 0)
+            {
+                float w = text.Measure(label.Text, px).X;
+                var box = new HudRect(at.X - w / 2, at.Y - px, w, px);
+                if (Overlaps(box, panels))
+                {
+                    Hold(label, at, px);
+                    continue;
+                }
+            }
+            DrawOne(text, label, at, px);
         }
         _count = 0;
+    }
+
+    /// <summary>Draws the labels held back for lying under a panel; call after the HUD.</summary>
+    internal void DrawOverHud(HudText text)
+    {
+        for (int i = 0; i < _overCount; i++) DrawOne(text, _over[i], _overAt[i], _overPx[i]);
+        _overCount = 0;
+    }
+
+    /// <summary>Whether a label's box touches any of the panels.</summary>
+    public static bool Overlaps(HudRect box, IReadOnlyList<HudRect> panels)
+    {
+        for (int p = 0; p < panels.Count; p++)
+        {
+            HudRect r = panels[p];
+            if (box.X < r.Right && box.Right > r.X && box.Y < r.Bottom && box.Bottom > r.Y) return true;
+        }
+        return false;
+    }
+
+    private void Hold(in Label label, Vector2 at, float px)
+    {
+        if (_overCount == _over.Length)
+        {
+            Array.Resize(ref _over, _overCount * 2);
+            Array.Resize(ref _overAt, _overCount * 2);
+            Array.Resize(ref _overPx, _overCount * 2);
+        }
+        _over[_overCount] = label;
+        _overAt[_overCount] = at;
+        _overPx[_overCount] = px;
+        _overCount++;
+    }
+
+    private void DrawOne(HudText text, in Label label, Vector2 at, float px)
+    {
+        var shadow = new Color(15, 25, 40, (int)(label.Color.A * 0.7f));
+        // A drop shadow rather than a full outline: eight outline copies cost a screenful of fill.
+        Vector2 top = at - new Vector2(0, px);
+        float d = MathF.Max(1, px * 0.08f);
+        text.Draw(label.Text, top + new Vector2(d, d), px, shadow, TextAlign.Center);
+        text.Draw(label.Text, top, px, label.Color, TextAlign.Center);
+        Drawn++;
     }
 }

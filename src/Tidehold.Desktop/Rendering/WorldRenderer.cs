@@ -21,6 +21,10 @@ public sealed class WorldRenderer : IDisposable
     private readonly LitShader _lit;
     private readonly LitShader _instanced;
     private readonly LitShader _water;
+    private readonly Shader _depth;
+    private readonly Shader _depthInstanced;
+    private readonly int _litShadowsOn, _litTexel, _litOffset, _litWorldToShadow;
+    private readonly int _instShadowsOn, _instTexel, _instOffset, _instWorldToShadow;
     private WorldCamera _camera = new();
     private float _width = 1280, _height = 720;
     private bool _inPass;
@@ -36,17 +40,39 @@ public sealed class WorldRenderer : IDisposable
             instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instanced, "instanceTransform");
         }
         _water = new LitShader(Raylib.LoadShaderFromMemory(Shaders.WaterVertex, Shaders.WaterFragment), "water");
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
+        unsafe
+        {
+            _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
+            // raylib binds each material map's texture to the sampler named in the matching slot.
+            _lit.Shader.Locs[(int)ShaderLocationIndex.MapNormal] = _lit.Location("shadowMap");
+            instanced.Locs[(int)ShaderLocationIndex.MapNormal] = _instanced.Location("shadowMap");
+        }
+        (_litShadowsOn, _litTexel, _litOffset, _litWorldToShadow) = (_lit.Location("shadowsOn"), _lit.Location("shadowTexel"), _lit.Location("shadowNormalOffset"), _lit.Location("worldToShadow"));
+        (_instShadowsOn, _instTexel, _instOffset, _instWorldToShadow) = (_instanced.Location("shadowsOn"), _instanced.Location("shadowTexel"), _instanced.Location("shadowNormalOffset"), _instanced.Location("worldToShadow"));
+        Shadows = new ShadowMap(ShadowMapSize);
         Meshes = new GpuMeshCache();
-        Batcher = new MeshBatcher(Meshes, _lit, _instanced);
+        Batcher = new MeshBatcher(Meshes, _lit, _instanced, _depth, _depthInstanced) { CullMargin = 4f };
         Water = new WaterRenderer(_water);
         Billboards = new Billboards();
     }
 
+    /// <summary>Texels a side of the sun's shadow map.</summary>
+    public const int ShadowMapSize = 2048;
+
     public Lighting Lighting { get; } = new();
+    /// <summary>The sun's shadow map; <see cref="ShadowsEnabled"/> switches it off.</summary>
+    public ShadowMap Shadows { get; }
+    public bool ShadowsEnabled { get; set; } = true;
+    /// <summary>Half the side of the square around the view's centre that gets sun shadows, metres.</summary>
+    public float ShadowRadius { get; set; } = 20f;
+    /// <summary>The point on the ground the shadow square is centred on (the host sets it from the camera).</summary>
+    public Vector3 ShadowFocus { get; set; }
     public GpuMeshCache Meshes { get; }
     public MeshBatcher Batcher { get; }
     public WaterRenderer Water { get; }
-    public BlobShadows Shadows { get; } = new();
+    public BlobShadows Blobs { get; } = new();
     public VolumetricLines Lines { get; } = new();
     public Billboards Billboards { get; }
     public WorldLabels Labels { get; } = new();
@@ -84,6 +110,7 @@ public sealed class WorldRenderer : IDisposable
         _width = MathF.Max(1, width);
         _height = MathF.Max(1, height);
         Meshes.NextFrame();
+        ShadowFocus = FocusOf(camera);
         Batcher.BeginFrame(CullOutsideView ? new Frustum(camera.ViewProjection(_width / _height)) : null);
 
         Rlgl.DrawRenderBatchActive();
@@ -103,15 +130,17 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Queues one copy of a mesh (world matrix in System.Numerics order).</summary>
-    public void Draw(PMesh mesh, PMaterial material, in Matrix4x4 world) => Batcher.Add(mesh, material, world);
+    public void Draw(PMesh mesh, PMaterial material, in Matrix4x4 world, bool figure = false) => Batcher.Add(mesh, material, world, figure);
 
     public void End()
     {
         if (!_inPass) throw new InvalidOperationException("End called without Begin");
         _inPass = false;
         ApplyCulling();
+        DrawShadowMap();
         Batcher.DrawOpaque();
-        Shadows.Draw(Batcher);
+        Batcher.DrawFigures();
+        Blobs.Draw(Batcher);
         Rlgl.DrawRenderBatchActive();
         Water.Draw(Time);
         Batcher.DrawTransparent();
@@ -127,8 +156,60 @@ public sealed class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>Draws the labels queued this frame; call after <see cref="End"/>, before the HUD.</summary>
-    public void DrawLabels(HudText text) => Labels.Draw(text, _camera, _width, _height);
+    /// <summary>Draws the labels queued this frame; call after <see cref="End"/>, before the HUD. Labels under
+    /// one of <paramref name="panels"/> wait for <see cref="DrawLabelsOverHud"/>.</summary>
+    public void DrawLabels(HudText text, IReadOnlyList<HudRect>? panels = null) => Labels.Draw(text, _camera, _width, _height, panels);
+
+    /// <summary>The labels that lay under a HUD panel, drawn over it; call after the HUD.</summary>
+    public void DrawLabelsOverHud(HudText text) => Labels.DrawOverHud(text);
+
+    /// <summary>Where the shadow square goes: a little beyond the point on the ground (y = 0) the camera looks at.</summary>
+    public static Vector3 FocusOf(WorldCamera camera)
+    {
+        Vector3 forward = camera.Forward;
+        float distance = forward.Y < -0.05f ? MathF.Min(-camera.Position.Y / forward.Y, 60f) : 25f;
+        Vector3 ground = camera.Position + forward * distance;
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        if (flat.LengthSquared() > 1e-6f) ground += Vector3.Normalize(flat) * 2.5f;
+        return ground with { Y = 0 };
+    }
+
+    private void DrawShadowMap()
+    {
+        bool on = ShadowsEnabled && Shadows.Valid;
+        if (on)
+        {
+            Shadows.Aim(Lighting.SunDirection, ShadowFocus, ShadowRadius, 40f);
+            Shadows.BeginPass();
+            // Back faces into the map: the lit fronts then never shadow themselves.
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullBack);
+            Batcher.DrawShadowCasters();
+            ShadowMap.EndPass(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_camera.Projection(_width / _height)));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_camera.View));
+            ApplyCulling();
+        }
+        Batcher.UseShadowMap(on ? Shadows.Texture : null);
+        float texel = 1f / Shadows.Size;
+        Matrix4x4 toShadow = Shadows.WorldToShadow;
+        SetShadowUniforms(_lit, _litShadowsOn, _litTexel, _litOffset, _litWorldToShadow, on, texel, toShadow);
+        SetShadowUniforms(_instanced, _instShadowsOn, _instTexel, _instOffset, _instWorldToShadow, on, texel, toShadow);
+    }
+
+    private void SetShadowUniforms(LitShader shader, int onLoc, int texelLoc, int offsetLoc, int matrixLoc, bool on, float texel, Matrix4x4 toShadow)
+    {
+        shader.SetFloat(onLoc, on ? 1f : 0f);
+        shader.SetFloat(texelLoc, texel * 1.2f);
+        // About two texels of the map, in metres.
+        shader.SetFloat(offsetLoc, 2f * 2f * ShadowRadius / Shadows.Size);
+        // GLSL matrices are column-major: hand over the transpose of the row-vector one.
+        Raylib.SetShaderValueMatrix(shader.Shader, matrixLoc, Matrix4x4.Transpose(toShadow));
+    }
 
     private void ApplyCulling()
     {
@@ -149,6 +230,9 @@ public sealed class WorldRenderer : IDisposable
         Water.Dispose();
         Billboards.Dispose();
         Meshes.Dispose();
+        Shadows.Dispose();
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_depthInstanced);
         _lit.Unload();
         _instanced.Unload();
         _water.Unload();

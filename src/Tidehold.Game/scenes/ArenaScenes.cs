@@ -204,7 +204,7 @@ public static class ArenaScenes
     /// The channel holds a water volume like the sea around the island.</summary>
     private static SceneObject ChannelIsland(Engine engine)
     {
-        var root = Island.Build(engine, "Island", IslandSize, cutAcrossZ: ChannelWidth);
+        var root = Island.Build(engine, "Island", IslandSize, channel: ChannelWidth);
         float half = IslandSize / 2f;
         var bridgeMesh = new MeshBuilder()
             .AddBox(new Vector3(0f, -0.06f, 0f), new Vector3(BridgeWidth, 0.16f, ChannelWidth + 1.2f), new Color(0.66f, 0.47f, 0.3f))

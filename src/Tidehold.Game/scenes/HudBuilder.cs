@@ -22,11 +22,11 @@ public static class HudBuilder
 
         // Counters, top-left: money first, the three resources below it.
         var topLeft = Anchor(engine, canvas, "TopLeft", new Vector2(0, 1), new Vector2(24, -24));
-        ui.moneyText = CounterBox(engine, topLeft, "MoneyBox", Coin, new Vector2(90, -40), Palette.Gold, out var moneyBox);
+        ui.moneyText = CounterBox(engine, topLeft, "MoneyBox", Coin, new Vector2(CounterWidth / 2, -26), Palette.Gold, out var moneyBox);
         var boxes = new SceneObject[3];
-        ui.resource1Text = CounterBox(engine, topLeft, "Resource1Box", ResourceIcons[0], new Vector2(90, -110), Palette.White, out boxes[0]);
-        ui.resource2Text = CounterBox(engine, topLeft, "Resource2Box", ResourceIcons[1], new Vector2(90, -170), Palette.White, out boxes[1]);
-        ui.resource3Text = CounterBox(engine, topLeft, "Resource3Box", ResourceIcons[2], new Vector2(90, -230), Palette.White, out boxes[2]);
+        ui.resource1Text = CounterBox(engine, topLeft, "Resource1Box", ResourceIcons[0], new Vector2(CounterWidth / 2, -84), Palette.White, out boxes[0]);
+        ui.resource2Text = CounterBox(engine, topLeft, "Resource2Box", ResourceIcons[1], new Vector2(CounterWidth / 2, -132), Palette.White, out boxes[1]);
+        ui.resource3Text = CounterBox(engine, topLeft, "Resource3Box", ResourceIcons[2], new Vector2(CounterWidth / 2, -180), Palette.White, out boxes[2]);
 
         // Icon flights start from the middle of the screen and land on the boxes.
         var centre = Anchor(engine, canvas, "Centre", new Vector2(0.5f, 0.5f), Vector2.Zero);
@@ -39,11 +39,16 @@ public static class HudBuilder
         panel.materialsHudBoxes = boxes;
         ui.inGamePanel = panel;
 
-        // Frame rate and the sound switches, top-right.
-        var topRight = Anchor(engine, canvas, "TopRight", new Vector2(1, 1), new Vector2(-24, -24));
-        ui.fpsText = Label(engine, topRight, "Fps", new Vector2(-40, -20), 20, Color.White.WithAlpha(0.7f));
-        var music = SmallButton(engine, topRight, "MusicButton", "Music", new Vector2(-70, -70));
-        var sound = SmallButton(engine, topRight, "SoundButton", "Sound", new Vector2(-70, -130));
+        // The sound switches, top-right; the frame-rate figure small in the very corner (F3 shows it).
+        var topRight = Anchor(engine, canvas, "TopRight", new Vector2(1, 1), new Vector2(-20, -20));
+        var corner = Anchor(engine, canvas, "Corner", new Vector2(1, 0), new Vector2(-8, 14));
+        ui.fpsText = Label(engine, corner, "Fps", Vector2.Zero, 15, Color.White.WithAlpha(0.75f));
+        ui.fpsText.Align = TextAlign.Right;
+        ui.fpsText.SceneObject.AddComponent<FrameRateLabel>();
+        var music = SmallButton(engine, topRight, "MusicButton", "Music", new Vector2(-62, -24));
+        music.SceneObject.AddComponent<AudioSwitch>().kind = AudioSwitchKind.Music;
+        var sound = SmallButton(engine, topRight, "SoundButton", "Sound", new Vector2(-62, -78));
+        sound.SceneObject.AddComponent<AudioSwitch>().kind = AudioSwitchKind.Sound;
 
         // Arena enemy bar, top-centre; hidden in the base.
         var top = Anchor(engine, canvas, "Top", new Vector2(0.5f, 1), new Vector2(0, -50));
@@ -108,20 +113,28 @@ public static class HudBuilder
         return label;
     }
 
+    /// <summary>Reference pixels: a counter box, wide enough for ten digits beside its icon.</summary>
+    private const float CounterWidth = 196f, CounterHeight = 42f;
+
     private static TextLabel CounterBox(Engine engine, SceneObject parent, string name, Sprite icon, Vector2 position, Color textColor, out SceneObject box)
     {
         box = engine.CreateObject(name, parent.Transform);
         box.Transform.LocalPosition = new Vector3(position, 0);
         var back = box.AddComponent<Image>();
-        back.Size = new Vector2(170, 52);
+        back.Size = new Vector2(CounterWidth, CounterHeight);
         back.Color = Palette.HudPanel;
         back.Roundness = 0.6f;
         var iconObject = engine.CreateObject("Icon", box.Transform);
-        iconObject.Transform.LocalPosition = new Vector3(-58, 0, 0);
+        float iconX = -CounterWidth / 2 + 24;
+        iconObject.Transform.LocalPosition = new Vector3(iconX, 0, 0);
         var image = iconObject.AddComponent<Image>();
         image.Sprite = icon;
-        image.Size = new Vector2(42, 42);
-        var text = Label(engine, box, "Count", new Vector2(20, 0), 32, textColor);
+        image.Size = new Vector2(34, 34);
+        // Left-aligned after the icon, shrinking to fit: ten digits stay inside the box.
+        float textLeft = iconX + 26;
+        var text = Label(engine, box, "Count", new Vector2(textLeft, 0), 27, textColor);
+        text.Align = TextAlign.Left;
+        text.MaxWidth = CounterWidth / 2 - textLeft - 12;
         text.Text = "0";
         return text;
     }
@@ -131,7 +144,7 @@ public static class HudBuilder
         var o = engine.CreateObject(name, parent.Transform);
         o.Transform.LocalPosition = new Vector3(position, 0);
         var button = o.AddComponent<Button>();
-        button.Size = new Vector2(110, 46);
+        button.Size = new Vector2(124, 42);
         button.Label = label;
         button.Color = Color.FromBytes(70, 140, 210);
         return button;

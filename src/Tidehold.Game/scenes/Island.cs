@@ -8,24 +8,289 @@ public static class Island
 {
     /// <summary>Physics layer of walkable ground and scenery.</summary>
     public const int GroundLayer = 0;
+    /// <summary>Height of the still sea surface; the island's top lies at 0.</summary>
+    public const float SeaLevel = -0.55f;
+    /// <summary>Metres the beach runs on under the water past the walkable edge, and how deep it gets there.</summary>
+    public const float ShelfWidth = 2.4f, ShelfDepth = 1.5f;
+    /// <summary>Metres: the side of the ground's facets.</summary>
+    public const float FacetSize = 0.9f;
+
+    private static readonly Material GroundMaterial = new("ground", Color.White) { CastsShadows = false };
+
+    /// <summary>
+    /// Lays sand paths on an island built by <see cref="Build"/>: each path is a polyline of points on the
+    /// ground (x, z), <paramref name="width"/> metres wide. Replaces the ground's mesh; walking is unchanged.
+    /// </summary>
+    public static void Paths(SceneObject island, float size, IReadOnlyList<Vector2[]> paths, float width = 2.2f)
+    {
+        var ground = island.Transform.Find("Ground");
+        if (ground == null) return;
+        if (ground.SceneObject.GetComponent<IslandGround>() is { } sheet)
+        {
+            sheet.paths = [.. paths];
+            sheet.pathWidth = width;
+            sheet.size = size;
+        }
+        if (ground.SceneObject.GetComponent<MeshRenderer>() is { } renderer && renderer.Mesh != FlatPlaceholder)
+            renderer.Mesh = CachedGround(island.Name + "-ground", size, paths, width);
+    }
+
+    /// <summary>
+    /// Makes (and keeps) the ground mesh an island of this name and size with these paths will ask for, so a
+    /// loading screen can do the work on another thread before the scene is built.
+    /// </summary>
+    public static void Prepare(string name, float size, IReadOnlyList<Vector2[]>? paths, float width = 2.2f) =>
+        CachedGround(name + "-ground", size, paths, width);
+
+    private static readonly Mesh FlatPlaceholder = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(1f, 0.01f, 1f), Palette.Grass).Build("ground-placeholder");
+
+    internal static Mesh GroundFor(string meshName, float size, IReadOnlyList<Vector2[]>? paths, float width, float channel = 0f) =>
+        CachedGround(meshName, size, paths, width, channel);
+
+    // Scenes are built again on every visit; their ground is the same each time.
+    private static readonly Dictionary<(string, float, int), Mesh> s_grounds = [];
+
+    private static Mesh CachedGround(string name, float size, IReadOnlyList<Vector2[]>? paths, float width, float channel = 0f)
+    {
+        var hash = new HashCode();
+        hash.Add(width);
+        hash.Add(channel);
+        if (paths != null)
+            foreach (var line in paths)
+                foreach (var point in line) hash.Add(point);
+        var key = (name, size, hash.ToHashCode());
+        lock (s_grounds)
+        {
+            if (!s_grounds.TryGetValue(key, out var mesh))
+            {
+                mesh = GroundMesh(name, size, paths, width <= 0f ? 2.2f : width, channel);
+                s_grounds[key] = mesh;
+            }
+            return mesh;
+        }
+    }
+
+    /// <summary>
+    /// One surface for the whole island, so nothing lies at the same depth twice: grass in a few close
+    /// greens in soft patches, sand paths, a sand beach round the rim that runs on under the water as a
+    /// sloping shelf, and sand-coloured sides going down into the sea.
+    /// </summary>
+    public static Mesh GroundMesh(string name, float size, IReadOnlyList<Vector2[]>? paths, float pathWidth = 2.2f, float channel = 0f)
+    {
+        float half = size / 2f, channelHalf = channel / 2f;
+        var coords = GridCoordinates(half, FacetSize);
+        int n = coords.Length;
+        var grid = new Vector3[n * n];
+        for (int zi = 0; zi < n; zi++)
+        {
+            for (int xi = 0; xi < n; xi++)
+            {
+                float x = coords[xi], z = coords[zi];
+                // A channel is shore too: the beach runs down into it as it does into the sea.
+                float outside = MathF.Max(MathF.Max(MathF.Abs(x), MathF.Abs(z)) - half, channelHalf - MathF.Abs(z));
+                float t = Math.Clamp(outside / ShelfWidth, 0f, 1f);
+                // Rounded off the edge and down under the water: a beach, not a cliff.
+                float y = outside <= 0f ? 0f : -ShelfDepth * t * (2f - t);
+                grid[zi * n + xi] = new Vector3(x, y, z);
+            }
+        }
+        // Facets: every triangle has its own corners, one colour (sampled at its middle, nudged a
+        // little lighter or darker) and its face normal, the low-poly look of the rest of the scenery.
+        // Diagonals alternate like a chequerboard so the facets do not line up in stripes.
+        int triangles = (n - 1) * (n - 1) * 2;
+        var positions = new List<Vector3>(triangles * 3 + 24);
+        var normals = new List<Vector3>(triangles * 3 + 24);
+        var colors = new List<Color>(triangles * 3 + 24);
+        var indices = new List<int>(triangles * 3 + 36);
+        void Facet(Vector3 p0, Vector3 p1, Vector3 p2)
+        {
+            // (p1 - p0) x (p2 - p0) must point up: seen from above.
+            var face = Vector3.Cross(p1 - p0, p2 - p0);
+            if (face.Y < 0) (p1, p2) = (p2, p1);
+            var normal = Vector3.Normalize(Vector3.Cross(p1 - p0, p2 - p0));
+            var mid = (p0 + p1 + p2) / 3f;
+            var color = Scale(GroundColor(mid.X, mid.Z, half, paths, pathWidth, channelHalf), 0.975f + 0.05f * Hash((int)MathF.Floor(mid.X * 7.3f), (int)MathF.Floor(mid.Z * 7.3f)));
+            int i = positions.Count;
+            positions.Add(p0);
+            positions.Add(p1);
+            positions.Add(p2);
+            normals.Add(normal);
+            normals.Add(normal);
+            normals.Add(normal);
+            colors.Add(color);
+            colors.Add(color);
+            colors.Add(color);
+            indices.Add(i);
+            indices.Add(i + 1);
+            indices.Add(i + 2);
+        }
+        for (int zi = 0; zi < n - 1; zi++)
+        {
+            for (int xi = 0; xi < n - 1; xi++)
+            {
+                Vector3 a = grid[zi * n + xi], b = grid[zi * n + xi + 1], c = grid[(zi + 1) * n + xi], d = grid[(zi + 1) * n + xi + 1];
+                if (((xi + zi) & 1) == 0)
+                {
+                    Facet(a, c, b);
+                    Facet(b, c, d);
+                }
+                else
+                {
+                    Facet(a, c, d);
+                    Facet(a, d, b);
+                }
+            }
+        }
+
+        // Sides from the shelf's outer rim down to the sea floor.
+        float rim = half + ShelfWidth, bottom = -3f;
+        var side = new MeshBuilder().AddBox(new Vector3(0, (bottom - ShelfDepth) / 2f, 0), new Vector3(2f * rim, -ShelfDepth - bottom, 2f * rim), Palette.SandDark).Build("sides");
+        int offset = positions.Count;
+        for (int i = 0; i < side.Positions.Length; i++)
+        {
+            positions.Add(side.Positions[i]);
+            normals.Add(side.Normals[i]);
+            colors.Add(side.Colors[i]);
+        }
+        for (int i = 0; i < side.Indices.Length; i += 3)
+        {
+            // The box's top lies under the shelf: leave it out.
+            if (side.Normals[side.Indices[i]].Y > 0.5f) continue;
+            indices.Add(side.Indices[i] + offset);
+            indices.Add(side.Indices[i + 1] + offset);
+            indices.Add(side.Indices[i + 2] + offset);
+        }
+        return new Mesh(name, [.. positions], [.. normals], [.. colors], [.. indices]);
+    }
+
+    /// <summary>Grid lines along one axis: about <paramref name="step"/> apart on the island, with one exactly on each edge, finer over the shelf.</summary>
+    private static float[] GridCoordinates(float half, float step)
+    {
+        var list = new List<float>();
+        int inner = Math.Max(2, (int)MathF.Ceiling(2f * half / step));
+        int shelf = 5;
+        for (int i = shelf; i >= 1; i--) list.Add(-half - ShelfWidth * i / shelf);
+        for (int i = 0; i <= inner; i++) list.Add(-half + 2f * half * i / inner);
+        for (int i = 1; i <= shelf; i++) list.Add(half + ShelfWidth * i / shelf);
+        return [.. list];
+    }
+
+    private static Color GroundColor(float x, float z, float half, IReadOnlyList<Vector2[]>? paths, float pathWidth, float channelHalf = 0f)
+    {
+        // Grass: three close greens in large soft patches, with a faint finer mottling.
+        float patches = Noise(x * 0.09f + 3.1f, z * 0.09f - 1.7f);
+        float mottle = Noise(x * 0.45f - 7.3f, z * 0.45f + 2.9f);
+        Color grass = patches < 0.5f
+            ? Color.Lerp(Palette.GrassDark, Palette.Grass, Smooth(0.25f, 0.5f, patches))
+            : Color.Lerp(Palette.Grass, Palette.GrassLight, Smooth(0.55f, 0.8f, patches));
+        grass = Scale(grass, 0.96f + 0.08f * mottle);
+
+        // Sand: the beach ring inside the rim (its inner edge wanders a little) and the paths.
+        float edge = MathF.Min(half - MathF.Max(MathF.Abs(x), MathF.Abs(z)), channelHalf > 0f ? MathF.Abs(z) - channelHalf : float.PositiveInfinity);
+        float beachWidth = 2.3f + 0.6f * Noise(x * 0.2f + 11f, z * 0.2f - 5f);
+        float sand = 1f - Smooth(beachWidth - 0.6f, beachWidth + 0.4f, edge);
+        if (paths != null)
+        {
+            float wobble = 0.3f * (Noise(x * 0.35f, z * 0.35f + 4f) - 0.5f);
+            float halfWidth = pathWidth / 2f + wobble;
+            float d = DistanceToPaths(new Vector2(x, z), paths);
+            float path = 1f - Smooth(halfWidth - 0.2f, halfWidth + 0.2f, d);
+            if (path > sand)
+            {
+                // Trodden sand: a shade darker than the beach, so the paths read against it.
+                var trodden = Scale(Color.Lerp(Palette.Sand, Palette.SandDark, 0.45f), 0.97f + 0.05f * mottle);
+                return Color.Lerp(grass, trodden, path);
+            }
+        }
+        var sandColor = Scale(Palette.Sand, 0.97f + 0.05f * mottle);
+        // Under the water the shelf darkens as it goes down.
+        if (edge < 0f) sandColor = Color.Lerp(sandColor, Palette.SandDark, Math.Clamp(-edge / ShelfWidth, 0f, 1f));
+        return Color.Lerp(grass, sandColor, sand);
+    }
+
+    private static float DistanceToPaths(Vector2 p, IReadOnlyList<Vector2[]> paths)
+    {
+        float best = float.PositiveInfinity;
+        for (int l = 0; l < paths.Count; l++)
+        {
+            var line = paths[l];
+            for (int i = 0; i + 1 < line.Length; i++)
+            {
+                Vector2 a = line[i], ab = line[i + 1] - a;
+                float t = ab.LengthSquared() < 1e-8f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+                best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
+            }
+            if (line.Length == 1) best = MathF.Min(best, Vector2.Distance(p, line[0]));
+        }
+        return best;
+    }
+
+    private static float Smooth(float from, float to, float x)
+    {
+        float t = Math.Clamp((x - from) / (to - from), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    private static Color Scale(Color c, float k) => new(Math.Clamp(c.R * k, 0f, 1f), Math.Clamp(c.G * k, 0f, 1f), Math.Clamp(c.B * k, 0f, 1f), c.A);
+
+    /// <summary>Smooth value noise in 0..1, the same everywhere for the same point.</summary>
+    internal static float Noise(float x, float z)
+    {
+        int x0 = (int)MathF.Floor(x), z0 = (int)MathF.Floor(z);
+        float fx = x - x0, fz = z - z0;
+        fx = fx * fx * (3f - 2f * fx);
+        fz = fz * fz * (3f - 2f * fz);
+        float a = Hash(x0, z0), b = Hash(x0 + 1, z0), c = Hash(x0, z0 + 1), d = Hash(x0 + 1, z0 + 1);
+        return a + (b - a) * fx + (c - a) * fz + (a - b - c + d) * fx * fz;
+    }
+
+    private static float Hash(int x, int z)
+    {
+        uint h = (uint)x * 374761393u + (uint)z * 668265263u;
+        h = (h ^ (h >> 13)) * 1274126177u;
+        return ((h ^ (h >> 16)) & 0xFFFFFF) / (float)0xFFFFFF;
+    }
 
     /// <summary>A square island whose top lies at y = 0: grass inside a sand rim, a static ground box, and
     /// sea all around with a water volume below the rim that catches anything that falls off.</summary>
-    public static SceneObject Build(Engine engine, string name, float size, Water? existingWater = null, float cutAcrossZ = 0f)
+    public static SceneObject Build(Engine engine, string name, float size, Water? existingWater = null, float channel = 0f)
     {
         var root = engine.CreateObject(name);
-        if (cutAcrossZ <= 0f) Ground(engine, root, name, Vector3.Zero, new Vector2(size, size));
+        var ground = engine.CreateObject("Ground", root.Transform);
+        ground.Layer = GroundLayer;
+        var renderer = Render(ground, FlatPlaceholder, "ground");
+        // The ground's mesh is made when the scene comes alive, once paths (if any) have been laid.
+        var sheet = ground.AddComponent<IslandGround>();
+        sheet.meshName = name + "-ground";
+        sheet.size = size;
+        sheet.channel = channel;
+        // The ground is what shadows fall on; it never stands between the sun and anything.
+        renderer.Material = GroundMaterial;
+        if (channel <= 0f)
+        {
+            var box = ground.AddComponent<BoxCollider>();
+            box.Size = new Vector3(size, 3f, size);
+            box.Center = new Vector3(0, -1.5f, 0);
+        }
         else
         {
-            // Two halves with a channel of that width between them, across the island along x.
-            float depth = (size - cutAcrossZ) / 2f, offset = cutAcrossZ / 2f + depth / 2f;
-            Ground(engine, root, name + "-north", new Vector3(0, 0, offset), new Vector2(size, depth));
-            Ground(engine, root, name + "-south", new Vector3(0, 0, -offset), new Vector2(size, depth));
+            // Two halves, with the channel across the middle (along x) left open to the water below.
+            float depth = (size - channel) / 2f, offset = channel / 2f + depth / 2f;
+            foreach (float z in (ReadOnlySpan<float>)[offset, -offset])
+            {
+                var half = engine.CreateObject("GroundHalf", ground.Transform);
+                half.Layer = GroundLayer;
+                var box = half.AddComponent<BoxCollider>();
+                box.Size = new Vector3(size, 3f, depth);
+                box.Center = new Vector3(0, -1.5f, z);
+            }
         }
 
         var sea = engine.CreateObject("Sea", root.Transform);
-        sea.Transform.Position = new Vector3(0, -0.55f, 0);
-        sea.AddComponent<WaterSurface>().Size = new Vector2(420, 420);
+        sea.Transform.Position = new Vector3(0, SeaLevel, 0);
+        var surface = sea.AddComponent<WaterSurface>();
+        surface.Size = new Vector2(420, 420);
+        surface.ShoreHalfSize = new Vector2(size / 2f, size / 2f);
         if (existingWater == null)
         {
             // A frame of four volumes around the island, never under it, so the ground stays walkable.
@@ -36,22 +301,6 @@ public static class Island
             WaterVolume(engine, root, new Vector3(-half - reach / 2, 0, 0), new Vector3(reach, 5f, size));
         }
         return root;
-    }
-
-    private static void Ground(Engine engine, SceneObject root, string name, Vector3 centre, Vector2 size)
-    {
-        var ground = engine.CreateObject("Ground", root.Transform);
-        ground.Layer = GroundLayer;
-        ground.Transform.Position = centre;
-        var mesh = new MeshBuilder()
-            .AddBox(new Vector3(0, -1.5f, 0), new Vector3(size.X, 3f, size.Y), Palette.SandDark)
-            .AddBox(new Vector3(0, -0.06f, 0), new Vector3(size.X - 0.4f, 0.12f, size.Y - 0.4f), Palette.Sand)
-            .AddBox(new Vector3(0, 0f, 0), new Vector3(size.X - 5f, 0.04f, size.Y - 5f), Palette.Grass)
-            .Build(name + "-ground");
-        Render(ground, mesh, "ground");
-        var box = ground.AddComponent<BoxCollider>();
-        box.Size = new Vector3(size.X, 3f, size.Y);
-        box.Center = new Vector3(0, -1.5f, 0);
     }
 
     /// <summary>A trigger volume tagged "Water" whose top lies 1.2 m below the island's surface.</summary>
@@ -93,6 +342,65 @@ public static class Island
         .AddEllipsoid(new Vector3(0, 0.45f, 0), new Vector3(0.8f, 0.55f, 0.8f), Palette.GrassDark, null, 7, 5)
         .AddEllipsoid(new Vector3(0.45f, 0.35f, 0.2f), new Vector3(0.5f, 0.4f, 0.5f), Palette.Leaves, null, 6, 4)
         .Build("bush");
+
+    private static Mesh? s_flowers, s_tuft, s_pebbles;
+
+    public static Mesh FlowersMesh => s_flowers ??= new MeshBuilder()
+        .AddCylinder(new Vector3(0, 0, 0), new Vector3(0, 0.28f, 0), 0.02f, Palette.GrassDark, 4)
+        .AddSphere(new Vector3(0, 0.3f, 0), 0.08f, Color.FromBytes(255, 245, 240), 5, 3)
+        .AddCylinder(new Vector3(0.18f, 0, 0.1f), new Vector3(0.2f, 0.22f, 0.1f), 0.02f, Palette.GrassDark, 4)
+        .AddSphere(new Vector3(0.2f, 0.24f, 0.1f), 0.07f, Color.FromBytes(255, 214, 60), 5, 3)
+        .AddCylinder(new Vector3(-0.12f, 0, 0.16f), new Vector3(-0.13f, 0.25f, 0.16f), 0.02f, Palette.GrassDark, 4)
+        .AddSphere(new Vector3(-0.13f, 0.27f, 0.16f), 0.075f, Color.FromBytes(245, 130, 170), 5, 3)
+        .Build("flowers");
+
+    public static Mesh TuftMesh => s_tuft ??= new MeshBuilder()
+        .AddTaperedCylinder(new Vector3(0, 0, 0), new Vector3(0.06f, 0.42f, 0.02f), 0.05f, 0f, Palette.GrassDark, 3)
+        .AddTaperedCylinder(new Vector3(0.08f, 0, 0.05f), new Vector3(0.2f, 0.32f, 0.08f), 0.045f, 0f, Palette.Leaves, 3)
+        .AddTaperedCylinder(new Vector3(-0.06f, 0, 0.04f), new Vector3(-0.18f, 0.36f, 0.05f), 0.045f, 0f, Palette.GrassDark, 3)
+        .AddTaperedCylinder(new Vector3(0.02f, 0, -0.07f), new Vector3(0.02f, 0.3f, -0.2f), 0.045f, 0f, Palette.Leaves, 3)
+        .Build("tuft");
+
+    public static Mesh PebblesMesh => s_pebbles ??= new MeshBuilder()
+        .AddEllipsoid(new Vector3(0, 0.06f, 0), new Vector3(0.22f, 0.1f, 0.17f), Palette.Rock, null, 5, 3)
+        .AddEllipsoid(new Vector3(0.25f, 0.04f, 0.12f), new Vector3(0.12f, 0.07f, 0.1f), Palette.Stone, null, 5, 3)
+        .Build("pebbles");
+
+    /// <summary>
+    /// Scatters small decorations (flowers, grass tufts, pebbles) over the grass: none on the beach, on a
+    /// path or in a keep-clear area, and none with a collider, so they never stand in anyone's way.
+    /// </summary>
+    public static int Decorate(Engine engine, Transform island, float size, IReadOnlyList<Vector2[]> paths,
+        IReadOnlyList<(Vector2 Centre, Vector2 HalfSize)> keepClear, int seed, float spacing = 3.2f)
+    {
+        var parent = engine.CreateObject("Decorations", island);
+        float half = size / 2f - 3.2f;
+        int placed = 0;
+        for (float z = -half; z <= half; z += spacing)
+        {
+            for (float x = -half; x <= half; x += spacing)
+            {
+                float pick = Hash((int)MathF.Round(x * 10f) + seed * 7919, (int)MathF.Round(z * 10f));
+                if (pick > 0.42f) continue;
+                var p = new Vector2(x + (Hash((int)(x * 13f), (int)(z * 17f) + seed) - 0.5f) * spacing * 0.8f,
+                                    z + (Hash((int)(x * 19f) + seed, (int)(z * 11f)) - 0.5f) * spacing * 0.8f);
+                if (MathF.Abs(p.X) > half || MathF.Abs(p.Y) > half) continue;
+                if (DistanceToPaths(p, paths) < 1.9f) continue;
+                bool clear = true;
+                foreach (var (centre, extent) in keepClear)
+                    if (MathF.Abs(p.X - centre.X) < extent.X && MathF.Abs(p.Y - centre.Y) < extent.Y) clear = false;
+                if (!clear) continue;
+                var mesh = pick < 0.14f ? FlowersMesh : pick < 0.34f ? TuftMesh : PebblesMesh;
+                var o = engine.CreateObject("Decoration", parent.Transform);
+                o.Transform.Position = new Vector3(p.X, 0f, p.Y);
+                o.Transform.Rotation = Quat.Euler(0, pick * 2400f, 0);
+                o.Transform.LocalScale = new Vector3(0.9f + pick);
+                Render(o, mesh, "scenery");
+                placed++;
+            }
+        }
+        return placed;
+    }
 
     /// <summary>A static prop with a box collider so characters walk around it.</summary>
     public static SceneObject Prop(Engine engine, Transform parent, string name, Mesh mesh, Vector3 position, float yaw, float scale, Vector3 colliderSize)

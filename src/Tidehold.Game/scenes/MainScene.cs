@@ -173,12 +173,15 @@ public static class MainScene
         var follow = engine.CreateObject("FollowCamera").AddComponent<VirtualCamera>();
         follow.Priority = 1;
         follow.Follow = player.Transform;
-        // From behind and above, looking down at about 50 degrees.
-        follow.FollowOffset = new Vector3(0, 9.5f, -8f);
-        follow.FieldOfView = 50f;
+        follow.Damping = 0.12f;
+        var framing = follow.SceneObject.AddComponent<FollowFraming>();
+        framing.followCamera = follow;
+        framing.bag = player.playerBag;
         var plotCamera = engine.CreateObject("PlotCamera").AddComponent<VirtualCamera>();
         plotCamera.Priority = 0;
-        plotCamera.FollowOffset = new Vector3(0, 9f, -8f);
+        // The same view as the empty-bag follow camera, aimed at the new plot.
+        (plotCamera.FollowOffset, plotCamera.LookOffset) = framing.OffsetsFor(0f);
+        plotCamera.FieldOfView = framing.fieldOfView;
         plotCamera.Damping = 0f;
         gm.virtualCamBuildingSpawner = plotCamera;
     }
@@ -237,6 +240,8 @@ public static class MainScene
 
     private static void Scenery(Engine engine, Transform island)
     {
+        var paths = Paths();
+        Island.Paths(island.SceneObject, IslandSize, paths);
         float edge = IslandSize / 2f - 1.8f;
         for (int i = 0; i < 14; i++)
         {
@@ -251,8 +256,35 @@ public static class MainScene
         (Vector3 Position, float Scale)[] rocks = [(new(-18, 0, -18), 1.3f), (new(18, 0, -17), 1f), (new(-19, 0, 3), 0.9f), (new(19, 0, 0), 1.2f), (new(-15, 0, 19), 1f), (new(15, 0, 19.5f), 0.8f)];
         foreach (var (position, scale) in rocks)
             Island.Prop(engine, island, "Rock", Island.RockMesh, position, position.X * 11f, scale, new Vector3(1.6f, 1f, 1.3f));
-        (Vector3 Position, float Scale)[] bushes = [(new(-13, 0, -12), 1f), (new(13, 0, -12), 1.1f), (new(-14, 0, 12), 0.9f), (new(14, 0, 11), 1f), (new(0, 0, 9), 0.8f), (new(-3, 0, 13), 0.7f), (new(3, 0, 13), 0.7f)];
+        (Vector3 Position, float Scale)[] bushes = [(new(-13, 0, -12), 1f), (new(13, 0, -12), 1.1f), (new(-14, 0, 12), 0.9f), (new(14, 0, 11), 1f), (new(-3.6f, 0, 10.2f), 0.8f), (new(3.6f, 0, 10.4f), 0.7f), (new(-13.5f, 0, 2), 0.8f)];
         foreach (var (position, scale) in bushes)
             Island.Prop(engine, island, "Bush", Island.BushMesh, position, position.Z * 13f, scale, Vector3.Zero);
+        Island.Decorate(engine, island, IslandSize, paths, KeepClear(), seed: 11);
+    }
+
+    /// <summary>Builds the base's ground ahead of time (any thread): a loading screen calls this so entering the base does not wait for it.</summary>
+    public static void Prepare() => Island.Prepare("Island", IslandSize, Paths());
+
+    /// <summary>Sand paths: a spine from the spawn to the north shore, and a branch from it to each station.</summary>
+    private static Vector2[][] Paths()
+    {
+        var paths = new List<Vector2[]> { new[] { new Vector2(0, SpawnPoint.Z - 3f), new Vector2(0, IslandSize / 2f) } };
+        paths.Add([new Vector2(0, ExchangePosition.Z), new Vector2(ExchangePosition.X, ExchangePosition.Z)]);
+        foreach (var plot in Plots) paths.Add([new Vector2(0, plot.Position.Z), new Vector2(plot.Position.X, plot.Position.Z)]);
+        return [.. paths];
+    }
+
+    /// <summary>Places decorations must stay out of: stations with the buildings behind them, the deposit, the spawn, the sign.</summary>
+    private static (Vector2 Centre, Vector2 HalfSize)[] KeepClear()
+    {
+        var areas = new List<(Vector2, Vector2)>
+        {
+            (new Vector2(ExchangePosition.X + 0.6f, ExchangePosition.Z), new Vector2(3.8f, 3.4f)),
+            (new Vector2(0, -7.5f), new Vector2(6.5f, 4.5f)),
+            (new Vector2(SpawnPoint.X, SpawnPoint.Z), new Vector2(2.5f, 2.5f)),
+            (new Vector2(0, 19), new Vector2(2.5f, 1.5f)),
+        };
+        foreach (var plot in Plots) areas.Add((new Vector2(plot.Position.X, plot.Position.Z + 1.5f), new Vector2(3f, 4.5f)));
+        return [.. areas];
     }
 }

@@ -8,7 +8,8 @@ public static class Palette
     public static readonly Color Sand = Color.FromBytes(240, 214, 150);
     public static readonly Color SandDark = Color.FromBytes(214, 184, 120);
     public static readonly Color Grass = Color.FromBytes(122, 196, 86);
-    public static readonly Color GrassDark = Color.FromBytes(88, 160, 70);
+    public static readonly Color GrassDark = Color.FromBytes(98, 170, 74);
+    public static readonly Color GrassLight = Color.FromBytes(146, 206, 98);
     public static readonly Color Trunk = Color.FromBytes(130, 86, 52);
     public static readonly Color Leaves = Color.FromBytes(64, 160, 80);
     public static readonly Color LeavesLight = Color.FromBytes(110, 196, 96);

@@ -24,6 +24,9 @@ public sealed class VirtualCamera : Component, IDrawListMember
     [field: Serialized] public float Damping { get; set; } = 0.15f;
     /// <summary>Vertical field of view, degrees.</summary>
     [field: Serialized] public float FieldOfView { get; set; } = 50f;
+    /// <summary>Lowest height of the followed point the camera tracks: a target that sinks below it (into
+    /// the water) is framed where it went down, so the camera never dives after it.</summary>
+    [field: Serialized] public float MinFollowHeight { get; set; } = float.NegativeInfinity;
 
     /// <summary>Grows each time a camera is enabled; breaks priority ties in favour of the latest.</summary>
     public long ActivationOrder { get; private set; }
@@ -46,7 +49,9 @@ public sealed class VirtualCamera : Component, IDrawListMember
             LastPose = own;
             return own;
         }
-        var target = follow.Position + FollowOffset;
+        var followed = follow.Position;
+        if (followed.Y < MinFollowHeight) followed.Y = MinFollowHeight;
+        var target = followed + FollowOffset;
         if (!_hasDamped || Damping <= 0f || deltaSeconds <= 0f)
         {
             if (!_hasDamped || Damping <= 0f) _dampedPosition = target;
@@ -57,7 +62,7 @@ public sealed class VirtualCamera : Component, IDrawListMember
             float k = 1f - MathF.Exp(-deltaSeconds / Damping);
             _dampedPosition = Vector3.Lerp(_dampedPosition, target, k);
         }
-        var look = (EngineObject.Exists(LookAt) ? LookAt : follow).Position + LookOffset;
+        var look = (EngineObject.Exists(LookAt) ? LookAt.Position : followed) + LookOffset;
         var dir = look - _dampedPosition;
         var rotation = dir.LengthSquared() > 1e-10f ? Quat.LookRotation(dir) : Transform.Rotation;
         LastPose = new CameraPose(_dampedPosition, rotation, FieldOfView);

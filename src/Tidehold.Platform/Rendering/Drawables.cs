@@ -23,6 +23,13 @@ public sealed class Drawables
     public DrawList<Canvas> Canvases { get; } = new();
     public DrawList<FullScreenImage> FullScreenImages { get; } = new();
     public DrawList<VirtualCamera> Cameras { get; } = new();
+
+    /// <summary>This engine's screen in canvas reference pixels: 720 high, as wide as the window's aspect
+    /// (the host sets it when the window changes; headless runs keep 1280 x 720).</summary>
+    public System.Numerics.Vector2 CanvasSize { get; private set; } = new(1280, Canvas.ReferenceHeight);
+
+    /// <summary>Sets <see cref="CanvasSize"/> for a window of the given size in pixels.</summary>
+    public void SetScreenSize(float widthPixels, float heightPixels) => CanvasSize = Canvas.ReferenceSizeFor(widthPixels, heightPixels);
 }
 
 /// <summary>A list with constant-time add and remove; each member remembers its slot.</summary>

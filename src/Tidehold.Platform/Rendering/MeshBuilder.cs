@@ -3,10 +3,12 @@ using System.Numerics;
 namespace Tidehold.Platform;
 
 /// <summary>
-/// Builds low-poly meshes from simple shapes (boxes, ellipsoids, capsules, tapered cylinders, rings),
-/// flat shaded: every triangle has its own three vertices and its face normal, which gives the faceted
-/// look. Triangles are listed with (b - a) x (c - a) pointing out of the shape. Shapes may be placed
-/// with a rotation; colours are per shape (per vertex in the mesh).
+/// Builds low-poly meshes from simple shapes (boxes, ellipsoids, capsules, tapered cylinders, rings,
+/// prisms, jittered balls, single faces), flat shaded: every triangle has its own three vertices and its
+/// face normal, which gives the faceted look. Triangles are listed with (b - a) x (c - a) pointing out of
+/// the shape: each shape turns its faces away from its own inside, so a vertex order slip cannot turn a
+/// face inside out. Shapes may be placed with a rotation, and everything added goes through
+/// <see cref="Transform"/>; colours are per shape (per vertex in the mesh).
 /// </summary>
 public sealed class MeshBuilder
 {
@@ -17,6 +19,100 @@ public sealed class MeshBuilder
 
     public int VertexCount => _positions.Count;
     public int TriangleCount => _indices.Count / 3;
+
+    /// <summary>Applied to everything added from now on (the local placement of a part).</summary>
+    public Matrix4x4 Transform { get; set; } = Matrix4x4.Identity;
+
+    /// <summary>A triangle exactly as given: its own winding decides its front.</summary>
+    public MeshBuilder AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        return AddFacing(a, b, c, n, color);
+    }
+
+    /// <summary>A triangle turned so its front faces along <paramref name="outward"/>.</summary>
+    public MeshBuilder AddFacing(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color color)
+    {
+        FacingTri(a, b, c, color, outward);
+        return this;
+    }
+
+    /// <summary>A planar quad a-b-c-d (in order round its edge), front along <paramref name="outward"/>.</summary>
+    public MeshBuilder AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color color)
+    {
+        FacingTri(a, b, c, color, outward);
+        FacingTri(a, c, d, color, outward);
+        return this;
+    }
+
+    /// <summary>An upright box whose top face has its own colour (sides a touch darker read better under flat light).</summary>
+    public MeshBuilder AddBox(Vector3 center, Vector3 size, Color sides, Color top)
+    {
+        var h = size * 0.5f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                Vector3 n = (axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ }) * sign;
+                Vector3 u = axis == 1 ? Vector3.UnitX : Vector3.UnitY;
+                Vector3 v = Vector3.Cross(n, u);
+                Vector3 c = center + n * MathF.Abs(Vector3.Dot(h, n));
+                Vector3 du = u * MathF.Abs(Vector3.Dot(h, u)), dv = v * MathF.Abs(Vector3.Dot(h, v));
+                AddQuad(c - du - dv, c + du - dv, c + du + dv, c - du + dv, n, axis == 1 && sign > 0 ? top : sides);
+            }
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// A prism, frustum or cone standing on <paramref name="baseCenter"/>: <paramref name="sides"/> faces
+    /// round, bottom radius <paramref name="radius"/>, top radius <paramref name="topRadius"/> (0 for a point).
+    /// A negative height hangs it downwards; the underside is built only when asked for.
+    /// </summary>
+    public MeshBuilder AddPrism(Vector3 baseCenter, float radius, float topRadius, float height, int sides, Color side, Color cap,
+        float twist = 0, bool bottomCap = false)
+    {
+        Vector3 top = baseCenter + new Vector3(0, height, 0);
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = twist + i * MathF.Tau / sides, a1 = twist + (i + 1) * MathF.Tau / sides;
+            Vector3 d0 = new(MathF.Cos(a0), 0, MathF.Sin(a0)), d1 = new(MathF.Cos(a1), 0, MathF.Sin(a1));
+            Vector3 b0 = baseCenter + d0 * radius, b1 = baseCenter + d1 * radius;
+            Vector3 outward = (d0 + d1) * 0.5f;
+            if (topRadius <= 0)
+            {
+                AddFacing(b0, b1, top, outward + Vector3.UnitY * (radius / MathF.Max(height, 0.01f)), side);
+            }
+            else
+            {
+                Vector3 t0 = top + d0 * topRadius, t1 = top + d1 * topRadius;
+                AddQuad(b0, b1, t1, t0, outward, side);
+                AddFacing(top, t0, t1, Vector3.UnitY * MathF.Sign(height), cap);
+            }
+            if (bottomCap) AddFacing(baseCenter, b1, b0, -Vector3.UnitY * MathF.Sign(height), cap);
+        }
+        return this;
+    }
+
+    /// <summary>A low-poly ball (an icosahedron, subdivided <paramref name="subdivide"/> times), each corner pushed in or out by up to <paramref name="jitter"/>; faces low on it may take <paramref name="bottom"/>.</summary>
+    public MeshBuilder AddBall(Vector3 center, Vector3 radii, Color color, int subdivide = 1, float jitter = 0, int seed = 0, Color? bottom = null)
+    {
+        var (vertices, faces) = Icosphere(subdivide);
+        var random = new Random(seed);
+        var pushed = new Vector3[vertices.Count];
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            float j = 1 + ((float)random.NextDouble() * 2 - 1) * jitter;
+            pushed[i] = center + vertices[i] * radii * j;
+        }
+        foreach (var (a, b, c) in faces)
+        {
+            Vector3 centroid = (pushed[a] + pushed[b] + pushed[c]) / 3;
+            Color col = bottom is Color low && centroid.Y < center.Y - radii.Y * 0.3f ? low : color;
+            AddFacing(pushed[a], pushed[b], pushed[c], centroid - center, col);
+        }
+        return this;
+    }
 
     /// <summary>A box of full extents <paramref name="size"/> centred on <paramref name="center"/>.</summary>
     public MeshBuilder AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
@@ -153,6 +249,34 @@ public sealed class MeshBuilder
 
     public Mesh Build(string name) => new(name, [.. _positions], [.. _normals], [.. _colors], [.. _indices]);
 
+    /// <summary>
+    /// The mesh with corners that share position, normal and colour merged, so flat faces made of several
+    /// triangles (quads, caps) are stored and shaded once per corner: fewer vertices, the same picture.
+    /// </summary>
+    public Mesh BuildMerged(string name)
+    {
+        var unique = new Dictionary<(Vector3, Vector3, Color), int>();
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<Color>();
+        var indices = new int[_indices.Count];
+        for (int i = 0; i < _indices.Count; i++)
+        {
+            int v = _indices[i];
+            var key = (_positions[v], _normals[v], _colors[v]);
+            if (!unique.TryGetValue(key, out int index))
+            {
+                index = positions.Count;
+                unique.Add(key, index);
+                positions.Add(_positions[v]);
+                normals.Add(_normals[v]);
+                colors.Add(_colors[v]);
+            }
+            indices[i] = index;
+        }
+        return new Mesh(name, [.. positions], [.. normals], [.. colors], indices);
+    }
+
     public void Clear()
     {
         _positions.Clear();
@@ -196,6 +320,14 @@ public sealed class MeshBuilder
 
     private void FacingTri(Vector3 a, Vector3 b, Vector3 c, Color color, Vector3 outward)
     {
+        if (!Transform.IsIdentity)
+        {
+            a = Vector3.Transform(a, Transform);
+            b = Vector3.Transform(b, Transform);
+            c = Vector3.Transform(c, Transform);
+            // Directions go through the inverse transpose, so a scaled part still knows its outside.
+            outward = Matrix4x4.Invert(Transform, out var inverse) ? Vector3.TransformNormal(outward, Matrix4x4.Transpose(inverse)) : outward;
+        }
         var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-14f) return; // degenerate (a pole sliver)
         if (Vector3.Dot(n, outward) < 0)
@@ -225,5 +357,45 @@ public sealed class MeshBuilder
         var u = Vector3.Normalize(Vector3.Cross(helper, dir));
         var v = Vector3.Cross(dir, u);
         return (u, v);
+    }
+
+    private static (List<Vector3> Vertices, List<(int, int, int)> Faces) Icosphere(int subdivide)
+    {
+        float t = (1 + MathF.Sqrt(5)) / 2;
+        var v = new List<Vector3>
+        {
+            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0),
+            new(0, -1, t), new(0, 1, t), new(0, -1, -t), new(0, 1, -t),
+            new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
+        };
+        for (int i = 0; i < v.Count; i++) v[i] = Vector3.Normalize(v[i]);
+        var f = new List<(int, int, int)>
+        {
+            (0, 11, 5), (0, 5, 1), (0, 1, 7), (0, 7, 10), (0, 10, 11), (1, 5, 9), (5, 11, 4), (11, 10, 2), (10, 7, 6), (7, 1, 8),
+            (3, 9, 4), (3, 4, 2), (3, 2, 6), (3, 6, 8), (3, 8, 9), (4, 9, 5), (2, 4, 11), (6, 2, 10), (8, 6, 7), (9, 8, 1),
+        };
+        for (int s = 0; s < subdivide; s++)
+        {
+            var cache = new Dictionary<(int, int), int>();
+            int Mid(int a, int b)
+            {
+                var key = a < b ? (a, b) : (b, a);
+                if (cache.TryGetValue(key, out int m)) return m;
+                v.Add(Vector3.Normalize((v[a] + v[b]) / 2));
+                cache[key] = v.Count - 1;
+                return v.Count - 1;
+            }
+            var next = new List<(int, int, int)>();
+            foreach (var (a, b, c) in f)
+            {
+                int ab = Mid(a, b), bc = Mid(b, c), ca = Mid(c, a);
+                next.Add((a, ab, ca));
+                next.Add((b, bc, ab));
+                next.Add((c, ca, bc));
+                next.Add((ab, bc, ca));
+            }
+            f = next;
+        }
+        return (v, f);
     }
 }

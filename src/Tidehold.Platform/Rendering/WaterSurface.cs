@@ -9,4 +9,9 @@ public sealed class WaterSurface : Component
     [field: Serialized] public Vector2 Size { get; set; } = new(400, 400);
     [field: Serialized] public Color DeepColor { get; set; } = Color.FromBytes(20, 120, 170);
     [field: Serialized] public Color ShallowColor { get; set; } = Color.FromBytes(60, 210, 200);
+    /// <summary>Half the sides of the island's walkable square, centred under this object (metres); zero for open sea.
+    /// Shallow colour and foam follow its shore.</summary>
+    [field: Serialized] public Vector2 ShoreHalfSize { get; set; }
+    /// <summary>Metres the sea floor takes to fall away from the shore.</summary>
+    [field: Serialized] public float ShelfWidth { get; set; } = 2.4f;
 }

@@ -5,36 +5,43 @@ namespace Tidehold.Platform;
 /// <summary>
 /// The root of the HUD. Its descendants are drawn over the 3D view in hierarchy order (a parent before its
 /// children, siblings in order). Canvas space is measured in reference pixels of a screen 720 high and as
-/// wide as the window's aspect, origin at the bottom-left corner, y up; with the canvas at the world
+/// wide as the window's aspect (at least 960 wide: a narrower window scales it down), origin at the
+/// bottom-left corner, y up; with the canvas at the world
 /// origin a HUD transform's world position is its place on that screen, so tweens between HUD objects
 /// land where they should.
 /// </summary>
 public sealed class Canvas : Component, IDrawListMember
 {
     public const float ReferenceHeight = 720f;
+    /// <summary>Narrowest screen, in reference pixels, the HUD is laid out for: narrower windows shrink it further.</summary>
+    public const float MinReferenceWidth = 960f;
 
-    /// <summary>The screen in reference pixels: 720 high, as wide as the window's aspect allows (the host sets it).</summary>
-    public static Vector2 ReferenceSize { get; set; } = new(1280, 720);
+    /// <summary>Screen pixels per reference pixel: by the height, unless the window is narrower than 4:3.</summary>
+    public static float ScaleFor(Vector2 screenPixels) =>
+        MathF.Max(1e-6f, MathF.Min(MathF.Max(1f, screenPixels.Y) / ReferenceHeight, MathF.Max(1f, screenPixels.X) / MinReferenceWidth));
 
     /// <summary>Higher canvases draw on top.</summary>
     [field: Serialized] public int SortOrder { get; set; }
 
     int IDrawListMember.DrawSlot { get; set; } = -1;
 
-    /// <summary>Sets <see cref="ReferenceSize"/> for a window of the given size in pixels.</summary>
-    public static void SetScreenSize(float widthPixels, float heightPixels) =>
-        ReferenceSize = new Vector2(ReferenceHeight * MathF.Max(1f, widthPixels) / MathF.Max(1f, heightPixels), ReferenceHeight);
+    /// <summary>A window of the given size in pixels, in reference pixels: 720 high, as wide as its aspect.</summary>
+    public static Vector2 ReferenceSizeFor(float widthPixels, float heightPixels)
+    {
+        var screen = new Vector2(MathF.Max(1f, widthPixels), MathF.Max(1f, heightPixels));
+        return screen / ScaleFor(screen);
+    }
 
     /// <summary>A canvas-space point (y up) as a pixel of a screen of <paramref name="screenPixels"/> (y down).</summary>
     public static Vector2 CanvasToScreen(Vector2 canvasPoint, Vector2 screenPixels)
     {
-        float scale = screenPixels.Y / ReferenceHeight;
+        float scale = ScaleFor(screenPixels);
         return new Vector2(canvasPoint.X * scale, screenPixels.Y - canvasPoint.Y * scale);
     }
 
     public static Vector2 ScreenToCanvas(Vector2 screenPoint, Vector2 screenPixels)
     {
-        float scale = MathF.Max(1e-6f, screenPixels.Y / ReferenceHeight);
+        float scale = ScaleFor(screenPixels);
         return new Vector2(screenPoint.X / scale, (screenPixels.Y - screenPoint.Y) / scale);
     }
 
@@ -74,7 +81,7 @@ public sealed class Canvas : Component, IDrawListMember
     public static ScreenRect ScreenRectOf(Transform transform, Vector2 size, Vector2 pivot, Vector2 screenPixels)
     {
         var (min, extent) = RectOf(transform, size, pivot);
-        float scale = screenPixels.Y / ReferenceHeight;
+        float scale = ScaleFor(screenPixels);
         var topLeft = CanvasToScreen(new Vector2(min.X, min.Y + extent.Y), screenPixels);
         return new ScreenRect(topLeft.X, topLeft.Y, extent.X * scale, extent.Y * scale);
     }
@@ -87,7 +94,7 @@ public sealed class Canvas : Component, IDrawListMember
 }
 
 /// <summary>Pins its object to a point of the screen: <see cref="Anchor"/> (0..1, from the bottom-left)
-/// of <see cref="Canvas.ReferenceSize"/> plus <see cref="Offset"/> reference pixels. Children placed
+/// of the engine's <see cref="Drawables.CanvasSize"/> plus <see cref="Offset"/> reference pixels. Children placed
 /// relative to it follow the screen's edges when the window's shape changes.</summary>
 public sealed class HudAnchor : Component, ILateStep
 {
@@ -100,7 +107,7 @@ public sealed class HudAnchor : Component, ILateStep
 
     public void Apply()
     {
-        var size = Canvas.ReferenceSize;
+        var size = Drawables.Of(Engine).CanvasSize;
         var p = new Vector2(Anchor.X * size.X, Anchor.Y * size.Y) + Offset;
         var current = Transform.Position;
         if (current.X != p.X || current.Y != p.Y) Transform.Position = new Vector3(p, current.Z);

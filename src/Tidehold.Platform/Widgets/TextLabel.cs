@@ -31,6 +31,8 @@ public sealed class TextLabel : Component, ITweenAlpha, IDrawListMember
     [field: Serialized] public bool Outline { get; set; } = true;
     /// <summary>World labels only: turn to face the camera.</summary>
     [field: Serialized] public bool Billboard { get; set; } = true;
+    /// <summary>Widest the text may run, reference pixels (HUD labels); longer text is drawn smaller to fit. 0: no limit.</summary>
+    [field: Serialized] public float MaxWidth { get; set; }
 
     public float Alpha
     {

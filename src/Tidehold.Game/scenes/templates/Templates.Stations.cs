@@ -134,6 +134,7 @@ public static partial class Templates
         var body = root.AddComponent<BoxCollider>();
         body.Size = new Vector3(3f, 2f, 2.5f);
         body.Center = new Vector3(0f, 1f, 0.5f);
+        BuildingRise.AddTo(engine, root, new Vector2(3.5f, 3f), new Vector3(0f, 0f, 0.5f));
         return root;
     }
 }

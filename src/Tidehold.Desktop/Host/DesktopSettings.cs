@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Tidehold.Platform;
+
+namespace Tidehold.Desktop.Host;
+
+/// <summary>A window's place on the desktop, in screen pixels.</summary>
+public readonly record struct WindowRect(int X, int Y, int Width, int Height);
+
+/// <summary>
+/// The player's desktop choices, kept in "settings.json" beside the progress in the data folder: the
+/// music and sound switches, the frame-rate label, and the window's size, place and full screen. A
+/// file that cannot be read is ignored (defaults apply); it is written whole to a temporary file and
+/// moved into place, so a crash mid-write never leaves half a file.
+/// </summary>
+public sealed class DesktopSettings
+{
+    public const string FileName = "settings.json";
+
+    public bool MusicOn { get; set; } = true;
+    public bool SoundOn { get; set; } = true;
+    public bool ShowFrameRate { get; set; }
+    /// <summary>The last windowed size and place (not the full-screen one); null before the first run.</summary>
+    public WindowRect? Window { get; set; }
+    public bool FullScreen { get; set; }
+
+    /// <summary>Where this file lives, or null when settings are not kept (no folder).</summary>
+    public string? Path { get; private set; }
+
+    public static string FolderFor(HostOptions options) => options.DataDir ?? new UserDataFolder().Path;
+
+    /// <summary>Reads the file in <paramref name="folder"/>; anything missing or unreadable keeps its default.</summary>
+    public static DesktopSettings Load(string folder, ILog? log = null)
+    {
+        var settings = new DesktopSettings { Path = System.IO.Path.Combine(folder, FileName) };
+        try
+        {
+            if (!File.Exists(settings.Path)) return settings;
+            settings.Read(File.ReadAllText(settings.Path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            log?.Warning("Settings: could not read " + settings.Path + " (" + e.Message + "); using defaults");
+        }
+        return settings;
+    }
+
+    /// <summary>Fills these settings from JSON text; unknown or mistyped entries are skipped.</summary>
+    public void Read(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        JsonElement root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) return;
+        MusicOn = Bool(root, "music", MusicOn);
+        SoundOn = Bool(root, "sound", SoundOn);
+        ShowFrameRate = Bool(root, "showFrameRate", ShowFrameRate);
+        FullScreen = Bool(root, "fullScreen", FullScreen);
+        if (root.TryGetProperty("window", out JsonElement w) && w.ValueKind == JsonValueKind.Object
+            && Int(w, "x") is int x && Int(w, "y") is int y && Int(w, "width") is int width && Int(w, "height") is int height
+            && width > 0 && height > 0)
+            Window = new WindowRect(x, y, width, height);
+    }
+
+    public string ToJson()
+    {
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteBoolean("music", MusicOn);
+            json.WriteBoolean("sound", SoundOn);
+            json.WriteBoolean("showFrameRate", ShowFrameRate);
+            json.WriteBoolean("fullScreen", FullScreen);
+            if (Window is WindowRect r)
+            {
+                json.WriteStartObject("window");
+                json.WriteNumber("x", r.X);
+                json.WriteNumber("y", r.Y);
+                json.WriteNumber("width", r.Width);
+                json.WriteNumber("height", r.Height);
+                json.WriteEndObject();
+            }
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>Writes the file; failures are logged and otherwise ignored (the game goes on).</summary>
+    public void Save(ILog? log = null)
+    {
+        if (Path is null) return;
+        try
+        {
+            string? folder = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            string temp = Path + ".tmp";
+            File.WriteAllText(temp, ToJson());
+            File.Move(temp, Path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning("Settings: could not write " + Path + " (" + e.Message + ")");
+        }
+    }
+
+    private static bool Bool(JsonElement o, string name, bool fallback) =>
+        o.TryGetProperty(name, out JsonElement v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : fallback;
+
+    private static int? Int(JsonElement o, string name) =>
+        o.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : null;
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"music {MusicOn}, sound {SoundOn}, window {Window}, full screen {FullScreen}");
+}
+
+/// <summary>Where the window opens: the remembered size and place where they still fit a monitor, else a size that fits.</summary>
+public static class WindowPlacement
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    public const int MinWidth = 640, MinHeight = 360;
+    /// <summary>Share of a monitor's width and height the window may take at most.</summary>
+    public const float MaxShare = 0.9f;
+    /// <summary>Share of a big monitor a first start takes.</summary>
+    public const float DefaultShare = 0.8f;
+
+    /// <summary>
+    /// The window for a set of monitors (their desktop rectangles, the primary first): the remembered one
+    /// if its middle lies on a monitor, shrunk to fit it; otherwise the default size fitted to the first
+    /// monitor and centred there.
+    /// </summary>
+    public static WindowRect Fit(WindowRect? remembered, IReadOnlyList<WindowRect> monitors)
+    {
+        if (monitors.Count == 0) return remembered ?? new WindowRect(0, 0, DefaultWidth, DefaultHeight);
+        if (remembered is WindowRect r)
+        {
+            for (int i = 0; i < monitors.Count; i++)
+            {
+                WindowRect m = monitors[i];
+                int cx = r.X + r.Width / 2, cy = r.Y + r.Height / 2;
+                if (cx < m.X || cy < m.Y || cx >= m.X + m.Width || cy >= m.Y + m.Height) continue;
+                var (w, h) = Shrink(r.Width, r.Height, m);
+                // Keep it wholly on that monitor.
+                int x = Math.Clamp(r.X, m.X, m.X + m.Width - w);
+                int y = Math.Clamp(r.Y, m.Y, m.Y + m.Height - h);
+                return new WindowRect(x, y, w, h);
+            }
+        }
+        WindowRect first = monitors[0];
+        int width = DefaultWidth, height = DefaultHeight;
+        if (remembered is WindowRect known) (width, height) = (known.Width, known.Height);
+        else
+        {
+            // A first start on a big screen opens larger than the default, at about four fifths of it.
+            float k = MathF.Min(first.Width * DefaultShare / DefaultWidth, first.Height * DefaultShare / DefaultHeight);
+            if (k > 1f) (width, height) = ((int)(DefaultWidth * k), (int)(DefaultHeight * k));
+        }
+        var (dw, dh) = Shrink(width, height, first);
+        return new WindowRect(first.X + (first.Width - dw) / 2, first.Y + (first.Height - dh) / 2, dw, dh);
+    }
+
+    /// <summary>A size no larger than <see cref="MaxShare"/> of the monitor, keeping its shape, and not below the minimum where the monitor allows it.</summary>
+    private static (int Width, int Height) Shrink(int width, int height, WindowRect monitor)
+    {
+        float maxW = monitor.Width * MaxShare, maxH = monitor.Height * MaxShare;
+        float k = MathF.Min(1f, MathF.Min(maxW / MathF.Max(1, width), maxH / MathF.Max(1, height)));
+        int w = (int)MathF.Floor(width * k), h = (int)MathF.Floor(height * k);
+        w = Math.Max(w, Math.Min(MinWidth, (int)maxW));
+        h = Math.Max(h, Math.Min(MinHeight, (int)maxH));
+        return (w, h);
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Tidehold.Platform;
+
+namespace Tidehold.Game;
+
+/// <summary>
+/// Frames the character and its load for a follow camera: above and behind at a fixed pitch, pulling back
+/// smoothly as the stack on the back grows and aiming a little higher, so the column reads on the back and
+/// the character stays in the picture. Runs as a frame step, before the camera brain's late step reads
+/// the camera. The followed height never drops below <see cref="groundHeight"/>, so a character falling
+/// into the sea is watched from above the surface.
+/// </summary>
+public sealed class FollowFraming : Component, IFrameStep
+{
+    public VirtualCamera? followCamera;
+    public PlayerBag? bag;
+    /// <summary>Degrees below the horizon the camera looks.</summary>
+    public float pitch = 55f;
+    /// <summary>Degrees the camera swings round from straight behind (positive: from the right).</summary>
+    public float yaw;
+    /// <summary>Metres from the aim point with an empty bag and with a full one.</summary>
+    public float distanceEmpty = 13f;
+    public float distanceFull = 18f;
+    /// <summary>Height above the character's feet the camera aims at, empty and full.</summary>
+    public float aimHeightEmpty = 1f;
+    public float aimHeightFull = 2f;
+    public float fieldOfView = 40f;
+    /// <summary>Seconds to settle on a new framing.</summary>
+    public float smoothTime = 0.5f;
+    public float groundHeight;
+
+    private float _fill = -1f;
+
+    /// <summary>Share of the bag in use, 0..1.</summary>
+    public static float FillOf(PlayerBag? bag)
+    {
+        if (bag == null) return 0f;
+        var d = bag.bagDimentions;
+        int capacity = d.X * d.Y * d.Z;
+        return capacity <= 0 ? 0f : Mathx.Clamp01(bag.resourcesCount.Count / (float)capacity);
+    }
+
+    /// <summary>Follow and aim offsets for a fill share: the camera sits on a line through the aim point.</summary>
+    public (Vector3 Follow, Vector3 Aim) OffsetsFor(float fill)
+    {
+        float distance = distanceEmpty + (distanceFull - distanceEmpty) * fill;
+        var aim = new Vector3(0f, aimHeightEmpty + (aimHeightFull - aimHeightEmpty) * fill, 0f);
+        float p = pitch * MathF.PI / 180f, y = yaw * MathF.PI / 180f;
+        var back = new Vector3(-MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), -MathF.Cos(y) * MathF.Cos(p));
+        return (aim + back * distance, aim);
+    }
+
+    protected override void OnFirstRun() => Apply(snap: true);
+
+    public void OnFrame() => Apply(snap: false);
+
+    private void Apply(bool snap)
+    {
+        var cam = followCamera;
+        if (cam == null) return;
+        float target = FillOf(bag);
+        float dt = Time.UnscaledDeltaTime;
+        if (snap || _fill < 0f || smoothTime <= 0f) _fill = target;
+        else _fill += (target - _fill) * (1f - MathF.Exp(-dt / smoothTime));
+        var (follow, aim) = OffsetsFor(_fill);
+        cam.FollowOffset = follow;
+        cam.LookOffset = aim;
+        cam.FieldOfView = fieldOfView;
+        cam.MinFollowHeight = groundHeight;
+    }
+}
