@@ -39,6 +39,7 @@ public static class ArenaScenes
         bool channel = number == 3;
         var island = channel ? ChannelIsland(engine) : Island.Build(engine, "Island", IslandSize);
         Obstacles(engine, island.Transform, number);
+        Island.Decorate(engine, island.Transform, IslandSize, [], KeepClear(number), seed: 20 + number);
 
         var hud = HudBuilder.Build(engine);
         var persistent = Persistent.Build(engine, BoatMooring, Quaternion.Identity);
@@ -51,8 +52,8 @@ public static class ArenaScenes
         gm.bag = player.playerBag;
         foreach (var model in player.weaponObjects)
             if (model != null && model.GetComponent<S_Weapon>() is { } weapon) gm.playerWeapons.Add(weapon);
-        FollowCamera(engine, player);
-        Waters(engine, island);
+        MainScene.FollowCamera(engine, player);
+        MainScene.Water(engine, island, SpawnPoint);
 
         engine.Instantiate(Templates.Dock(engine, 8f), new Vector3(0f, 0f, -IslandSize / 2f + 0.5f), Quat.Euler(0f, 180f, 0f));
         var manager = engine.CreateObject("BoatManager").AddComponent<BoatManager>();
@@ -136,41 +137,6 @@ public static class ArenaScenes
         return spawner;
     }
 
-    private static void FollowCamera(Engine engine, Player player)
-    {
-        engine.CreateObject("MainCamera").AddComponent<CameraBrain>();
-        var follow = engine.CreateObject("FollowCamera").AddComponent<VirtualCamera>();
-        follow.Priority = 1;
-        follow.Follow = player.Transform;
-        follow.FollowOffset = new Vector3(0, 9.5f, -8f);
-        follow.FieldOfView = 50f;
-    }
-
-    /// <summary>Every water volume sends a fallen character back to the landing area and finishes enemies.</summary>
-    private static void Waters(Engine engine, SceneObject island)
-    {
-        var spawn = engine.CreateObject("PlayerSpawn");
-        spawn.Transform.Position = SpawnPoint;
-        var bagSpawn = engine.CreateObject("BagSpawn");
-        bagSpawn.Transform.Position = SpawnPoint + new Vector3(0f, 0f, 2.5f);
-        var splash = engine.CreateTemplate("Splash");
-        var emitter = splash.AddComponent<ParticleEmitter>();
-        emitter.StartColor = Color.FromBytes(220, 245, 255);
-        emitter.Burst = 24;
-        emitter.Speed = 4f;
-        emitter.DestroyWhenDone = true;
-        var volumes = new List<BoxCollider>();
-        island.GetComponentsInChildren(volumes);
-        foreach (var volume in volumes)
-        {
-            if (volume.Tag != "Water") continue;
-            var water = volume.SceneObject.AddComponent<Water>();
-            water.spawnPoint = spawn.Transform;
-            water.bagSpawnPoint = bagSpawn.Transform;
-            water.VfxFall = splash;
-        }
-    }
-
     private static void Obstacles(Engine engine, Transform island, int number)
     {
         (Vector3 Position, float Scale)[] rocks = number switch
@@ -190,6 +156,21 @@ public static class ArenaScenes
         };
         foreach (var (position, yaw) in crates)
             Island.Prop(engine, island, "Crate", crate, position, yaw, 1f, new Vector3(1.1f, 1.1f, 1.1f));
+    }
+
+    /// <summary>Where decorations never go: the landing and jetty, the way home, the chest, the spawn areas, and
+    /// arena 3's channel with its beaches and bridges.</summary>
+    private static (Vector2 Centre, Vector2 HalfSize)[] KeepClear(int number)
+    {
+        var areas = new List<(Vector2, Vector2)>
+        {
+            (new Vector2(Landing.X, Landing.Z), new Vector2(2.5f, 3f)),
+            (new Vector2(TeleportPosition.X, TeleportPosition.Z), new Vector2(2f, 2f)),
+            (new Vector2(ChestPosition.X, ChestPosition.Z), new Vector2(2f, 2.5f)),
+            (new Vector2(0f, 6.5f), new Vector2(9f, 4.5f)),
+        };
+        if (number == 3) areas.Add((Vector2.Zero, new Vector2(IslandSize / 2f, ChannelWidth / 2f + 2.5f)));
+        return [.. areas];
     }
 
     private static Mesh? s_crate;

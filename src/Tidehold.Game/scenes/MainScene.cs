@@ -83,7 +83,11 @@ public static class MainScene
 
     /// <summary>Where the boat waits in the base: beside the jetty on the north shore.</summary>
     public static readonly Vector3 BoatMooring = new(2.4f, -0.45f, 26f);
-    public static readonly Vector3 TeleportPosition = new(0f, 0f, 18.5f);
+    public static readonly Vector3 TeleportPosition = new(0f, 0f, 17.5f);
+    /// <summary>Where the character steps ashore: beside the pad, not on it.</summary>
+    public static readonly Vector3 Landing = new(-2.8f, 0f, 19f);
+    /// <summary>The arena sign stands beside the way to the jetty.</summary>
+    public static readonly Vector3 SignPosition = new(3.6f, 0f, 19.6f);
 
     /// <summary>The base's teleport, the jetty, and the boat's ways out and in: it leaves north out of view and comes
     /// back from the north-west round to the jetty, where the character steps ashore beside the pad.</summary>
@@ -94,7 +98,7 @@ public static class MainScene
         gm.teleportFromBase = teleport;
         engine.Instantiate(Templates.Dock(engine, 8f), new Vector3(0f, 0f, IslandSize / 2f - 0.5f), Quaternion.Identity);
         var manager = engine.CreateObject("BoatManager").AddComponent<BoatManager>();
-        manager.playerPosition = Point(engine, manager, "Landing", new Vector3(3.2f, 0f, 17.5f));
+        manager.playerPosition = Point(engine, manager, "Landing", Landing);
         manager.leavePath =
         [
             Point(engine, manager, "Leave1", new Vector3(3f, -0.45f, 34f)),
@@ -169,14 +173,7 @@ public static class MainScene
 
     private static void Cameras(Engine engine, Player player, GameManager gm)
     {
-        engine.CreateObject("MainCamera").AddComponent<CameraBrain>();
-        var follow = engine.CreateObject("FollowCamera").AddComponent<VirtualCamera>();
-        follow.Priority = 1;
-        follow.Follow = player.Transform;
-        follow.Damping = 0.12f;
-        var framing = follow.SceneObject.AddComponent<FollowFraming>();
-        framing.followCamera = follow;
-        framing.bag = player.playerBag;
+        var framing = FollowCamera(engine, player);
         var plotCamera = engine.CreateObject("PlotCamera").AddComponent<VirtualCamera>();
         plotCamera.Priority = 0;
         // The same view as the empty-bag follow camera, aimed at the new plot.
@@ -186,17 +183,37 @@ public static class MainScene
         gm.virtualCamBuildingSpawner = plotCamera;
     }
 
-    private static void Water(Engine engine, SceneObject island)
+    /// <summary>The scene's camera brain and the follow camera that frames the character and its load.</summary>
+    public static FollowFraming FollowCamera(Engine engine, Player player)
+    {
+        engine.CreateObject("MainCamera").AddComponent<CameraBrain>();
+        var follow = engine.CreateObject("FollowCamera").AddComponent<VirtualCamera>();
+        follow.Priority = 1;
+        follow.Follow = player.Transform;
+        follow.Damping = 0.12f;
+        var framing = follow.SceneObject.AddComponent<FollowFraming>();
+        framing.followCamera = follow;
+        framing.bag = player.playerBag;
+        return framing;
+    }
+
+    private static void Water(Engine engine, SceneObject island) => Water(engine, island, SpawnPoint);
+
+    /// <summary>Every water volume of the island sends a fallen character back to <paramref name="spawnPoint"/>, its load
+    /// landing just ahead of it, and finishes enemies.</summary>
+    public static void Water(Engine engine, SceneObject island, Vector3 spawnPoint)
     {
         var spawn = engine.CreateObject("PlayerSpawn");
-        spawn.Transform.Position = SpawnPoint;
+        spawn.Transform.Position = spawnPoint;
         var bagSpawn = engine.CreateObject("BagSpawn");
-        bagSpawn.Transform.Position = SpawnPoint + new Vector3(0, 0, 3);
+        bagSpawn.Transform.Position = spawnPoint + new Vector3(0, 0, 3);
         var splash = engine.CreateTemplate("Splash");
         var emitter = splash.AddComponent<ParticleEmitter>();
         emitter.StartColor = Color.FromBytes(220, 245, 255);
         emitter.Burst = 24;
         emitter.Speed = 4f;
+        // The character's splash is left to end by itself (only an enemy's is removed by the water).
+        emitter.DestroyWhenDone = true;
         var volumes = new List<BoxCollider>();
         island.GetComponentsInChildren(volumes);
         foreach (var volume in volumes)
@@ -212,7 +229,7 @@ public static class MainScene
     private static void ArenaSign(Engine engine, UI_Manager hud)
     {
         var sign = engine.CreateObject("ArenaSign");
-        sign.Transform.Position = new Vector3(0, 0, 19);
+        sign.Transform.Position = SignPosition;
         var mesh = new MeshBuilder()
             .AddBox(new Vector3(-1.1f, 1f, 0), new Vector3(0.15f, 2f, 0.15f), Palette.Trunk)
             .AddBox(new Vector3(1.1f, 1f, 0), new Vector3(0.15f, 2f, 0.15f), Palette.Trunk)
@@ -274,7 +291,8 @@ public static class MainScene
         return [.. paths];
     }
 
-    /// <summary>Places decorations must stay out of: stations with the buildings behind them, the deposit, the spawn, the sign.</summary>
+    /// <summary>Places decorations must stay out of: stations with the buildings behind them, the money pile, the spawn,
+    /// the sign, the teleport and the landing.</summary>
     private static (Vector2 Centre, Vector2 HalfSize)[] KeepClear()
     {
         var areas = new List<(Vector2, Vector2)>
@@ -282,7 +300,9 @@ public static class MainScene
             (new Vector2(ExchangePosition.X + 0.6f, ExchangePosition.Z), new Vector2(3.8f, 3.4f)),
             (new Vector2(0, -7.5f), new Vector2(6.5f, 4.5f)),
             (new Vector2(SpawnPoint.X, SpawnPoint.Z), new Vector2(2.5f, 2.5f)),
-            (new Vector2(0, 19), new Vector2(2.5f, 1.5f)),
+            (new Vector2(SignPosition.X, SignPosition.Z), new Vector2(2f, 1.2f)),
+            (new Vector2(TeleportPosition.X, TeleportPosition.Z), new Vector2(2f, 2f)),
+            (new Vector2(Landing.X, Landing.Z), new Vector2(1.5f, 1.5f)),
         };
         foreach (var plot in Plots) areas.Add((new Vector2(plot.Position.X, plot.Position.Z + 1.5f), new Vector2(3f, 4.5f)));
         return [.. areas];
