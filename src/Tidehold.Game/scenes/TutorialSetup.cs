@@ -82,10 +82,10 @@ public static class TutorialSetup
     /// teleport once the arena is won.</summary>
     public static void Arena(Engine engine, GameManager gm, Player player, EnemyCounter counter, SceneObject teleportHome)
     {
+        // Not listed among the passed markers a load removes: removing stage 5's would open the way home at once.
         var markers = new List<completeStage>();
         Marker(engine, gm, markers, 5).AddComponent<stage5>().teleport = teleportHome;
         Marker(engine, gm, markers, 6).AddComponent<stage6>();
-        gm.stages = [.. markers];
         var guide = engine.CreateObject("ArenaGuide").AddComponent<TutorialController>();
         guide.distanceToHideIndicator = IndicatorDistance;
         guide.enemyCounter = counter;

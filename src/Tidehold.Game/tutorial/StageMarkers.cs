@@ -32,7 +32,9 @@ public sealed class stage6 : Component
         if (Engine.Scenes.IsUnloading) return;
         try
         {
-            GameManager.instance!.exchangeSpawner!.SetActive(true);
+            // Unset where the scene has no exchange plot (an arena): nothing to show there.
+            var plot = GameManager.instance!.exchangeSpawner;
+            if (plot != null) plot.SetActive(true);
         }
         catch (Exception e)
         {
