@@ -82,6 +82,32 @@ public sealed class PauseMenuTests
     }
 }
 
+public sealed class NewGameQuestionTests
+{
+    [Fact]
+    public void NewGame_IsAskedOnce_KeepPlayingGoesBack_AndOnlyStartOverStartsOver()
+    {
+        var pause = new PauseOverlay { Open = true };
+        Assert.Equal(["Resume", "Quit"], pause.EntryLabels);
+        pause.AllowNewGame = true;
+        Assert.Equal(["Resume", "New game", "Quit"], pause.EntryLabels);
+
+        Assert.Equal(PauseChoice.None, pause.Resolve(PauseChoice.NewGame));
+        Assert.True(pause.Confirming);
+        Assert.Equal(["Keep playing", "Start over"], pause.EntryLabels);
+        Assert.Equal(PauseChoice.None, pause.Resolve(PauseChoice.Resume));
+        Assert.False(pause.Confirming);
+        Assert.True(pause.Open);
+
+        pause.Resolve(PauseChoice.NewGame);
+        Assert.Equal(PauseChoice.NewGame, pause.Resolve(PauseChoice.NewGame));
+        // Closing the menu drops an unanswered question.
+        pause.Resolve(PauseChoice.NewGame);
+        pause.Open = false;
+        Assert.False(pause.Confirming);
+    }
+}
+
 public sealed class ButtonEventTests
 {
     [Fact]

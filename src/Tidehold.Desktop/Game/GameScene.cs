@@ -48,6 +48,11 @@ public sealed class GameScene : IFrameSource
 
     public int TargetFrameRate => _engine.Time.TargetFrameRate;
 
+    // The combat test island has no progress of its own to start over.
+    public bool OffersNewGame => _engine.Scenes.ActiveSceneName != GameScenes.Combat && GameManager.instance != null;
+
+    public bool StartNewGame() => GameManager.instance != null && GameManager.instance.NewGame();
+
     public void Update(double realDelta)
     {
         _engine.FinishFrame();

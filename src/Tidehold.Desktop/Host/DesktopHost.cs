@@ -196,7 +196,12 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             if (_keys.Pressed((int)KeyboardKey.F11)) ToggleBorderlessWindowed();
             if (_keys.Pressed((int)KeyboardKey.F3)) _settings.ShowFrameRate = !_settings.ShowFrameRate;
             bool back = _pause.Open && services.Gamepads.BackPressed;
-            if (_keys.Pressed((int)KeyboardKey.Escape) || services.Gamepads.StartPressed || back) _pause.Open = !_pause.Open;
+            // Esc backs out of the New game question first, then resumes.
+            if (_keys.Pressed((int)KeyboardKey.Escape) || services.Gamepads.StartPressed || back)
+            {
+                if (_pause.Confirming) _pause.CancelQuestion();
+                else _pause.Open = !_pause.Open;
+            }
             bool unfocused = !IsWindowFocused();
             bool paused = _pause.Open || unfocused;
             services.Paused = paused;
@@ -230,8 +235,10 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             source.DrawHud(hud);
             world.DrawLabelsOverHud(hud.Text);
             hud.Input.Blocked = false;
+            _pause.AllowNewGame = source.OffersNewGame;
             PauseChoice choice = _pause.Draw(hud, unfocused && !_pause.Open);
             if (choice == PauseChoice.Resume) _pause.Open = false;
+            if (choice == PauseChoice.NewGame && source.StartNewGame()) _pause.Open = false;
             if (choice == PauseChoice.Quit) quit = true;
             hud.End();
             hud.Input.EndFrame();

@@ -26,4 +26,10 @@ public interface IFrameSource : IDisposable
 
     /// <summary>Frames a second the source asks for (0 or less: the host's usual 60).</summary>
     int TargetFrameRate => 60;
+
+    /// <summary>The source offers a new game in the pause menu.</summary>
+    bool OffersNewGame => false;
+
+    /// <summary>Throws the progress away and starts over; false when it cannot now (the pause menu stays open).</summary>
+    bool StartNewGame() => false;
 }

@@ -8,11 +8,13 @@ public enum PauseChoice
 {
     None,
     Resume,
+    NewGame,
     Quit,
 }
 
 /// <summary>
-/// The pause screen: a dimmed game with a column of entries (Resume, Quit), worked with the mouse,
+/// The pause screen: a dimmed game with a column of entries (Resume, New game where the game offers one, Quit),
+/// New game asking once more before it throws the progress away. Worked with the mouse,
 /// the keyboard (arrows or Tab move, Enter or Space choose, Esc resumes) or a gamepad (d-pad, south
 /// button, east button or Start resumes). Also shown, without entries, while the window is in the background.
 /// The panel grows with its entries, so another one fits without changing the layout.
@@ -21,14 +23,53 @@ public sealed class PauseOverlay
 {
     private sealed record Entry(PauseChoice Choice, string Label, Color Color);
 
-    private readonly List<Entry> _entries =
-    [
-        new(PauseChoice.Resume, "Resume", new Color(110, 210, 90, 255)),
-        new(PauseChoice.Quit, "Quit", new Color(235, 95, 80, 255)),
-    ];
+    private static readonly Entry s_resume = new(PauseChoice.Resume, "Resume", new Color(110, 210, 90, 255));
+    private static readonly Entry s_newGame = new(PauseChoice.NewGame, "New game", new Color(240, 180, 60, 255));
+    private static readonly Entry s_quit = new(PauseChoice.Quit, "Quit", new Color(235, 95, 80, 255));
+    private static readonly Entry s_startOver = new(PauseChoice.NewGame, "Start over", new Color(235, 95, 80, 255));
+    private static readonly Entry s_keep = new(PauseChoice.Resume, "Keep playing", new Color(110, 210, 90, 255));
+    private readonly List<Entry> _entries = [s_resume, s_quit];
+    private readonly List<Entry> _confirmEntries = [s_keep, s_startOver];
     private bool _wasOpen;
+    private bool _confirming;
+    private bool _allowNewGame;
 
-    public bool Open { get; set; }
+    public bool Open
+    {
+        get => _open;
+        set
+        {
+            _open = value;
+            if (!value) _confirming = false;
+        }
+    }
+
+    private bool _open;
+
+    /// <summary>Offers the New game entry (the game does; the demo scenes do not).</summary>
+    public bool AllowNewGame
+    {
+        get => _allowNewGame;
+        set
+        {
+            if (_allowNewGame == value) return;
+            _allowNewGame = value;
+            _entries.Clear();
+            _entries.Add(s_resume);
+            if (value) _entries.Add(s_newGame);
+            _entries.Add(s_quit);
+        }
+    }
+
+    /// <summary>True while the New game question is showing.</summary>
+    public bool Confirming => _confirming;
+
+    /// <summary>Back to the menu from the New game question, keeping nothing changed.</summary>
+    public void CancelQuestion()
+    {
+        _confirming = false;
+        _wasOpen = false;
+    }
 
     /// <summary>Reference pixels between the tops of two entries.</summary>
     public const float EntryPitch = 84f;
@@ -57,24 +98,55 @@ public sealed class PauseOverlay
             }
             return PauseChoice.None;
         }
-        // Keyboard and gamepad players land on the first entry straight away.
-        if (!_wasOpen) hud.Input.Focus(_entries[0]);
+        var entries = _confirming ? _confirmEntries : _entries;
+        // Keyboard and gamepad players land on the first entry straight away (the safe one when asked).
+        if (!_wasOpen) hud.Input.Focus(entries[0]);
         _wasOpen = true;
 
         HudLayout layout = hud.Layout;
         hud.Fade(new Color(10, 20, 35, 150));
-        var (panel, first) = Measure(layout, _entries.Count);
+        var (panel, first) = Measure(layout, entries.Count);
         hud.Box(panel.Offset(0, layout.Px(6)), new Color(0, 0, 0, 80), 0.2f);
         hud.Box(panel, new Color(28, 44, 66, 235), 0.2f);
-        hud.Label("Paused", new HudRect(panel.X, panel.Y + layout.Px(18), panel.Width, layout.Px(60)), 44, HudColors.Text);
+        var title = new HudRect(panel.X, panel.Y + layout.Px(18), panel.Width, layout.Px(60));
+        if (_confirming)
+        {
+            hud.Label("Start over?", title.Offset(0, -layout.Px(10)), 38, HudColors.Text);
+            hud.Label("All progress is lost", title.Offset(0, layout.Px(28)), 22, HudColors.Text);
+        }
+        else
+        {
+            hud.Label("Paused", title, 44, HudColors.Text);
+        }
 
         PauseChoice chosen = PauseChoice.None;
-        for (int i = 0; i < _entries.Count; i++)
+        for (int i = 0; i < entries.Count; i++)
         {
-            Entry e = _entries[i];
+            Entry e = entries[i];
             HudRect r = first.Offset(0, layout.Px(EntryPitch * i));
             if (hud.Button(e, r, e.Label, true, HudIcon.None, e.Color) && chosen == PauseChoice.None) chosen = e.Choice;
         }
-        return chosen;
+        return Resolve(chosen);
+    }
+
+    /// <summary>The labels of the entries showing now.</summary>
+    public IEnumerable<string> EntryLabels => (_confirming ? _confirmEntries : _entries).Select(static e => e.Label);
+
+    /// <summary>What an entry clicked this frame means: New game first only asks (the next frame shows the question,
+    /// "Keep playing" focused); "Keep playing" goes back to the menu; "Start over" is the new game.</summary>
+    public PauseChoice Resolve(PauseChoice clicked)
+    {
+        if (clicked == PauseChoice.NewGame && !_confirming)
+        {
+            _confirming = true;
+            _wasOpen = false;
+            return PauseChoice.None;
+        }
+        if (_confirming && clicked == PauseChoice.Resume)
+        {
+            CancelQuestion();
+            return PauseChoice.None;
+        }
+        return clicked;
     }
 }
