@@ -24,10 +24,11 @@ public static class MainScene
 
     /// <summary>The plot chain, in opening order: id, price, position, what it raises, its name and colours, the
     /// weapon a weapon building offers, and the tutorial stage its building completes (0: none). The pistol plot
-    /// is the tutorial's stage 2 and the exchange building's plot its stage 7.</summary>
+    /// is the tutorial's stage 2 and the exchange building's plot its stage 7. The two take the stage 1 money
+    /// exactly, so the money rises again only when the exchange pays out: the guide waits for that.</summary>
     public static readonly (int Id, int Price, Vector3 Position, Raises Raises, string Building, Color Wall, Color Roof, WeaponType Weapon, int Stage)[] Plots =
     [
-        (1, 30, new Vector3(-8, 0, -3), Raises.Weapon, "Pistol", Color.FromBytes(150, 190, 240), Color.FromBytes(60, 90, 160), WeaponType.Pistol, 2),
+        (1, 50, new Vector3(-8, 0, -3), Raises.Weapon, "Pistol", Color.FromBytes(150, 190, 240), Color.FromBytes(60, 90, 160), WeaponType.Pistol, 2),
         (2, 50, new Vector3(8, 0, -3), Raises.Exchange, "Exchange", default, default, default, 7),
         (3, 150, new Vector3(-8, 0, 7), Raises.Weapon, "Shotgun", Color.FromBytes(240, 180, 110), Color.FromBytes(180, 80, 50), WeaponType.Shotgun, 0),
         (4, 200, new Vector3(8, 0, 7), Raises.Armor, "Armor", Color.FromBytes(200, 205, 215), Color.FromBytes(90, 100, 130), default, 0),
@@ -67,7 +68,8 @@ public static class MainScene
             sites[0], sites[1], sites[2], teleport,
             PistolStand: BuildingOrigin(sites[0]) + Templates.StandAt,
             PistolUpgradeArea: BuildingOrigin(sites[0]) + Templates.UpgradeAreaAt,
-            ExchangeDropArea: BuildingOrigin(sites[1]) + new Vector3(0f, 0f, -2f)));
+            ExchangeDropArea: BuildingOrigin(sites[1]) + new Vector3(0f, 0f, -2f),
+            ExchangeStack: BuildingOrigin(sites[1]) + new Vector3(2.5f, 0f, -0.9f)));
 
         hud.MusicButton.AddListener(static () => { if (AudioManager.instance != null) AudioManager.instance.ToggleMusic(); });
         hud.SoundButton.AddListener(static () => { if (AudioManager.instance != null) AudioManager.instance.ToggleSounds(); });

@@ -19,7 +19,7 @@ public static class TutorialSetup
 
     /// <summary>The base's objects the tutorial points at or shows.</summary>
     public sealed record BaseSites(SceneObject PistolSite, SceneObject ExchangeSite, SceneObject ShotgunSite, SceneObject Teleport,
-        Vector3 PistolStand, Vector3 PistolUpgradeArea, Vector3 ExchangeDropArea);
+        Vector3 PistolStand, Vector3 PistolUpgradeArea, Vector3 ExchangeDropArea, Vector3 ExchangeStack);
 
     public static void Base(Engine engine, GameManager gm, UI_Manager hud, Player player, Boat boat, BaseSites sites)
     {
@@ -72,7 +72,13 @@ public static class TutorialSetup
         guide.fourthStageArrow = StageArrow(engine, "FourthStageArrow", sites.Teleport.Transform.Position + new Vector3(0f, 2.6f, 0f));
         guide.exchangeBuilding = sites.ExchangeSite;
         guide.fifthStageArrow = StageArrow(engine, "FifthStageArrow", sites.ExchangeSite.Transform.Position + new Vector3(0f, 2.6f, 0f));
-        guide.sixthStageArrow = StageArrow(engine, "SixthStageArrow", sites.ExchangeDropArea + new Vector3(0f, 2.6f, 0f));
+        // The exchange is two places: where the load is handed over, and the stack where the money is collected.
+        var sixth = engine.CreateObject("SixthStageArrow");
+        StageArrow(engine, "DropAreaArrow", sites.ExchangeDropArea + new Vector3(0f, 2.6f, 0f)).Transform.SetParent(sixth.Transform);
+        StageArrow(engine, "StackArrow", sites.ExchangeStack + new Vector3(0f, 2.6f, 0f)).Transform.SetParent(sixth.Transform);
+        foreach (var child in new[] { sixth.Transform.GetChild(0), sixth.Transform.GetChild(1) }) child.SceneObject.SetActive(true);
+        sixth.SetActive(false);
+        guide.sixthStageArrow = sixth;
         guide.seventhStageArrow = StageArrow(engine, "SeventhStageArrow", sites.PistolUpgradeArea + new Vector3(0f, 2.6f, 0f));
         guide.upgradeButton = hud.upgradeButton;
         guide.uiArrow = uiArrow.Arrow;

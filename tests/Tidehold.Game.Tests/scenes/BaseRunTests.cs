@@ -31,7 +31,7 @@ public sealed class BaseRunTests : IDisposable
             var plot = run.Gm.buildingSpawners[0];
             run.WalkTo(plot.Transform.Position, reach: 0.5f);
             run.Stand(() => run.Gm.spawnersID.Contains(plot.spawnerData!.spawnerID), 600, "plot not built");
-            Assert.Equal(70, run.Gm.money);
+            Assert.Equal(50, run.Gm.money);
             Assert.Equal(3, run.Gm.tutorialStage);
             Assert.False(run.Gm.buildingSpawners[1].SceneObject.ActiveInHierarchy, "the exchange plot stays hidden until its stage");
             run.Runner.Seconds(1.5);
