@@ -149,4 +149,40 @@ public sealed class TravelTests : IDisposable
         Assert.True(p.armed);
         Assert.True(p.playerArmor!.isAcquired);
     }
+
+    [Fact]
+    public void AWholeTrip_ArenaWonByDrowningEveryEnemy_ChestOpened_HomeWithTheLoad_AndTheNextRunFindsTheRaisedLevel()
+    {
+        GameRun.SeedFinished(_folder, money: 0);
+        using (var run = new GameRun(_folder))
+        {
+            var pilot = new Autopilot(run);
+            pilot.PlayUntil(() => run.Scene == ArenaScenes.Arena1, 2000);
+            var counter = run.Engine.FindFirst<EnemyCounter>()!;
+            int kills = 0;
+            pilot.PlayUntil(() =>
+            {
+                kills = (int)counter.killedEnemyCounter;
+                return counter.battleWon;
+            }, 30_000);
+            Assert.Equal(15f, counter.allEnemyCounter);
+            Assert.Equal(15, kills);
+            Assert.Equal(0, run.Gm.enemyCount);
+            var chest = run.Engine.FindFirst<Chest>()!;
+            pilot.PlayUntil(() => chest.chestOpened, 3000);
+            pilot.PlayUntil(() => run.Scene == GameScenes.Main && !run.Engine.FindFirst<Boat>()!.IsTravelling, 3000);
+            Assert.Equal(2, run.Gm.arenaLevel);
+            int carried = run.Gm.resource1 + run.Gm.resource2 + run.Gm.resource3;
+            Assert.True(carried >= 45, $"came home with {carried} resources");
+            var landing = run.Engine.FindFirst<BoatManager>()!.playerPosition!.Position;
+            Assert.True(Vector3.Distance(Mathx.Flat(landing), Mathx.Flat(run.Player.Transform.Position)) < 0.1f);
+            Assert.Equal(ArenaScenes.Arena2, run.Root("TeleportFromBase").GetComponent<TeleportFromBase>()!.getLevelName());
+            run.Runner.Seconds(1.5);
+        }
+        using (var next = new GameRun(_folder))
+        {
+            Assert.Equal(2, next.Gm.arenaLevel);
+            Assert.True(next.Gm.resource1 >= 45);
+        }
+    }
 }

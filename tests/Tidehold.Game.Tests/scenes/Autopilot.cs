@@ -1,0 +1,256 @@
+using System.Numerics;
+using Tidehold.Platform;
+
+namespace Tidehold.Game.Tests;
+
+/// <summary>
+/// Plays the real game as a player would, through the joystick and the HUD's buttons only: in the tutorial it heads
+/// for the place the current stage's arrow marks, in an arena it turns to face the enemies from the middle of the
+/// island until they are all in the water, then opens the chest and takes the way home. After the tutorial it plays
+/// rounds: exchange what it carries, collect the money, build what it can afford, buy upgrades, set off again.
+/// </summary>
+internal sealed class Autopilot(GameRun run)
+{
+    private readonly List<Enemy> _enemies = [];
+    private readonly List<BuildingSpawner> _plots = [];
+    private readonly List<WeaponBuilding> _weapons = [];
+
+    /// <summary>What it is doing now, for failure messages.</summary>
+    public string Doing { get; private set; } = "";
+
+    public Engine Engine => run.Engine;
+
+    /// <summary>Steers for one frame, then runs it.</summary>
+    public void Step()
+    {
+        Steer();
+        run.Runner.Frame();
+    }
+
+    /// <summary>Plays until <paramref name="done"/> holds; fails with what it was doing after <paramref name="maxFrames"/>.</summary>
+    public int PlayUntil(Func<bool> done, int maxFrames)
+    {
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            if (done()) return frame;
+            Step();
+        }
+        _enemies.Clear();
+        Engine.FindAll(_enemies);
+        string enemies = string.Join("; ", _enemies.Select(e => $"{e.Name} at {e.Transform.Position} down {e.isDown} stunned {e.isStunned} hips {e.hips?.Position}"));
+        throw new Xunit.Sdk.XunitException($"still not done after {maxFrames} frames: {Doing} (scene {run.Scene}, stage {GameManager.instance?.tutorialStage}, at {Player.instance?.Transform.Position}; enemies: {enemies})");
+    }
+
+    private void Steer()
+    {
+        var player = Player.instance;
+        var boat = Engine.FindFirst<Boat>();
+        if (player == null || !player.SceneObject.ActiveInHierarchy || (boat != null && boat.IsTravelling))
+        {
+            Doing = "riding the boat";
+            run.Input.ReleaseJoystick();
+            return;
+        }
+        if (run.Scene == GameScenes.Main) SteerBase(player);
+        else SteerArena(player);
+    }
+
+    private void SteerBase(Player player)
+    {
+        var guide = Engine.FindFirst<RealTutorialController>();
+        if (guide != null && !guide.finishedTutorial) Follow(player, guide);
+        else PlayRound(player);
+    }
+
+    /// <summary>The tutorial: to the spot the current stage's arrow marks.</summary>
+    private void Follow(Player player, RealTutorialController guide)
+    {
+        switch (guide.tutorialStage)
+        {
+            case 0:
+                Go(player, guide.moneyParent!.Position, "taking the money pile");
+                break;
+            case 1:
+                Go(player, guide.secondStageArrow!.Transform.Position, "paying for the pistol plot", 0.3f);
+                break;
+            case 2:
+                Go(player, guide.thirdStageArrow!.Transform.Position, "standing on the pistol's stand", 0.25f);
+                break;
+            case 3:
+                Go(player, guide.fourthStageArrow!.Transform.Position, "standing on the teleport", 0.3f);
+                break;
+            case 5:
+                Go(player, guide.fifthStageArrow!.Transform.Position, "paying for the exchange plot", 0.3f);
+                break;
+            case 6:
+                var arrows = guide.sixthStageArrow!.Transform;
+                if (Carrying(player)) Go(player, arrows.GetChild(0).Position, "handing over the load", 0.3f);
+                else Go(player, arrows.GetChild(1).Position, "collecting the exchange's money", 0.3f);
+                break;
+            case 7:
+                Go(player, guide.seventhStageArrow!.Transform.Position, "in the pistol's upgrade area", 0.3f);
+                PressUpgrade();
+                break;
+            default:
+                Doing = "waiting for the guide";
+                run.Input.ReleaseJoystick();
+                break;
+        }
+    }
+
+    private static bool Carrying(Player player)
+    {
+        var gm = GameManager.instance!;
+        return gm.resource1 + gm.resource2 + gm.resource3 > 0 || player.playerBag!.resourcesCount.Count > 0;
+    }
+
+    private static void PressUpgrade()
+    {
+        var hud = UI_Manager.instance;
+        if (hud != null && hud.weaponUpgrades != null && hud.weaponUpgrades.ActiveInHierarchy && hud.upgradeButton!.CanClick) hud.upgradeButton.Click();
+    }
+
+    /// <summary>After the tutorial: exchange, collect, build, upgrade, then off to the next arena.</summary>
+    private void PlayRound(Player player)
+    {
+        var gm = GameManager.instance!;
+        var exchange = Engine.FindFirst<ExchangeBuilding>();
+        if (exchange != null && Carrying(player))
+        {
+            Go(player, exchange.Transform.TransformPoint(new Vector3(0f, 0f, -2f)), "handing over the load", 0.3f);
+            return;
+        }
+        if (exchange != null && gm.exchangeMoney > 0)
+        {
+            Go(player, exchange.moneyStack!.Transform.TransformPoint(new Vector3(0.17f, 0f, 0.3f)), "collecting money", 0.3f);
+            return;
+        }
+        _plots.Clear();
+        Engine.FindAll(_plots);
+        foreach (var plot in _plots)
+        {
+            if (plot.price - plot.spawnerData.spawnerMoney > gm.money) continue;
+            Go(player, plot.Transform.Position, "paying for a plot", 0.3f);
+            return;
+        }
+        _weapons.Clear();
+        Engine.FindAll(_weapons);
+        foreach (var building in _weapons)
+        {
+            var held = building.weaponScript;
+            var area = Templates.UpgradeAreaOf(building.SceneObject);
+            if (held == null || area == null || !area.ActiveInHierarchy || held.upgradePrice > gm.money) continue;
+            Go(player, area.Transform.Position, "buying a weapon upgrade", 0.3f);
+            PressUpgrade();
+            return;
+        }
+        var pad = Engine.FindFirst<TeleportFromBase>();
+        if (pad != null) Go(player, pad.Transform.Position, "setting off for the arena", 0.3f);
+    }
+
+    private void SteerArena(Player player)
+    {
+        var counter = Engine.FindFirst<EnemyCounter>();
+        if (counter != null && !counter.battleWon)
+        {
+            Fight(player);
+            return;
+        }
+        var chest = Engine.FindFirst<Chest>();
+        if (chest != null && !chest.chestOpened)
+        {
+            Go(player, chest.Transform.Position, "opening the chest", 0.5f);
+            return;
+        }
+        var home = Engine.FindFirst<Teleport>();
+        if (home != null) Go(player, home.Transform.Position, "taking the way home", 0.3f);
+        else
+        {
+            Doing = "waiting for the way home";
+            run.Input.ReleaseJoystick();
+        }
+    }
+
+    /// <summary>Herds the enemy nearest a shore: the character stands on its inland side, so a felled enemy flies
+    /// out over the water. It turns to face an enemy it cannot yet target, and walks up to enemies out of sight.</summary>
+    private void Fight(Player player)
+    {
+        _enemies.Clear();
+        Engine.FindAll(_enemies);
+        var at = player.Transform.Position;
+        Enemy? target = null;
+        float bestShore = float.MaxValue;
+        foreach (var e in _enemies)
+        {
+            if (e.isDown) continue;
+            var p = e.Transform.Position;
+            float shore = ShoreDistance(p);
+            // Nearest the water first; of two alike, the nearer one.
+            float score = shore + 0.05f * Vector3.Distance(p, at);
+            if (score < bestShore)
+            {
+                bestShore = score;
+                target = e;
+            }
+        }
+        Doing = $"fighting ({_enemies.Count} enemies about)";
+        if (target == null)
+        {
+            Toward(player, ArenaMiddle(), 1.2f);
+            return;
+        }
+        var e0 = target.Transform.Position;
+        var spot = e0 - Outward(e0) * 4.5f;
+        spot = new Vector3(Math.Clamp(spot.X, -Inner, Inner), 0f, Math.Clamp(spot.Z, -Inner, Inner));
+        if (!player.canAim() && Vector3.Distance(e0, at) < 7f)
+        {
+            // A small push toward the enemy turns the character to face it without walking far.
+            var to = Vector3.Normalize(Mathx.Flat(e0 - at)) * 0.3f;
+            run.Input.SetJoystick(to.X, to.Z);
+            return;
+        }
+        Toward(player, spot, 0.6f);
+    }
+
+    private const float Half = ArenaScenes.IslandSize / 2f, Inner = Half - 1.5f;
+
+    private Vector3 ArenaMiddle() => run.Scene == ArenaScenes.Arena3 ? new Vector3(0f, 0f, -5f) : new Vector3(0f, 0f, -1f);
+
+    /// <summary>Metres to the nearest water: the island's edge, or arena 3's channel.</summary>
+    private float ShoreDistance(Vector3 p)
+    {
+        float edge = Half - MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z));
+        if (run.Scene == ArenaScenes.Arena3) edge = MathF.Min(edge, MathF.Abs(p.Z) - ArenaScenes.ChannelWidth / 2f);
+        return edge;
+    }
+
+    /// <summary>The way out to the nearest water from <paramref name="p"/>.</summary>
+    private Vector3 Outward(Vector3 p)
+    {
+        float edge = Half - MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z));
+        if (run.Scene == ArenaScenes.Arena3 && MathF.Abs(p.Z) - ArenaScenes.ChannelWidth / 2f < edge)
+            return new Vector3(0f, 0f, -MathF.Sign(p.Z));
+        return MathF.Abs(p.X) > MathF.Abs(p.Z) ? new Vector3(MathF.Sign(p.X), 0f, 0f) : new Vector3(0f, 0f, MathF.Sign(p.Z));
+    }
+
+    private void Go(Player player, Vector3 target, string what, float reach = 0.5f)
+    {
+        Doing = what;
+        Toward(player, target, reach);
+    }
+
+    /// <summary>Full speed until the last metre and a half, then easing in so a small reach is met without circling.</summary>
+    private bool Toward(Player player, Vector3 target, float reach)
+    {
+        var d = Mathx.Flat(target - player.Transform.Position);
+        float distance = d.Length();
+        if (distance < reach)
+        {
+            run.Input.ReleaseJoystick();
+            return true;
+        }
+        var stick = d / distance * MathF.Min(1f, MathF.Max(0.25f, distance / 1.5f));
+        run.Input.SetJoystick(stick.X, stick.Z);
+        return false;
+    }
+}
