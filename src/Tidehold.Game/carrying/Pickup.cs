@@ -20,6 +20,7 @@ public class Pickup : Component
     /// <paramref name="localPosition"/> in the parent's space, turning upright on the way.</summary>
     public virtual void MoveToTarget(Transform parent, Vector3 localPosition, bool destroyOnReach)
     {
+        Vanishing = destroyOnReach;
         Transform.SetParent(parent, keepWorldPlacement: true);
         // A pickup destroyed before it lands never reaches its arrival step: the tween ends quietly.
         Transform.DoLocalJump(localPosition, jumpPower, 1, flyDuration).OnComplete(() =>
@@ -29,6 +30,10 @@ public class Pickup : Component
         });
         Transform.DoLocalRotate(Quaternion.Identity, flyDuration);
     }
+
+    /// <summary>On a flight that ends in its destruction: an overflow resource flying into the bag to vanish is
+    /// already counted by the bag's overflow numbers, so it is not one of the stack's.</summary>
+    public bool Vanishing { get; private set; }
 
     /// <summary>The arrival step of a flight to <paramref name="parent"/>.</summary>
     public virtual void ApplyOnPickup(Transform parent)

@@ -159,7 +159,8 @@ public sealed class PlayerBag : Component, IFrameStep, ITriggerEnterHandler
             for (int i = 0; i < carried.Count; i++)
             {
                 var r = carried[i].SceneObject.GetComponent<Resource>();
-                if (r == null) continue;
+                // One flying in to vanish stands in its kind's overflow already.
+                if (r == null || r.Vanishing) continue;
                 switch (r.resourceType)
                 {
                     case ResourceType.Resource1: c1++; break;
@@ -226,6 +227,8 @@ public sealed class PlayerBag : Component, IFrameStep, ITriggerEnterHandler
             var carried = resourcesCount[i];
             if (carried == null) continue;
             var resource = carried.SceneObject.GetComponent<Resource>();
+            // An overflow resource on its way in to vanish stays counted, as the overflow it is part of does.
+            if (resource != null && resource.Vanishing) continue;
             // Read before the destruction below: a destroyed component compares equal to null.
             bool counted = resource != null;
             var copy = Engine.Instantiate(carried.SceneObject, landing, Transform.Rotation);

@@ -299,6 +299,11 @@ public static class Island
             WaterVolume(engine, root, new Vector3(0, 0, -half - reach / 2), new Vector3(size + 2 * reach, 5f, reach));
             WaterVolume(engine, root, new Vector3(half + reach / 2, 0, 0), new Vector3(reach, 5f, size));
             WaterVolume(engine, root, new Vector3(-half - reach / 2, 0, 0), new Vector3(reach, 5f, size));
+            // Far below everything: whatever slips through the ground (a ragdoll pressed into it, say) lands in
+            // water too and comes back, instead of falling for ever. Rays and navigation never see it.
+            var below = WaterVolume(engine, root, new Vector3(0, 0, 0), new Vector3(size + 2 * reach, 4f, size + 2 * reach));
+            below.Transform.Position = new Vector3(0, -40f, 0);
+            below.SceneObject.Layer = PhysicsSystem.IgnoreRaycastLayer;
         }
         return root;
     }

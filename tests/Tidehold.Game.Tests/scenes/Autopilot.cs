@@ -144,6 +144,25 @@ internal sealed class Autopilot(GameRun run)
             PressUpgrade();
             return;
         }
+        var armory = Engine.FindFirst<ArmorBuilding>();
+        var armor = player.playerArmor;
+        if (armory != null && armor != null)
+        {
+            var stand = armory.stand;
+            if (!armor.isAcquired && stand != null && stand.ActiveInHierarchy)
+            {
+                Go(player, armory.Transform.TransformPoint(Templates.StandAt), "taking the armor", 0.3f);
+                return;
+            }
+            var area = armory.Transform.TransformPoint(Templates.UpgradeAreaAt);
+            var hud = UI_Manager.instance;
+            if (armor.armorPercent < 100 && armor.upgradePrice <= gm.money)
+            {
+                Go(player, area, "buying an armor upgrade", 0.3f);
+                if (hud != null && hud.armorUpgrades != null && hud.armorUpgrades.ActiveInHierarchy && hud.upgradeArmorButton!.CanClick) hud.upgradeArmorButton.Click();
+                return;
+            }
+        }
         var pad = Engine.FindFirst<TeleportFromBase>();
         if (pad != null) Go(player, pad.Transform.Position, "setting off for the arena", 0.3f);
     }
@@ -236,7 +255,19 @@ internal sealed class Autopilot(GameRun run)
     private void Go(Player player, Vector3 target, string what, float reach = 0.5f)
     {
         Doing = what;
+        if (run.Scene == GameScenes.Main) target = Route(player.Transform.Position, target);
         Toward(player, target, reach);
+    }
+
+    /// <summary>In the base the buildings stand beside a spine of paths along x = 0, each station facing it: the way to
+    /// a station off to one side runs out to the spine, along it, and in again, never through a house.</summary>
+    private static Vector3 Route(Vector3 from, Vector3 to)
+    {
+        const float lane = 1.5f;
+        // Along the branch path of the target's row, or already at it: straight there.
+        if (MathF.Abs(from.Z - to.Z) < lane) return to;
+        if (MathF.Abs(from.X) > lane) return new Vector3(0f, 0f, from.Z);
+        return new Vector3(0f, 0f, to.Z);
     }
 
     /// <summary>Full speed until the last metre and a half, then easing in so a small reach is met without circling.</summary>

@@ -1,0 +1,125 @@
+using Tidehold.Platform;
+
+namespace Tidehold.Game.Tests.scenes;
+
+/// <summary>Runs only when TIDEHOLD_SOAK is set (for example <c>TIDEHOLD_SOAK=1 dotnet test --filter Soak</c>).</summary>
+public sealed class SoakFactAttribute : FactAttribute
+{
+    public SoakFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("TIDEHOLD_SOAK") is not { Length: > 0 })
+            Skip = "a long run: set TIDEHOLD_SOAK=1 to play it";
+    }
+}
+
+/// <summary>The autopilot plays on after the tutorial, round after round, for two hours of game time, with the
+/// game's invariants checked throughout.</summary>
+[Collection(GameStatics.Name)]
+public sealed class SoakTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tidehold-soak-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        GameWorld.ResetStatics();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    [SoakFact]
+    public void TwoHoursOfRounds_KeepEveryInvariant()
+    {
+        double hours = double.TryParse(Environment.GetEnvironmentVariable("TIDEHOLD_SOAK_HOURS"), System.Globalization.CultureInfo.InvariantCulture, out var h) ? h : 2.0;
+        using var run = new GameRun(_folder);
+        var pilot = new Autopilot(run);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        pilot.PlayUntil(() => run.Gm.tutorialCompleted, 60_000);
+        int trips = 0, frames = 0;
+        string last = run.Scene;
+        double sceneStart = 0, nextCheck = 0;
+        var objects = new List<int>();
+        bool reported = false;
+        var memory = new List<long>();
+        while (run.Engine.Time.TimeSinceStart < hours * 3600)
+        {
+            pilot.Step();
+            frames++;
+            double now = run.Engine.Time.TimeSinceStart;
+            if (run.Scene != last)
+            {
+                last = run.Scene;
+                sceneStart = now;
+                trips++;
+                if (last == GameScenes.Main)
+                {
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
+                    GC.Collect();
+                    objects.Add(CountObjects(run.Engine));
+                    memory.Add(GC.GetTotalMemory(forceFullCollection: true));
+                }
+            }
+            var who = Player.instance;
+            if (who != null && who.SceneObject.ActiveInHierarchy && who.Transform.Position.Y < -3f && !reported)
+            {
+                reported = true;
+                Console.WriteLine($"soak: the character fell through at {now:0.00} s in {run.Scene}: at {who.Transform.Position}, down {who.isDown}, ragdolled {who.isRagdolled}, hips {who.ragdoll?.Hips?.Position}, {pilot.Doing}");
+            }
+            if (now < nextCheck) continue;
+            if ((int)(now / 300) != (int)((nextCheck - 1.0) / 300))
+                Console.WriteLine($"soak {now:0} s: {run.Scene}, {pilot.Doing}, arena level {run.Gm.arenaLevel}, money {run.Gm.money}, at {Player.instance?.Transform.Position}, weapon panel {UI_Manager.instance?.weaponUpgrades?.ActiveSelf}, selected {run.Gm.selectedWeaponUpgrade}, pistol price {run.Gm.playerWeapons.FirstOrDefault()?.upgradePrice}");
+            nextCheck = now + 1.0;
+            var gm = run.Gm;
+            Assert.Empty(run.Log.Errors);
+            Assert.True(gm.money >= 0 && gm.exchangeMoney >= 0 && gm.resource1 >= 0 && gm.resource2 >= 0 && gm.resource3 >= 0,
+                $"a counter below zero at {now:0} s: money {gm.money}, exchange {gm.exchangeMoney}, resources {gm.resource1}/{gm.resource2}/{gm.resource3}");
+            if (now - sceneStart > 4 && BagAtRest(run)) AssertBagAgrees(run, now, pilot.Doing + " in " + run.Scene);
+        }
+        Console.WriteLine($"soak: {run.Engine.Time.TimeSinceStart / 3600:0.00} h of game time in {frames} frames, {clock.Elapsed.TotalSeconds:0} s wall; "
+            + $"{trips} scene changes, arena level {run.Gm.arenaLevel}, plots {string.Join(",", run.Gm.spawnersID)}, pistol level {run.Gm.pistolLevel}, armor level {run.Gm.playerArmorLevel}; "
+            + $"objects in the base {objects.Min()}..{objects.Max()}, managed memory {memory.Min() / 1e6:0.0}..{memory.Max() / 1e6:0.0} MB");
+        Assert.True(run.Gm.arenaLevel > 5, "rounds were played");
+        // Flat: the base holds what the plots built, no more after every round; memory does not creep.
+        Assert.True(objects[^1] - objects[objects.Count / 2] < 50, $"objects grow: {string.Join(",", objects)}");
+        Assert.True(memory[^1] - memory[memory.Count / 2] < 20_000_000, $"memory grows: {string.Join(",", memory)}");
+    }
+
+    private static int CountObjects(Engine engine)
+    {
+        int n = 0;
+        foreach (var root in engine.Scenes.ActiveScene.RootObjects) n += Count(root.Transform);
+        foreach (var root in engine.Scenes.Survivors.RootObjects) n += Count(root.Transform);
+        return n;
+    }
+
+    private static int Count(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.ChildCount; i++) n += Count(t.GetChild(i));
+        return n;
+    }
+
+    /// <summary>Nothing on its way into or out of the bag, and the character ashore and up.</summary>
+    private static bool BagAtRest(GameRun run)
+    {
+        var player = Player.instance;
+        if (player == null || !player.SceneObject.ActiveInHierarchy || player.isDown) return false;
+        var bag = player.playerBag!;
+        if (bag.waitingResources.Count > 0) return false;
+        foreach (var r in bag.GetAttachedResources())
+            if (run.Engine.Tweens.IsTweening(r)) return false;
+        return !run.Engine.FindFirst<Boat>()!.IsTravelling;
+    }
+
+    private static void AssertBagAgrees(GameRun run, double now, string doing)
+    {
+        var gm = run.Gm;
+        var bag = Player.instance!.playerBag!;
+        Span<int> seen = stackalloc int[3];
+        foreach (var t in bag.GetAttachedResources())
+            if (t.GetComponent<Resource>() is { Vanishing: false } r) seen[(int)r.resourceType]++;
+        int[] counted = [gm.resource1, gm.resource2, gm.resource3];
+        int[] extra = [bag.extraResource1, bag.extraResource2, bag.extraResource3];
+        for (int k = 0; k < 3; k++)
+            Assert.True(seen[k] + extra[k] == counted[k], $"at {now:0.00} s ({doing}) kind {k}: {seen[k]} in the bag and {extra[k]} over, but {counted[k]} counted");
+    }
+}
