@@ -71,6 +71,25 @@ public sealed class PlayerBagTests
     }
 
     [Fact]
+    public void AFallWhileAnOverflowResourceFliesIn_LeavesCountsAndBagAgreeing()
+    {
+        var (rig, player, bag) = Setup();
+        using var _rig = rig;
+        rig.Carry(bag, Enumerable.Repeat(ResourceType.Resource2, 20).ToArray());
+        var overflow = rig.Resource(ResourceType.Resource3, s_nearBag);
+        rig.Run.Frames(2);
+        Assert.True(overflow.Transform.IsChildOf(bag.Transform), "flying in to vanish");
+        bag.DropResourcesOnDeath(bag.Transform);
+        rig.Run.Frame();
+        // The one on its way to vanish is the overflow's: it stays counted, and no copy of it lies about.
+        Assert.Equal((0, 1, 1), (rig.Gm.resource2, rig.Gm.resource3, bag.extraResource3));
+        var lying = new List<Resource>();
+        rig.Engine.FindAll(lying);
+        Assert.Equal(20, lying.Count(r => r.resourceType == ResourceType.Resource2 && r.Transform.Parent == null));
+        Assert.DoesNotContain(lying, r => r.resourceType == ResourceType.Resource3 && r.Transform.Parent == null);
+    }
+
+    [Fact]
     public void NineteenCarriedAndOneWaiting_MakeTheNextTouchOverflow()
     {
         var (rig, _, bag) = Setup();
