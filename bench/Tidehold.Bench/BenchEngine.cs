@@ -7,8 +7,14 @@ internal sealed class BenchEngine : IDisposable
 {
     /// <summary>An engine showing <paramref name="scene"/>; with no <paramref name="register"/> the scene is empty.</summary>
     public BenchEngine(string scene, Action<Engine>? register = null)
+        : this(EngineServices.Headless(), scene, register)
     {
-        Services = EngineServices.Headless();
+    }
+
+    /// <summary>The same on given services (a save store seeded with progress, say).</summary>
+    public BenchEngine(EngineServices services, string scene, Action<Engine>? register = null)
+    {
+        Services = services;
         Engine = new Engine(Services);
         if (register is null) Engine.Scenes.Register(scene, static _ => { });
         else register(Engine);

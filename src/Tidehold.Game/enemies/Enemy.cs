@@ -62,6 +62,8 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
     /// <summary>Metres: fallen hips higher than this (on a box, say) wait before getting up.</summary>
     private const float _getUpHeight = 1f;
     private const float _getUpRetrySeconds = 0.5f;
+    /// <summary>Looks at a body lying up high before taking it to be at rest there (two seconds).</summary>
+    private const int _settleRetries = 4;
     /// <summary>Seconds of the stun that follows getting up.</summary>
     private const float _getUpStunSeconds = 2.5f;
 
@@ -290,13 +292,20 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
     private IEnumerator<Wait> WaitAndGetUp()
     {
         yield return Wait.ForSeconds(getupTime);
-        while (hips != null && hips.Position.Y > _getUpHeight) yield return Wait.ForSeconds(_getUpRetrySeconds);
+        // Up high the body may still be falling: it waits for it to come down. One that has come to rest on top of
+        // something taller (a rock, a crate) would wait for ever and the arena could never be won, so it gets up
+        // where it lies once it has settled there.
+        int retries = 0;
+        while (hips != null && hips.Position.Y > _getUpHeight && !RestingUpHigh(++retries)) yield return Wait.ForSeconds(_getUpRetrySeconds);
         SetBodyMaterial(defaultEnemyMaterial);
         if (ragdoll != null) ragdoll.GetUp();
         isDown = false;
         yield return Wait.ForSeconds(_getUpStunSeconds);
         isStunned = false;
     }
+
+    /// <summary>After a few looks, a body that is no longer moving is not going to come down.</summary>
+    private bool RestingUpHigh(int retries) => retries > _settleRetries && (ragdoll == null || ragdoll.IsSettled());
 
     private IEnumerator<Wait> FlashEffect(float duration, Material? material)
     {

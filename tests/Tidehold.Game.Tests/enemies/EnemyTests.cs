@@ -233,6 +233,22 @@ public sealed class EnemyTests
     }
 
     [Fact]
+    public void ABodyAtRestOnTopOfSomethingTall_GetsUpThereAfterAWhile_SoTheArenaCanStillBeWon()
+    {
+        using var rig = new CombatRig();
+        var box = rig.Engine.CreateObject("Rock");
+        box.Transform.Position = new Vector3(0f, 0.75f, 0f);
+        box.AddComponent<BoxCollider>().Size = new Vector3(3f, 1.5f, 3f);
+        var zombie = rig.Zombie(new Vector3(0f, 1.5f, 0f), z => z.getupTime = 2f);
+        rig.Settle();
+        zombie.FallAndGetUp();
+        rig.Run.Seconds(3.5);
+        Assert.True(zombie.isDown, "still looking whether it comes down");
+        rig.Run.Until(() => !zombie.isDown, 400, () => $"hips at {zombie.hips!.Position}");
+        Assert.True(zombie.hips!.Position.Y > 1f, "up where it lay");
+    }
+
+    [Fact]
     public void AChainOfKnockbacks_HalvesSizeAndTimeAtEachLink()
     {
         using var rig = new CombatRig();

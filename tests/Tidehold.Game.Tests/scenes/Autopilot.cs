@@ -259,6 +259,21 @@ internal sealed class Autopilot(GameRun run)
         Toward(player, target, reach);
     }
 
+    /// <summary>Arena 3's channel is crossed by its bridges: to the other side the way runs to the nearer bridge's
+    /// near end, over it, and on.</summary>
+    private Vector3 Cross(Vector3 from, Vector3 to)
+    {
+        if (run.Scene != ArenaScenes.Arena3) return to;
+        float edge = ArenaScenes.ChannelWidth / 2f + 0.8f;
+        bool fromNorth = from.Z > 0f, toNorth = to.Z > 0f;
+        if (fromNorth == toNorth) return to;
+        float bridge = from.X + to.X >= 0f ? ArenaScenes.BridgeX : -ArenaScenes.BridgeX;
+        // On the bridge (or at its near end): straight over to its far end.
+        float side = fromNorth ? 1f : -1f;
+        if (MathF.Abs(from.X - bridge) < 0.6f && MathF.Abs(from.Z) < edge + 0.4f) return new Vector3(bridge, 0f, -side * (edge + 0.5f));
+        return new Vector3(bridge, 0f, side * edge);
+    }
+
     /// <summary>In the base the buildings stand beside a spine of paths along x = 0, each station facing it: the way to
     /// a station off to one side runs out to the spine, along it, and in again, never through a house.</summary>
     private static Vector3 Route(Vector3 from, Vector3 to)
@@ -273,6 +288,12 @@ internal sealed class Autopilot(GameRun run)
     /// <summary>Full speed until the last metre and a half, then easing in so a small reach is met without circling.</summary>
     private bool Toward(Player player, Vector3 target, float reach)
     {
+        var via = Cross(player.Transform.Position, target);
+        if (via != target)
+        {
+            target = via;
+            reach = 0.3f;
+        }
         var d = Mathx.Flat(target - player.Transform.Position);
         float distance = d.Length();
         if (distance < reach)

@@ -38,6 +38,8 @@ public sealed class SoakTests : IDisposable
         double sceneStart = 0, nextCheck = 0;
         var objects = new List<int>();
         bool reported = false;
+        int lastLevel = run.Gm.arenaLevel;
+        double lastWin = run.Engine.Time.TimeSinceStart;
         var memory = new List<long>();
         while (run.Engine.Time.TimeSinceStart < hours * 3600)
         {
@@ -63,6 +65,18 @@ public sealed class SoakTests : IDisposable
             {
                 reported = true;
                 Console.WriteLine($"soak: the character fell through at {now:0.00} s in {run.Scene}: at {who.Transform.Position}, down {who.isDown}, ragdolled {who.isRagdolled}, hips {who.ragdoll?.Hips?.Position}, {pilot.Doing}");
+            }
+            if (run.Gm.arenaLevel != lastLevel)
+            {
+                lastLevel = run.Gm.arenaLevel;
+                lastWin = now;
+            }
+            if (now - lastWin >= 1200)
+            {
+                var left = new List<Enemy>();
+                run.Engine.FindAll(left);
+                Assert.Fail($"no arena won for 20 minutes of play, stuck {pilot.Doing} in {run.Scene} at {Player.instance?.Transform.Position}; enemies: "
+                    + string.Join("; ", left.Select(e => $"at {e.Transform.Position} down {e.isDown} stunned {e.isStunned} hips {e.hips?.Position}")));
             }
             if (now < nextCheck) continue;
             if ((int)(now / 300) != (int)((nextCheck - 1.0) / 300))

@@ -1,0 +1,86 @@
+using BenchmarkDotNet.Attributes;
+using Tidehold.Game;
+using Tidehold.Platform;
+
+namespace Tidehold.Bench;
+
+/// <summary>
+/// The busiest arena, headless, with the real scenes: arena 1 at arena level 10, where the live-enemy cap holds
+/// (nine groups of three against a cap of twenty), its spawners kept releasing so the arena stays full, every
+/// enemy chasing, the character firing its pistol at them (bullets, hits, knockbacks, enemies felled as ragdolls,
+/// some drowning and replaced). <see cref="Frame"/> is one 60 fps frame of that fight after warm-up;
+/// <see cref="RoundTrip"/> loads the base and then the arena again, as a trip home and out does.
+/// </summary>
+[Config(typeof(FrameBenchConfig))]
+public class ArenaBench
+{
+    private BenchEngine _bench = null!;
+
+    private Engine Engine => _bench.Engine;
+
+    private void Open()
+    {
+        GameData.gameLoaded = false;
+        var services = EngineServices.Headless();
+        services.SaveStore.SetInt("arenaLevel", 10);
+        services.SaveStore.SetInt("pistolLevel", 6);
+        services.SaveStore.SetInt("tutorialStage", 11);
+        services.SaveStore.SetBool("tutorialCompleted", true);
+        _bench = new BenchEngine(services, ArenaScenes.Arena1, static e => GameScenes.Register(e));
+        if (GameManager.instance != null) GameManager.instance.HoldAtStart(WeaponType.Pistol);
+    }
+
+    [GlobalSetup(Target = nameof(Frame))]
+    public void SetupFight()
+    {
+        Open();
+        var spawners = new List<EnemySpawner>();
+        Engine.FindAll(spawners);
+        foreach (var spawner in spawners)
+        {
+            // Released groups never run out: the cap, not the count, decides how many fight.
+            spawner.numberOfEnemyGroups = 1_000_000;
+            spawner.spawnInterval = 0.5f;
+        }
+        Engine.CreateObject("KeepFighting").AddComponent<KeepFighting>();
+        WarmUp.Run(1200, Frame);
+    }
+
+    [GlobalSetup(Target = nameof(RoundTrip))]
+    public void SetupTrips()
+    {
+        Open();
+        WarmUp.Run(60, RoundTrip);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _bench.Dispose();
+        GameData.gameLoaded = false;
+    }
+
+    [Benchmark]
+    public void Frame() => Engine.RunFrame(1.0 / 60);
+
+    /// <summary>The base loaded and built, then the arena: the two loads of a trip home and out again.</summary>
+    [Benchmark]
+    public void RoundTrip()
+    {
+        Engine.Scenes.LoadNow(GameScenes.Main);
+        Engine.RunFrame(1.0 / 60);
+        Engine.Scenes.LoadNow(ArenaScenes.Arena1);
+        Engine.RunFrame(1.0 / 60);
+    }
+
+    /// <summary>The character stays up and fighting, and stands in the middle where felled enemies fly out.</summary>
+    private sealed class KeepFighting : Component, IFrameStep
+    {
+        public void OnFrame()
+        {
+            var player = Player.instance;
+            if (player == null) return;
+            player.currentHealth = player.maxHealth;
+        }
+    }
+}
