@@ -132,7 +132,11 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
         Fall();
         var from = hips != null ? hips.Position : Transform.Position;
         var below = SurfaceBelow(from, -Vector3.UnitY);
-        if (below != null && below.Tag == "Water") return;
+        if (below != null && below.Tag == "Water")
+        {
+            StartRoutine(WatchForShore());
+            return;
+        }
         // Over nothing at all it is down as well; it then tries to get up as it would on ground.
         Engine.Log.Info(below != null ? below.Tag : "nothing");
         StartRoutine(WaitAndGetUp());
@@ -302,6 +306,24 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
         isDown = false;
         yield return Wait.ForSeconds(_getUpStunSeconds);
         isStunned = false;
+    }
+
+    /// <summary>
+    /// Felled over water, an enemy stays down for the water to take it. A body thrown on across the water that lands
+    /// on ground instead would lie there for ever and the arena could never be won: once it has had its time down and
+    /// no water lies under it any more, it gets up as it would have on ground.
+    /// </summary>
+    private IEnumerator<Wait> WatchForShore()
+    {
+        yield return Wait.ForSeconds(getupTime);
+        while (true)
+        {
+            var from = hips != null ? hips.Position : Transform.Position;
+            var below = SurfaceBelow(from, -Vector3.UnitY);
+            if (below == null || below.Tag != "Water") break;
+            yield return Wait.ForSeconds(_getUpRetrySeconds);
+        }
+        StartRoutine(WaitAndGetUp());
     }
 
     /// <summary>After a few looks, a body that is no longer moving is not going to come down.</summary>

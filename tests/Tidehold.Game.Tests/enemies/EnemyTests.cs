@@ -216,6 +216,23 @@ public sealed class EnemyTests
     }
 
     [Fact]
+    public void FelledOverWater_ButLyingOnGroundAfterAll_TheEnemyGetsUpInTheEnd()
+    {
+        using var rig = new CombatRig();
+        rig.Water.Enabled = false;
+        var zombie = rig.Zombie(new Vector3(CombatRig.Shore + 2f, 0f, 0f));
+        rig.Settle();
+        zombie.FallAndGetUp();
+        rig.Run.Seconds(1);
+        // Thrown on across the water, it came down on ground (here: ground made under it).
+        var hips = zombie.hips!.Position;
+        var ground = rig.Engine.CreateObject("Ledge");
+        ground.Transform.Position = new Vector3(hips.X, -0.5f, hips.Z);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(6f, 1f, 6f);
+        rig.Run.Until(() => !zombie.isDown, 1200, () => $"hips at {zombie.hips!.Position}");
+    }
+
+    [Fact]
     public void HipsRestingHigh_WaitForTheGround_TryingEveryHalfSecond()
     {
         using var rig = new CombatRig();

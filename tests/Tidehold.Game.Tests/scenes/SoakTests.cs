@@ -91,6 +91,12 @@ public sealed class SoakTests : IDisposable
         Console.WriteLine($"soak: {run.Engine.Time.TimeSinceStart / 3600:0.00} h of game time in {frames} frames, {clock.Elapsed.TotalSeconds:0} s wall; "
             + $"{trips} scene changes, arena level {run.Gm.arenaLevel}, plots {string.Join(",", run.Gm.spawnersID)}, pistol level {run.Gm.pistolLevel}, armor level {run.Gm.playerArmorLevel}; "
             + $"objects in the base {objects.Min()}..{objects.Max()}, managed memory {memory.Min() / 1e6:0.0}..{memory.Max() / 1e6:0.0} MB");
+        if (Environment.GetEnvironmentVariable("TIDEHOLD_PROBE") is { Length: > 0 })
+        {
+            GC.Collect();
+            File.WriteAllText("/tmp/probe.pid", Environment.ProcessId.ToString());
+            Thread.Sleep(60000);
+        }
         Assert.True(run.Gm.arenaLevel > 5, "rounds were played");
         // Flat: the base holds what the plots built, no more after every round; memory does not creep.
         Assert.True(objects[^1] - objects[objects.Count / 2] < 50, $"objects grow: {string.Join(",", objects)}");
