@@ -39,6 +39,9 @@ internal sealed class PhysicsBody
         Motion = motion;
     }
 
+    /// <summary>A spare keeps no reference to the object it served.</summary>
+    internal void Release() => Owner = null;
+
     internal RigidBody Rigid { get; }
     internal List<PhysicsShape> Solids { get; } = [];
     internal List<PhysicsShape> Triggers { get; } = [];

@@ -30,6 +30,13 @@ internal sealed class PhysicsShape
         Host = null;
     }
 
+    /// <summary>A spare keeps no reference to the collider or body it served.</summary>
+    internal void Release()
+    {
+        Owner = null;
+        Body = null!;
+    }
+
     /// <summary>Creation number; every ordering of events and query results sorts by it.</summary>
     public long Id { get; private set; }
     public PhysicsBody Body { get; private set; }

@@ -99,26 +99,34 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    private void Retire(object piece)
-    {
-        if (_retired.Count + _cooling.Count + _spareRigids.Count + _spareBodies.Count + _spareShapes.Count >= _maxSpares * 4) return;
-        _retired.Add(piece);
-    }
+    private void Retire(object piece) => _retired.Add(piece);
 
-    // At each trigger pass: what cooled for two passes becomes spare.
+    // At each trigger pass: what cooled for two passes becomes spare, forgetting whom it served so a spare
+    // never keeps a destroyed object (and the scene around it) alive. Beyond the spare limit a parked Jitter
+    // body leaves the world for good.
     private void AdvanceRecycling()
     {
         for (int i = 0; i < _cooled.Count; i++)
         {
             switch (_cooled[i])
             {
-                case PhysicsBody b: if (_spareBodies.Count < _maxSpares) _spareBodies.Push(b); break;
-                case PhysicsShape s: if (_spareShapes.Count < _maxSpares) _spareShapes.Push(s); break;
+                case PhysicsBody b:
+                    b.Release();
+                    if (_spareBodies.Count < _maxSpares) _spareBodies.Push(b);
+                    else _world.Remove(b.Rigid);
+                    break;
+                case PhysicsShape s:
+                    s.Release();
+                    if (_spareShapes.Count < _maxSpares) _spareShapes.Push(s);
+                    break;
                 case OwnedShape j:
                     var spares = _spareJitterShapes[j.OriginalShape switch { Jitter2.Collision.Shapes.BoxShape => 0, Jitter2.Collision.Shapes.SphereShape => 1, _ => 2 }];
                     if (spares.Count < _maxSpares) spares.Push(j);
                     break;
-                case RigidBody r: if (_spareRigids.Count < _maxSpares) _spareRigids.Push(r); break;
+                case RigidBody r:
+                    if (_spareRigids.Count < _maxSpares) _spareRigids.Push(r);
+                    else _world.Remove(r);
+                    break;
             }
         }
         _cooled.Clear();

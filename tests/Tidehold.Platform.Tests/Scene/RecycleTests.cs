@@ -203,3 +203,40 @@ public sealed class RecycleTests
         Assert.Throws<InvalidOperationException>(() => t.Object().Recycled = true);
     }
 }
+
+/// <summary>Physics pieces kept for reuse hold on to nothing of the objects they served.</summary>
+public sealed class PhysicsSpareTests
+{
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference SpawnAndDestroy(Engine engine, int count)
+    {
+        WeakReference? first = null;
+        for (int i = 0; i < count; i++)
+        {
+            var crate = engine.CreateObject("Crate");
+            crate.Transform.Position = new Vector3(i * 3f, 5f, 0f);
+            crate.AddComponent<BoxCollider>();
+            crate.AddComponent<Rigidbody>();
+            engine.CreateObject("Sensor", crate.Transform).AddComponent<SphereCollider>().IsTrigger = true;
+            first ??= new WeakReference(crate);
+        }
+        engine.Scenes.LoadNow(engine.Scenes.ActiveSceneName);
+        return first!;
+    }
+
+    [Fact]
+    public void DestroyedObjects_AreNotKeptAliveBySparesAndTheWorldStaysBounded()
+    {
+        using var t = new TestEngine();
+        t.Run.Frames(2);
+        int before = t.Engine.Physics.World.Jitter.RigidBodies.Count;
+        var weak = SpawnAndDestroy(t.Engine, 1500);
+        t.Run.Frames(4);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.IsAlive);
+        // Parked spares stay in Jitter's world up to the spare limit; the rest leave it.
+        Assert.InRange(t.Engine.Physics.World.Jitter.RigidBodies.Count - before, 0, 3 * 512);
+    }
+}
