@@ -76,7 +76,7 @@ public class SoundBankTests
     public static TheoryData<string> Names() => new(SoundBank.Names);
 
     [Theory]
-    [MemberData(nameof(Names))]
+    [MemberData(nameof(Names), DisableDiscoveryEnumeration = true)]
     public void EverySoundIsShortAudibleAndUnclipped(string name)
     {
         float[] s = SoundBank.Render(name);

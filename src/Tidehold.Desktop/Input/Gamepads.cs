@@ -104,10 +104,12 @@ public sealed unsafe class Gamepads : IDisposable
             case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH: ConfirmPressed = true; break;
             case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START: StartPressed = true; break;
             case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST: BackPressed = true; break;
-            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP
-                or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER: FocusStep = -1; break;
-            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN
-                or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER: FocusStep = 1; break;
+            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT:
+            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP:
+            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER: FocusStep = -1; break;
+            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT:
+            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN:
+            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER: FocusStep = 1; break;
         }
     }
 

@@ -94,30 +94,26 @@ public static class ArenaScenes
         var wood = resources[(int)ResourceType.Resource1];
         var stone = resources[(int)ResourceType.Resource2];
         var crystal = resources[(int)ResourceType.Resource3];
-        switch (number)
+        if (number == 1)
         {
-            case 1:
-            {
-                var zombie = Templates.Zombie(engine, wood).SceneObject;
-                return [Spawner(engine, "Spawner", new Vector3(0f, 0f, 6f), 5, Group(0f, zombie, zombie, zombie))];
-            }
-            case 2:
-            {
-                var zombie = Templates.Zombie(engine, stone).SceneObject;
-                var gunner = Templates.Gunner(engine, wood).SceneObject;
-                return [Spawner(engine, "Spawner", new Vector3(0f, 0f, 6f), 5, Group(1f, zombie, zombie, zombie), Group(0f, zombie, zombie, gunner))];
-            }
-            default:
-            {
-                var zombie = Templates.Zombie(engine, crystal).SceneObject;
-                var gunner = Templates.Gunner(engine, stone).SceneObject;
-                return
-                [
-                    Spawner(engine, "SpawnerWest", new Vector3(-5f, 0f, 7f), 3, Group(2f, zombie, zombie, zombie), Group(1f, zombie, gunner, zombie), Group(0f, gunner, gunner, gunner)),
-                    Spawner(engine, "SpawnerEast", new Vector3(5f, 0f, 7f), 3, Group(2f, zombie, zombie, zombie), Group(1f, gunner, zombie, gunner), Group(0f, gunner, gunner, gunner)),
-                ];
-            }
+            var zombie = Templates.Zombie(engine, wood).SceneObject;
+            return [Spawner(engine, "Spawner", new Vector3(0f, 0f, 6f), 5, Group(0f, zombie, zombie, zombie))];
         }
+        if (number == 2)
+        {
+            var zombie = Templates.Zombie(engine, stone).SceneObject;
+            var gunner = Templates.Gunner(engine, wood).SceneObject;
+            return [Spawner(engine, "Spawner", new Vector3(0f, 0f, 6f), 5, Group(1f, zombie, zombie, zombie), Group(0f, zombie, zombie, gunner))];
+        }
+        var crystalZombie = Templates.Zombie(engine, crystal).SceneObject;
+        var stoneGunner = Templates.Gunner(engine, stone).SceneObject;
+        return
+        [
+            Spawner(engine, "SpawnerWest", new Vector3(-5f, 0f, 7f), 3, Group(2f, crystalZombie, crystalZombie, crystalZombie),
+                Group(1f, crystalZombie, stoneGunner, crystalZombie), Group(0f, stoneGunner, stoneGunner, stoneGunner)),
+            Spawner(engine, "SpawnerEast", new Vector3(5f, 0f, 7f), 3, Group(2f, crystalZombie, crystalZombie, crystalZombie),
+                Group(1f, stoneGunner, crystalZombie, stoneGunner), Group(0f, stoneGunner, stoneGunner, stoneGunner)),
+        ];
     }
 
     private static Spawnee Group(float weight, params SceneObject[] enemies) => new() { enemies = enemies, chancePower = weight };

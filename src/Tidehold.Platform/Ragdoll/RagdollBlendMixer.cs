@@ -20,7 +20,8 @@ public sealed class RagdollBlendMixer : Component
 {
     private Ragdoll? _ragdoll;
 
-    [field: Serialized] public List<RagdollMixerState> States { get; set; } =
+    [field: Serialized]
+    public List<RagdollMixerState> States { get; set; } =
     [
         new() { Name = "Animated" },
         new() { Name = "Shaking", Shake = 1f },

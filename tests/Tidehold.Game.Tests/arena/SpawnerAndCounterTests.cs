@@ -52,7 +52,7 @@ public sealed class SpawnerAndCounterTests
     };
 
     [Theory]
-    [MemberData(nameof(Weights))]
+    [MemberData(nameof(Weights), DisableDiscoveryEnumeration = true)]
     public void ChanceWeights_ShiftTowardTheLaterGroups(int level, float[] expected)
     {
         using var world = new GameWorld();

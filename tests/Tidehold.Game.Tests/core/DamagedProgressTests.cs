@@ -56,7 +56,7 @@ public sealed class DamagedProgressTests
         { "sniperLevel", s => s.SetIntList("sniperLevel", [3]), g => g.sniperLevel, 1 },
     };
 
-    [Theory, MemberData(nameof(DamagedValues))]
+    [Theory, MemberData(nameof(DamagedValues), DisableDiscoveryEnumeration = true)]
     public void DamagedValue_LoadsAsItsDefault_WithOneWarning_AndTheRestIsKept(
         string key, Action<MemorySaveStore> damage, Func<GameManager, object> read, object expected)
     {

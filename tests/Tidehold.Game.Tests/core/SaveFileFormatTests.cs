@@ -105,7 +105,7 @@ public class SaveFileFormatTests
         new GameData { money = int.MaxValue, spawnersID = [.. Enumerable.Range(1, 1000)] },
     };
 
-    [Theory, MemberData(nameof(Records))]
+    [Theory, MemberData(nameof(Records), DisableDiscoveryEnumeration = true)]
     public void Record_ReadsBackAsWritten(GameData data)
     {
         var log = new RecordingLog();
@@ -150,7 +150,7 @@ public class SaveFileFormatTests
         { "an int array", new NrbfBytes().Header().Byte(15).Int(1).Int(2).Byte(8).Int(5).Int(6).End().ToArray() },
     };
 
-    [Theory, MemberData(nameof(OtherContents))]
+    [Theory, MemberData(nameof(OtherContents), DisableDiscoveryEnumeration = true)]
     public void FileHoldingSomethingElse_ReadsAsNull(string what, byte[] bytes)
     {
         var log = new RecordingLog();
@@ -165,7 +165,7 @@ public class SaveFileFormatTests
         return [0, 1, 16, 17, 18, 100, length / 2, length - 20, length - 1];
     }
 
-    [Theory, MemberData(nameof(TruncatedLengths))]
+    [Theory, MemberData(nameof(TruncatedLengths), DisableDiscoveryEnumeration = true)]
     public void TruncatedFile_LogsAnErrorAndReadsAsNull(int length)
     {
         var log = new RecordingLog();
@@ -193,7 +193,7 @@ public class SaveFileFormatTests
         };
     }
 
-    [Theory, MemberData(nameof(DamagedFiles))]
+    [Theory, MemberData(nameof(DamagedFiles), DisableDiscoveryEnumeration = true)]
     public void DamagedFile_LogsAnErrorAndReadsAsNull(string what, byte[] bytes)
     {
         var log = new RecordingLog();
@@ -214,7 +214,7 @@ public class SaveFileFormatTests
         { "deeply nested generic type name", NestedGenericName(1500) },
     };
 
-    [Theory, MemberData(nameof(HostileFiles))]
+    [Theory, MemberData(nameof(HostileFiles), DisableDiscoveryEnumeration = true)]
     public void HostileFile_ReadsWithoutHangingOrThrowing_AndYieldsNoProgress(string what, byte[] bytes)
     {
         var log = new RecordingLog();
@@ -250,7 +250,7 @@ public class SaveFileFormatTests
         };
     }
 
-    [Theory, MemberData(nameof(DamagedMembers))]
+    [Theory, MemberData(nameof(DamagedMembers), DisableDiscoveryEnumeration = true)]
     public void DamagedMember_LoadsAsItsDefault_WithOneWarning_AndTheRestIsKept(string what, byte[] bytes, string member)
     {
         var log = new RecordingLog();

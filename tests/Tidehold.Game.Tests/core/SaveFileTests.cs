@@ -48,7 +48,7 @@ public sealed class SaveFileTests
             "0573636F7265" + "00" + "08" + "02000000" + "07000000" + "0B") },
     };
 
-    [Theory, MemberData(nameof(UnusableFiles))]
+    [Theory, MemberData(nameof(UnusableFiles), DisableDiscoveryEnumeration = true)]
     public void UnusableSaveFile_ReadsAsNone_IsMovedAside_AndTheNextSaveWritesAFreshOne(string what, byte[] bytes)
     {
         using var w = new GameWorld();
@@ -99,7 +99,7 @@ public sealed class SaveFileTests
 
     public static TheoryData<string> Obstacles() => OperatingSystem.IsWindows() ? ["folder"] : ["folder", "pipe"];
 
-    [Theory, MemberData(nameof(Obstacles))]
+    [Theory, MemberData(nameof(Obstacles), DisableDiscoveryEnumeration = true)]
     public async Task SaveFileThatCannotBeRead_IsLeftUntouched_AndNotWrittenOver(string obstacle)
     {
         using var w = new GameWorld();

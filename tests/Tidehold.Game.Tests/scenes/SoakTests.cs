@@ -53,6 +53,9 @@ public sealed class SoakTests : IDisposable
                 trips++;
                 if (last == GameScenes.Main)
                 {
+                    // The test's recording services keep every line, sound and event; only the game is measured.
+                    Assert.Empty(run.Log.Errors);
+                    ForgetRecordings(run);
                     GC.Collect();
                     GC.WaitForPendingFinalizers();
                     GC.Collect();
@@ -91,16 +94,19 @@ public sealed class SoakTests : IDisposable
         Console.WriteLine($"soak: {run.Engine.Time.TimeSinceStart / 3600:0.00} h of game time in {frames} frames, {clock.Elapsed.TotalSeconds:0} s wall; "
             + $"{trips} scene changes, arena level {run.Gm.arenaLevel}, plots {string.Join(",", run.Gm.spawnersID)}, pistol level {run.Gm.pistolLevel}, armor level {run.Gm.playerArmorLevel}; "
             + $"objects in the base {objects.Min()}..{objects.Max()}, managed memory {memory.Min() / 1e6:0.0}..{memory.Max() / 1e6:0.0} MB");
-        if (Environment.GetEnvironmentVariable("TIDEHOLD_PROBE") is { Length: > 0 })
-        {
-            GC.Collect();
-            File.WriteAllText("/tmp/probe.pid", Environment.ProcessId.ToString());
-            Thread.Sleep(60000);
-        }
         Assert.True(run.Gm.arenaLevel > 5, "rounds were played");
         // Flat: the base holds what the plots built, no more after every round; memory does not creep.
         Assert.True(objects[^1] - objects[objects.Count / 2] < 50, $"objects grow: {string.Join(",", objects)}");
         Assert.True(memory[^1] - memory[memory.Count / 2] < 20_000_000, $"memory grows: {string.Join(",", memory)}");
+    }
+
+    private static void ForgetRecordings(GameRun run)
+    {
+        run.Log.Clear();
+        ((RecordingAudioBackend)run.Services.Audio).ClearRequests();
+        ((RecordingAnalytics)run.Services.PublisherAnalytics).Clear();
+        ((RecordingAnalytics)run.Services.GameAnalytics).Clear();
+        ((RecordingHaptics)run.Services.Haptics).Clear();
     }
 
     private static int CountObjects(Engine engine)

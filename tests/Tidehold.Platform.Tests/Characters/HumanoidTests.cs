@@ -177,7 +177,7 @@ public sealed class HumanoidTests
     };
 
     [Theory]
-    [MemberData(nameof(Shapes))]
+    [MemberData(nameof(Shapes), DisableDiscoveryEnumeration = true)]
     public void Shapes_AreClosed_WithEveryTriangleFacingOutward(string name, Action<MeshBuilder> add)
     {
         var b = new MeshBuilder();

@@ -14,7 +14,7 @@ public sealed class FixedStepTests
         { [5.0], 16 },           // a long hitch counts as a third of a second at most
     };
 
-    [Theory, MemberData(nameof(StepsPerFrames))]
+    [Theory, MemberData(nameof(StepsPerFrames), DisableDiscoveryEnumeration = true)]
     public void FixedSteps_CatchUpWithAccumulatedTime(double[] frames, int expected)
     {
         using var t = new TestEngine();

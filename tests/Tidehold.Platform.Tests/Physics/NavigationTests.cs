@@ -145,7 +145,7 @@ public class NavigationWithoutAPathTests
         { "no walkable cell near the goal", new Vector3(0, 0, 0), new Vector3(500, 0, 500) },
     };
 
-    [Theory, MemberData(nameof(Cases))]
+    [Theory, MemberData(nameof(Cases), DisableDiscoveryEnumeration = true)]
     public void AgentWithoutAPath_DoesNotCountAsArrived(string why, Vector3 from, Vector3 goal)
     {
         using var world = new PhysicsWorld();

@@ -55,7 +55,7 @@ public sealed class SleepTests
 
     public static TheoryData<string> Pushes => new() { "impulse", "force", "explosion", "velocity", "angular", "pose", "kinematic", "character" };
 
-    [Theory, MemberData(nameof(Pushes))]
+    [Theory, MemberData(nameof(Pushes), DisableDiscoveryEnumeration = true)]
     public void SleepingBody_WakesAndMoves_WhenPushed(string push)
     {
         var (engine, run, crate) = CrateOnFloor();

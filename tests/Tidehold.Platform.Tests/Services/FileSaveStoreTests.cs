@@ -156,7 +156,7 @@ public sealed class FileSaveStoreTests : IDisposable
         { "binary", "\u0000\u0001\u00ff\u00fe" },
     };
 
-    [Theory, MemberData(nameof(UnreadableContents))]
+    [Theory, MemberData(nameof(UnreadableContents), DisableDiscoveryEnumeration = true)]
     public void UnreadableFile_IsMovedAside_AndTheStoreStartsEmpty(string what, string content)
     {
         byte[] bytes = Encoding.UTF8.GetBytes(content);
@@ -239,7 +239,7 @@ public sealed class FileSaveStoreTests : IDisposable
         };
     }
 
-    [Theory, MemberData(nameof(DamagedValues))]
+    [Theory, MemberData(nameof(DamagedValues), DisableDiscoveryEnumeration = true)]
     public void DamagedValue_LoadsAsItsDefault_KeepsTheRest_AndACopyOfTheFile(string what, byte[] content, string shownKey)
     {
         File.WriteAllBytes(FilePath, content);
@@ -303,7 +303,7 @@ public sealed class FileSaveStoreTests : IDisposable
         return cases;
     }
 
-    [Theory, MemberData(nameof(Obstacles))]
+    [Theory, MemberData(nameof(Obstacles), DisableDiscoveryEnumeration = true)]
     public async Task FileThatCannotBeRead_IsLeftUntouched_AndNeverWrittenOver(string obstacle)
     {
         SaveOldProgress();

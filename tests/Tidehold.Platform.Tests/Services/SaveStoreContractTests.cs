@@ -18,7 +18,7 @@ public sealed class SaveStoreContractTests : IDisposable
 
     private ISaveStore Create(string kind) => kind == "file" ? _file = new FileSaveStore(_folder, _log) : new MemorySaveStore();
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, MemberData(nameof(Stores), DisableDiscoveryEnumeration = true)]
     public void EveryValueKind_ReadsBackAsSet(string kind)
     {
         ISaveStore store = Create(kind);
@@ -38,7 +38,7 @@ public sealed class SaveStoreContractTests : IDisposable
         Assert.Empty(store.GetIntList("none", [9]));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, MemberData(nameof(Stores), DisableDiscoveryEnumeration = true)]
     public void MissingOrDifferentlyTypedKey_ReadsAsTheDefault(string kind)
     {
         ISaveStore store = Create(kind);
@@ -57,7 +57,7 @@ public sealed class SaveStoreContractTests : IDisposable
         Assert.False(store.HasKey("money "));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, MemberData(nameof(Stores), DisableDiscoveryEnumeration = true)]
     public void SettingAKeyAgain_ReplacesValueAndKind(string kind)
     {
         ISaveStore store = Create(kind);
@@ -68,7 +68,7 @@ public sealed class SaveStoreContractTests : IDisposable
         Assert.Equal([2], store.GetIntList("key", []));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, MemberData(nameof(Stores), DisableDiscoveryEnumeration = true)]
     public void Lists_AreCopiedInAndOut(string kind)
     {
         ISaveStore store = Create(kind);
