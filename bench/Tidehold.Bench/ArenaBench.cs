@@ -41,6 +41,10 @@ public class ArenaBench
             // Released groups never run out: the cap, not the count, decides how many fight.
             spawner.numberOfEnemyGroups = 1_000_000;
             spawner.spawnInterval = 0.5f;
+            // Everyone on the island sees the character and comes for it.
+            foreach (var group in spawner.enemyGroups)
+                foreach (var template in group.enemies)
+                    template.GetComponent<Enemy>()!.visionRange = 100f;
         }
         Engine.CreateObject("KeepFighting").AddComponent<KeepFighting>();
         WarmUp.Run(1200, Frame);
@@ -73,14 +77,24 @@ public class ArenaBench
         Engine.RunFrame(1.0 / 60);
     }
 
-    /// <summary>The character stays up and fighting, and stands in the middle where felled enemies fly out.</summary>
+    /// <summary>The character stays up and fighting in the middle of the island, where felled enemies fly out
+    /// towards the water; knocked away or fallen in, it is put back. Every ten seconds its bag sweeps the island
+    /// for a few frames, as after a win, so dropped resources come in (the overflow vanishing) instead of piling up
+    /// the way no player would leave them.</summary>
     private sealed class KeepFighting : Component, IFrameStep
     {
+        private int _frames;
+
         public void OnFrame()
         {
             var player = Player.instance;
             if (player == null) return;
             player.currentHealth = player.maxHealth;
+            var reach = player.playerBag?.GetComponent<SphereCollider>();
+            if (reach != null) reach.Radius = ++_frames % 600 < 10 ? 100f : 2f;
+            var at = player.Transform.Position;
+            if (!player.isDown && (at.X * at.X + at.Z * at.Z > 4f || at.Y < -0.5f))
+                player.Transform.Position = new System.Numerics.Vector3(0f, 0.02f, 0f);
         }
     }
 }

@@ -14,7 +14,13 @@ public class Resource : Pickup
     /// <summary>Seconds a dropped or handed-over resource cannot be picked up again.</summary>
     private const float _triggerResetSeconds = 3f;
 
-    protected override void OnFirstRun() => Engine.Physics.IgnoreLayerCollision(6, 7, true);
+    protected override void OnFirstRun()
+    {
+        Engine.Physics.IgnoreLayerCollision(6, 7, true);
+        // Resources never act on each other; a pile left lying on an arena would otherwise pair every piece
+        // with every neighbour at every trigger pass.
+        Engine.Physics.IgnoreLayerCollision(7, 7, true);
+    }
 
     public override void MoveToTarget(Transform parent, Vector3 localPosition, bool destroyOnReach)
     {

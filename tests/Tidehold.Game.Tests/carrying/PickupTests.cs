@@ -187,4 +187,28 @@ public sealed class PickupTests
         Assert.Equal((kind, price, name, Layers.Resource), (template.resourceType, template.exchangePrice, template.Name, template.SceneObject.Layer));
         Assert.True(template.GetComponent<Collider>()!.IsTrigger);
     }
+
+    [Fact]
+    public void APileOfLyingResources_MakesNoTriggerContactsAmongItself()
+    {
+        var (rig, _) = Setup();
+        using var _rig = rig;
+        var heard = new List<string>();
+        for (int i = 0; i < 12; i++)
+            rig.Resource((ResourceType)(i % 3), new Vector3(i * 0.2f, 0f, 0f)).SceneObject.AddComponent<Listener>().heard = heard;
+        rig.Run.Frames(5);
+        Assert.True(heard.Count == 0, string.Join(",", heard.Distinct()));
+    }
+
+    private sealed class Listener : Component, ITriggerEnterHandler, ITriggerStayHandler
+    {
+        public List<string> heard = [];
+        public void OnTriggerEnter(Collider other) => Hear(other);
+        public void OnTriggerStay(Collider other) => Hear(other);
+
+        private void Hear(Collider other)
+        {
+            if (other.GetComponent<Resource>() != null) heard.Add(other.Name);
+        }
+    }
 }

@@ -1,8 +1,8 @@
 namespace Tidehold.Game;
 
 /// <summary>
-/// The physics layers the templates use. The character and resources never collide with each other
-/// (resources set that rule when they first run); the bag's trigger sits on the default layer so it
+/// The physics layers the templates use. The character and resources never collide with each other, nor
+/// resources with resources (resources set those rules when they first run); the bag's trigger sits on the default layer so it
 /// sees resources.
 /// </summary>
 public static class Layers
