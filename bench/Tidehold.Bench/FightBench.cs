@@ -48,7 +48,7 @@ public class FightBench() : SceneFrameBench("Fight", 900)
         }
 
         var target = engine.CreateObject("Target");
-        target.AddComponent<Circler>();
+        target.AddComponent<Circler>().radius = 8f;
         int side = (int)MathF.Ceiling(MathF.Sqrt(Agents));
         for (int i = 0; i < Agents; i++)
         {
@@ -125,15 +125,6 @@ public class FightBench() : SceneFrameBench("Fight", 900)
 
     // The one line a template author adds to have its copies recycled.
     private static void Pool(SceneObject template) => template.Recycled = true;
-
-    private sealed class Circler : Component, IFrameStep
-    {
-        public void OnFrame()
-        {
-            float t = (float)Time.TimeSinceStart * 0.4f;
-            Transform.Position = new Vector3(MathF.Cos(t) * 8, 0, MathF.Sin(t) * 8);
-        }
-    }
 
     private sealed class Chaser : Component, IFrameStep
     {

@@ -41,7 +41,7 @@ public class PhysicsBench() : SceneFrameBench("Arena", 600)
             pad.AddComponent<TriggerCounter>();
         }
         var target = engine.CreateObject("Target");
-        target.AddComponent<Circler>();
+        target.AddComponent<Circler>().radius = 5f;
         for (int i = 0; i < 20; i++)
         {
             var enemy = engine.CreateObject("Enemy" + i);
@@ -64,15 +64,6 @@ public class PhysicsBench() : SceneFrameBench("Arena", 600)
             var rb = ball.AddComponent<Rigidbody>();
             rb.Mass = 0.5f;
             ball.AddComponent<Relauncher>().seed = i;
-        }
-    }
-
-    private sealed class Circler : Component, IFrameStep
-    {
-        public void OnFrame()
-        {
-            float t = (float)Time.TimeSinceStart * 0.4f;
-            Transform.Position = new Vector3(MathF.Cos(t) * 5, 0, MathF.Sin(t) * 5);
         }
     }
 

@@ -31,19 +31,7 @@ internal sealed class BaseRun : IDisposable
     public TestInput Input => (TestInput)Services.Input;
     public Player Player => Player.instance!;
 
-    public static void ResetStatics()
-    {
-        GameData.gameLoaded = false;
-        GameManager.instance = null;
-        UI_Manager.instance = null;
-        AudioManager.instance = null;
-        VFX_Manager.instance = null;
-        VibrationsController.instance = null;
-        OrvelEventsManager.instance = null;
-        DontDestroyOnLoad.instance = null;
-        Player.instance = null;
-        RealTutorialController.instance = null;
-    }
+    public static void ResetStatics() => Singletons.Reset();
 
     public void Dispose()
     {

@@ -168,6 +168,39 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
         if (anim != null) anim.Play(attackAnimName);
     }
 
+    /// <summary>The attack timer both attackers run: it stands still while the player is down or this enemy is
+    /// stunned, and says when a new attack may start.</summary>
+    protected bool AttackDue(ref float attackTimer, float hitCooldown)
+    {
+        if (player == null || player.isDown || isStunned) return false;
+        if (attackTimer < hitCooldown) attackTimer += Time.DeltaTime;
+        if (!Mathx.Reached(attackTimer, hitCooldown) || !PlayerInRange(attackRange) || !CanMove()) return false;
+        attackTimer = 0f;
+        return true;
+    }
+
+    /// <summary>Counts an attack under way to its end, <paramref name="attackTime"/> after it started.</summary>
+    protected bool AttackEnded(ref bool hasAttacked, ref float animTimer, float attackTime)
+    {
+        if (!hasAttacked) return false;
+        animTimer += Time.DeltaTime;
+        if (!Mathx.Reached(animTimer, attackTime)) return false;
+        animTimer = 0f;
+        hasAttacked = false;
+        return true;
+    }
+
+    /// <summary>An attack's hit on the player: its damage, its push and the vibration.</summary>
+    protected void HurtPlayer()
+    {
+        if (player == null) player = Player.instance;
+        if (player == null) return;
+        player.GetAttacked(Transform, damage, knockPlayerSize);
+        var gm = GameManager.instance;
+        if (VibrationsController.instance != null && gm != null)
+            VibrationsController.instance.PlayVibration(gm.playerTakesDamage_VibrationMiliseconds, false);
+    }
+
     /// <summary>The death impulse: every body under the enemy pushed from <paramref name="position"/>.</summary>
     public void AddDeathImpulse(float force, Vector3 position, float radius, float upwardsModifier)
     {

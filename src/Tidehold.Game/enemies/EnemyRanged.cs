@@ -37,35 +37,12 @@ public sealed class EnemyRanged : Enemy
     }
 
     /// <summary>The attack timer: it stands still while the player is down or this enemy is stunned.</summary>
-    public bool CanAttack()
-    {
-        if (player == null || player.isDown || isStunned) return false;
-        if (attackTimer < hitCooldown) attackTimer += Time.DeltaTime;
-        if (!Mathx.Reached(attackTimer, hitCooldown) || !PlayerInRange(attackRange) || !CanMove()) return false;
-        attackTimer = 0f;
-        return true;
-    }
+    public bool CanAttack() => AttackDue(ref attackTimer, hitCooldown);
 
     /// <summary>Hurts the player; called by this enemy's bullet when it reaches the player.</summary>
-    public void ApplyDamage()
-    {
-        if (player == null) player = Player.instance;
-        if (player == null) return;
-        player.GetAttacked(Transform, damage, knockPlayerSize);
-        var gm = GameManager.instance;
-        if (VibrationsController.instance != null && gm != null)
-            VibrationsController.instance.PlayVibration(gm.playerTakesDamage_VibrationMiliseconds, false);
-    }
+    public void ApplyDamage() => HurtPlayer();
 
-    private bool CanApplyDamage()
-    {
-        if (!hasAttacked) return false;
-        animTimer += Time.DeltaTime;
-        if (!Mathx.Reached(animTimer, attackTime)) return false;
-        animTimer = 0f;
-        hasAttacked = false;
-        return true;
-    }
+    private bool CanApplyDamage() => AttackEnded(ref hasAttacked, ref animTimer, attackTime);
 
     /// <summary>Turns about the vertical only, so a player on higher ground does not tip the body over.</summary>
     private void FacePlayer()

@@ -1,5 +1,3 @@
-using Tidehold.Platform;
-
 namespace Tidehold.Game;
 
 /// <summary>The melee enemy: walks up to the player, swings, and the hit lands <see cref="attackTime"/> seconds
@@ -28,32 +26,9 @@ public sealed class EnemyZombie : Enemy
         hasAttacked = true;
     }
 
-    /// <summary>The attack timer: it stands still while the player is down or this zombie is stunned.</summary>
-    private bool CanAttack()
-    {
-        if (player == null || player.isDown || isStunned) return false;
-        if (attackTimer < hitCooldown) attackTimer += Time.DeltaTime;
-        if (!Mathx.Reached(attackTimer, hitCooldown) || !PlayerInRange(attackRange) || !CanMove()) return false;
-        attackTimer = 0f;
-        return true;
-    }
+    private bool CanAttack() => AttackDue(ref attackTimer, hitCooldown);
 
-    private bool CanApplyDamage()
-    {
-        if (!hasAttacked) return false;
-        animTimer += Time.DeltaTime;
-        if (!Mathx.Reached(animTimer, attackTime)) return false;
-        animTimer = 0f;
-        hasAttacked = false;
-        return true;
-    }
+    private bool CanApplyDamage() => AttackEnded(ref hasAttacked, ref animTimer, attackTime);
 
-    private void ApplyDamage()
-    {
-        if (player == null) return;
-        player.GetAttacked(Transform, damage, knockPlayerSize);
-        var gm = GameManager.instance;
-        if (VibrationsController.instance != null && gm != null)
-            VibrationsController.instance.PlayVibration(gm.playerTakesDamage_VibrationMiliseconds, false);
-    }
+    private void ApplyDamage() => HurtPlayer();
 }

@@ -68,7 +68,7 @@ public static class CombatScene
         follow.FollowOffset = new Vector3(0f, 10.5f, -8.5f);
         follow.FieldOfView = 50f;
 
-        Water(engine, island);
+        MainScene.Water(engine, island, SpawnPoint);
 
         // The weapon's rack copy: taking it arms the character the way a weapon building does.
         var rack = engine.Instantiate(Templates.Weapon(engine, settings.Weapon), new Vector3(0f, 0f, -40f), Quaternion.Identity);
@@ -80,29 +80,6 @@ public static class CombatScene
         director.gunners = settings.Gunners;
         director.respawn = settings.Respawn;
         director.reach = settings.IslandSize / 2f - 2.5f;
-    }
-
-    private static void Water(Engine engine, SceneObject island)
-    {
-        var spawn = engine.CreateObject("PlayerSpawn");
-        spawn.Transform.Position = SpawnPoint;
-        var bagSpawn = engine.CreateObject("BagSpawn");
-        bagSpawn.Transform.Position = SpawnPoint + new Vector3(0f, 0f, 2f);
-        var splash = engine.CreateTemplate("Splash");
-        var emitter = splash.AddComponent<ParticleEmitter>();
-        emitter.StartColor = Color.FromBytes(220, 245, 255);
-        emitter.Burst = 24;
-        emitter.Speed = 4f;
-        var volumes = new List<BoxCollider>();
-        island.GetComponentsInChildren(volumes);
-        foreach (var volume in volumes)
-        {
-            if (volume.Tag != "Water") continue;
-            var water = volume.SceneObject.AddComponent<Water>();
-            water.spawnPoint = spawn.Transform;
-            water.bagSpawnPoint = bagSpawn.Transform;
-            water.VfxFall = splash;
-        }
     }
 
     /// <summary>A few rocks and palms near the corners, out of the way of the fight in the middle.</summary>

@@ -8,13 +8,7 @@ public sealed class ArmorStand : Component, ITriggerStayHandler, ITriggerExitHan
 {
     public ArmorBuilding? myBuilding;
 
-    protected override void OnFirstRun()
-    {
-        myBuilding = GetComponentInParent<ArmorBuilding>();
-        if (myBuilding != null) return;
-        Engine.Log.Error("ArmorStand must be child of object with component <ArmorBuilding>");
-        Engine.Destroy(SceneObject);
-    }
+    protected override void OnFirstRun() => myBuilding = BuildingPart.Owner<ArmorBuilding>(this, "ArmorStand");
 
     public void OnTriggerStay(Collider other)
     {

@@ -7,13 +7,7 @@ public sealed class Trigger_UpbgradeWeaponBuilding : Component, ITriggerEnterHan
 {
     public WeaponBuilding? myBuilding;
 
-    protected override void OnFirstRun()
-    {
-        myBuilding = GetComponentInParent<WeaponBuilding>();
-        if (myBuilding != null) return;
-        Engine.Log.Error("weaponStand must be child of object with component <WeaponBuilding>");
-        Engine.Destroy(SceneObject);
-    }
+    protected override void OnFirstRun() => myBuilding = BuildingPart.Owner<WeaponBuilding>(this, "weaponStand");
 
     public void OnTriggerEnter(Collider other)
     {

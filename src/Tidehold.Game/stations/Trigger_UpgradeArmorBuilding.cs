@@ -7,13 +7,7 @@ public sealed class Trigger_UpgradeArmorBuilding : Component, ITriggerEnterHandl
 {
     public ArmorBuilding? myBuilding;
 
-    protected override void OnFirstRun()
-    {
-        myBuilding = GetComponentInParent<ArmorBuilding>();
-        if (myBuilding != null) return;
-        Engine.Log.Error("Trigger_UpgradeArmorBuilding must be child of object with component <ArmorBuilding>");
-        Engine.Destroy(SceneObject);
-    }
+    protected override void OnFirstRun() => myBuilding = BuildingPart.Owner<ArmorBuilding>(this, "Trigger_UpgradeArmorBuilding");
 
     public void OnTriggerEnter(Collider other)
     {

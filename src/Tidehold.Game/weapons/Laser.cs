@@ -12,10 +12,7 @@ public sealed class Laser : Explosion
     /// <summary>The line grows by 1 / this per second.</summary>
     public float aimDuration = 2f;
 
-    /// <summary>Metres: reach of the ray.</summary>
-    private const float _range = 1000f;
-    private readonly List<RaycastHit> _rayHits = [];
-    private readonly List<Enemy> _struck = [];
+    private readonly RayStrike _ray = new();
 
     // Replaces the base start-up step.
     protected override void OnFirstRun() => AimAndShoot();
@@ -35,21 +32,10 @@ public sealed class Laser : Explosion
     private void Shoot()
     {
         var origin = Transform.Position;
-        _rayHits.Clear();
-        _struck.Clear();
         // World +z whatever the laser's own rotation.
-        Engine.Physics.RaycastAll(origin, Vector3.UnitZ, _range, PhysicsSystem.DefaultRaycastLayers, _rayHits);
-        for (int i = 0; i < _rayHits.Count; i++)
-        {
-            var hit = _rayHits[i].Collider;
-            if (hit.Tag != "Enemy") continue;
-            var enemy = hit.SceneObject.GetComponent<Enemy>();
-            if (enemy != null) _struck.Add(enemy);
-        }
-        _rayHits.Clear();
+        var struck = _ray.Cast(Engine.Physics, origin, Vector3.UnitZ);
         float radius = laserLine != null ? laserLine.EndPoint.Y : 0f;
-        for (int i = 0; i < _struck.Count; i++)
-            if (_struck[i] != null) Hit(_struck[i], projectileStats, Transform, origin, radius);
-        _struck.Clear();
+        for (int i = 0; i < struck.Count; i++)
+            if (struck[i] != null) Hit(struck[i], projectileStats, Transform, origin, radius);
     }
 }

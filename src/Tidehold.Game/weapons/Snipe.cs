@@ -33,10 +33,7 @@ public sealed class Snipe : S_Weapon
     /// <summary>The aiming sound is on for the current aim.</summary>
     public bool loading;
 
-    /// <summary>Metres: reach of the ray.</summary>
-    private const float _range = 1000f;
-    private readonly List<RaycastHit> _rayHits = [];
-    private readonly List<Enemy> _struck = [];
+    private readonly RayStrike _ray = new();
 
     protected override void StartUp()
     {
@@ -86,26 +83,15 @@ public sealed class Snipe : S_Weapon
             ShotEffect();
             var from = source.Position;
             var dir = Mathx.NormalizedOrZero(laser.Transform.Position - from);
-            _rayHits.Clear();
-            _struck.Clear();
-            Engine.Physics.RaycastAll(from, dir, _range, PhysicsSystem.DefaultRaycastLayers, _rayHits);
-            for (int i = 0; i < _rayHits.Count; i++)
-            {
-                var hit = _rayHits[i].Collider;
-                if (hit.Tag != "Enemy") continue;
-                var enemy = hit.SceneObject.GetComponent<Enemy>();
-                if (enemy != null) _struck.Add(enemy);
-            }
-            _rayHits.Clear();
+            var struck = _ray.Cast(Engine.Physics, from, dir);
             float radius = laserLine != null ? laserLine.EndPoint.Y : 0f;
-            for (int i = 0; i < _struck.Count; i++)
+            for (int i = 0; i < struck.Count; i++)
             {
-                var enemy = _struck[i];
+                var enemy = struck[i];
                 if (enemy == null) continue;
                 HitEffectOnEnemies(enemy.Transform);
                 Explosion.Hit(enemy, projectileStats, Transform, Transform.Position, radius);
             }
-            _struck.Clear();
         }
         finally
         {
