@@ -16,16 +16,7 @@ public class FightBench() : SceneFrameBench("Fight", 900)
 
     protected override void Build(Engine engine)
     {
-        var island = engine.CreateObject("Island");
-        island.Transform.Position = new Vector3(0, -0.5f, 0);
-        island.AddComponent<BoxCollider>().Size = new Vector3(80, 1, 80);
-        var water = engine.CreateObject("Water");
-        water.Tag = "Water";
-        water.Layer = PhysicsSystem.WaterLayer;
-        water.Transform.Position = new Vector3(0, -2, 0);
-        var waterBox = water.AddComponent<BoxCollider>();
-        waterBox.Size = new Vector3(200, 2, 200);
-        waterBox.IsTrigger = true;
+        IslandInWater(engine, 80, 200);
 
         var dust = Effect(engine, "Walk", burst: 4, life: 0.35f);
         var hit = Effect(engine, "EnemyHit", burst: 12, life: 0.4f);

@@ -11,16 +11,7 @@ public class PhysicsBench() : SceneFrameBench("Arena", 600)
     protected override void Build(Engine engine)
     {
         var random = new Random(5);
-        var island = engine.CreateObject("Island");
-        island.Transform.Position = new Vector3(0, -0.5f, 0);
-        island.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
-        var water = engine.CreateObject("Water");
-        water.Tag = "Water";
-        water.Layer = PhysicsSystem.WaterLayer;
-        water.Transform.Position = new Vector3(0, -2, 0);
-        var waterBox = water.AddComponent<BoxCollider>();
-        waterBox.Size = new Vector3(120, 2, 120);
-        waterBox.IsTrigger = true;
+        IslandInWater(engine, 40, 120);
 
         // Obstacles on a coarse grid with a clear ring in the middle for the chase.
         for (int i = 0; i < 200; i++)

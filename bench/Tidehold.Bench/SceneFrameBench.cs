@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
@@ -30,6 +31,22 @@ public abstract class SceneFrameBench(string scene, int warmUpFrames)
     public void Frame() => _bench.Engine.RunFrame(1.0 / 60);
 
     protected abstract void Build(Engine engine);
+
+    /// <summary>A flat square island of <paramref name="size"/> metres, with a water volume under and around it
+    /// <paramref name="waterSize"/> across that takes whatever falls off.</summary>
+    protected static void IslandInWater(Engine engine, float size, float waterSize)
+    {
+        var island = engine.CreateObject("Island");
+        island.Transform.Position = new Vector3(0, -0.5f, 0);
+        island.AddComponent<BoxCollider>().Size = new Vector3(size, 1, size);
+        var water = engine.CreateObject("Water");
+        water.Tag = "Water";
+        water.Layer = PhysicsSystem.WaterLayer;
+        water.Transform.Position = new Vector3(0, -2, 0);
+        var waterBox = water.AddComponent<BoxCollider>();
+        waterBox.Size = new Vector3(waterSize, 2, waterSize);
+        waterBox.IsTrigger = true;
+    }
 }
 
 /// <summary>Every frame benchmark: a median over enough iterations to be steady, bytes per frame, and
