@@ -37,14 +37,17 @@ public sealed class TravelTests : IDisposable
         GameRun.SeedFinished(_folder);
         using var run = new GameRun(_folder);
         var pad = run.Root("TeleportFromBase").GetComponent<TeleportFromBase>()!;
-        var fade = run.Engine.FindFirst<Boat>()!.transitionImage!;
+        var boat = run.Engine.FindFirst<Boat>()!;
+        var fade = boat.transitionImage!;
+        var rider = boat.Transform.Find("Passenger")!.SceneObject;
+        Assert.False(rider.ActiveSelf);
         double t0 = Board(run, pad);
         Assert.False(run.Player.SceneObject.ActiveSelf);
-        var seen = new List<(double T, string Scene, float Alpha, bool Shown, float Y)>();
+        var seen = new List<(double T, string Scene, float Alpha, bool Shown, float Y, bool Rider)>();
         run.Runner.Until(() =>
         {
             var p = Player.instance;
-            seen.Add((run.Engine.Time.TimeSinceStart - t0, run.Scene, fade.Alpha, p != null && p.SceneObject.ActiveInHierarchy, p != null ? p.Transform.Position.Y : 0f));
+            seen.Add((run.Engine.Time.TimeSinceStart - t0, run.Scene, fade.Alpha, p != null && p.SceneObject.ActiveInHierarchy, p != null ? p.Transform.Position.Y : 0f, rider.ActiveSelf));
             return seen[^1].T > 3.6;
         }, 400, () => "trip");
         double loaded = seen.First(s => s.Scene == ArenaScenes.Arena1).T;
@@ -56,6 +59,9 @@ public sealed class TravelTests : IDisposable
         int landed = seen.FindIndex(s => s.Shown && s.T > 2.1);
         Assert.InRange(seen[landed].T, 3.45, 3.55);
         Assert.Equal(seen[landed - 1].Y, seen[landed].Y, 3);
+        // The character's likeness sits in the boat for the whole ride, and leaves with the character.
+        Assert.True(seen.Where(s => s.T > 0.05 && s.T < 3.4).All(s => s.Rider), "the boat sailed empty");
+        Assert.False(seen[^1].Rider);
         Assert.Equal(0, run.Gm.enemyCount);
         var landing = run.Engine.FindFirst<BoatManager>()!.playerPosition!.Position;
         var at = run.Player.Transform.Position;

@@ -27,6 +27,8 @@ public static partial class Templates
             .Build("Pennant"), new Material("Pennant", Color.White));
         var boat = root.AddComponent<Boat>();
         boat.ActivesOnMain = pennant;
+        var passenger = root.AddComponent<BoatPassenger>();
+        passenger.figure = SeatedHero(engine, root.Transform);
         var cam = engine.CreateObject("BoatCamera", root.Transform).AddComponent<VirtualCamera>();
         cam.Priority = 0;
         cam.Follow = root.Transform;
@@ -34,6 +36,33 @@ public static partial class Templates
         cam.Damping = 0.25f;
         boat.boatVirtualCam = cam;
         return root;
+    }
+
+    /// <summary>The hero sitting on the boat's back bench, facing the bow, in the character's colours.</summary>
+    private static SceneObject SeatedHero(Engine engine, Transform boat)
+    {
+        var look = HumanoidLook.Hero;
+        var figure = engine.CreateObject("Passenger", boat);
+        const float z = -0.92f;
+        AddModel(figure.Transform, engine, new MeshBuilder()
+            .AddBox(new Vector3(0f, 0.8f, z), new Vector3(0.5f, 0.2f, 0.34f), look.Pants)
+            .AddBox(new Vector3(0f, 0.78f, z + 0.32f), new Vector3(0.44f, 0.16f, 0.42f), look.Pants)
+            .AddBox(new Vector3(0f, 0.64f, z + 0.54f), new Vector3(0.4f, 0.2f, 0.16f), look.Pants)
+            .AddBox(new Vector3(0f, 0.58f, z + 0.64f), new Vector3(0.42f, 0.08f, 0.24f), look.Shoes)
+            .AddBox(new Vector3(0f, 1.17f, z), new Vector3(0.54f, 0.6f, 0.3f), look.Shirt)
+            .AddBox(new Vector3(0f, 1.2f, z + 0.155f), new Vector3(0.12f, 0.48f, 0.02f), look.Accent)
+            .AddBox(new Vector3(-0.34f, 1.2f, z + 0.06f), new Vector3(0.14f, 0.44f, 0.16f), look.Shirt, Quat.Euler(-25f, 0f, 0f))
+            .AddBox(new Vector3(0.34f, 1.2f, z + 0.06f), new Vector3(0.14f, 0.44f, 0.16f), look.Shirt, Quat.Euler(-25f, 0f, 0f))
+            .AddBox(new Vector3(-0.34f, 0.98f, z + 0.2f), new Vector3(0.12f, 0.12f, 0.12f), look.Skin)
+            .AddBox(new Vector3(0.34f, 0.98f, z + 0.2f), new Vector3(0.12f, 0.12f, 0.12f), look.Skin)
+            .AddBox(new Vector3(0f, 1.67f, z), new Vector3(0.36f, 0.38f, 0.34f), look.Skin)
+            .AddBox(new Vector3(-0.08f, 1.7f, z + 0.175f), new Vector3(0.06f, 0.06f, 0.02f), look.Eyes)
+            .AddBox(new Vector3(0.08f, 1.7f, z + 0.175f), new Vector3(0.06f, 0.06f, 0.02f), look.Eyes)
+            .AddBox(new Vector3(0f, 1.88f, z - 0.02f), new Vector3(0.4f, 0.1f, 0.38f), look.Hair)
+            .AddBox(new Vector3(0f, 1.72f, z - 0.18f), new Vector3(0.4f, 0.3f, 0.06f), look.Hair)
+            .Build("Passenger"), new Material("Passenger", Color.White));
+        figure.SetActive(false);
+        return figure;
     }
 
     /// <summary>
