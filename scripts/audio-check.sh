@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # Listens to the game: runs it in a virtual display with a virtual sound card (a PulseAudio null
 # sink of its own), records what comes out while the character stands, walks on open grass and then
-# walks through the resource deposit, and checks the recording:
+# walks through the tutorial's money pile, and checks the recording:
 #   - music on, sounds on: the music plays while standing, nothing clips, levels are sensible;
-#   - music off: standing is silent, walking brings footsteps, the deposit brings pickup sounds on top;
+#   - music off: standing is silent, walking brings footsteps, the pile brings pickup sounds on top;
 #   - sounds off: walking adds nothing to the music;
 #   - both off: silence throughout.
 # Prints the figures of every stretch. Not part of .ci/run (it takes about a minute and needs a
@@ -55,7 +55,7 @@ export DISPLAY=":$display_no"
 
 hold() { for k in $1; do xdotool keydown "$k"; done; sleep "$2"; for k in $1; do xdotool keyup "$k"; done; }
 
-# One run: settings with the two switches, then stand, walk on grass, walk through the deposit.
+# One run: settings with the two switches, then stand, walk on grass, walk through the pile.
 # The moments (seconds into the recording) go to NAME.times for the analysis.
 record() {
   local name="$1" music="$2" sound="$3" data="$out/data-$1"
@@ -73,17 +73,17 @@ record() {
   for _ in $(seq 50); do xdotool search --name Tidehold >/dev/null 2>&1 && break; sleep 0.2; done
   xdotool windowfocus "$(xdotool search --name Tidehold | head -n 1)" 2>/dev/null || true
   sleep 3.5
-  local stand_from stand_to grass_from grass_to deposit_from deposit_to
+  local stand_from stand_to grass_from grass_to pile_from pile_to
   stand_from=$(echo "$(date +%s.%N) - $t0" | bc); sleep 2; stand_to=$(echo "$(date +%s.%N) - $t0" | bc)
   # East along the spawn row: open grass, nothing to pick up.
   grass_from=$stand_to; hold "Right" 1.4; grass_to=$(echo "$(date +%s.%N) - $t0" | bc)
   sleep 0.6
-  # Back west and north through the deposit (logs, stones and crystals lying about).
-  deposit_from=$(echo "$(date +%s.%N) - $t0" | bc); hold "Left Up" 1.2; hold "Left" 1.0; deposit_to=$(echo "$(date +%s.%N) - $t0" | bc)
+  # Back west and north through the pile (the tutorial's money pile at the start).
+  pile_from=$(echo "$(date +%s.%N) - $t0" | bc); hold "Left Up" 1.2; hold "Left" 1.0; pile_to=$(echo "$(date +%s.%N) - $t0" | bc)
   wait "$game" || true
   kill "$rec" 2>/dev/null || true
   wait "$rec" 2>/dev/null || true
-  echo "$stand_from $stand_to $grass_from $grass_to $deposit_from $deposit_to" >"$out/$name.times"
+  echo "$stand_from $stand_to $grass_from $grass_to $pile_from $pile_to" >"$out/$name.times"
   if grep -q "no output device" "$out/$name.log"; then echo "audio-check: the game found no sound device" >&2; exit 1; fi
 }
 
@@ -142,12 +142,12 @@ figures = {}
 for name in ["all-on", "music-off", "sounds-off", "all-off"]:
     rate, x = load(name)
     t = [float(v) for v in open(f"{out}/{name}.times").read().split()]
-    parts = {"stand": stretch(rate, x, t[0], t[1]), "grass": stretch(rate, x, t[2], t[3]), "deposit": stretch(rate, x, t[4], t[5])}
+    parts = {"stand": stretch(rate, x, t[0], t[1]), "grass": stretch(rate, x, t[2], t[3]), "pile": stretch(rate, x, t[4], t[5])}
     clipped = sum(1 for v in x if abs(v) >= 0.999)
     figures[name] = {k: (rms(v), peak(v), onsets(rate, v)) for k, v in parts.items()}
     figures[name]["all"] = (rms(x), peak(x), clipped)
     print(f"{name}: {len(x) / rate:.1f} s recorded, overall RMS {db(rms(x))} dBFS, peak {db(peak(x))} dBFS, {clipped} clipped samples")
-    for k in ["stand", "grass", "deposit"]:
+    for k in ["stand", "grass", "pile"]:
         r, p, o = figures[name][k]
         print(f"  {k:8s} RMS {db(r):>6s} dBFS  peak {db(p):>6s} dBFS  {o:3d} sound starts")
 
@@ -158,7 +158,7 @@ check(on["all"][2] == 0 and on["all"][1] < 0.99, "nothing clips with everything 
 check(10 ** (-45 / 20) < on["all"][0] < 10 ** (-6 / 20), "overall level between -45 and -6 dBFS with everything on")
 check(moff["stand"][0] < 10 ** (-60 / 20), "music switched off: standing still is silent")
 check(moff["grass"][2] >= 3 and moff["grass"][0] > 10 ** (-55 / 20), "music off: walking on grass brings footsteps")
-check(moff["deposit"][2] > moff["grass"][2] or moff["deposit"][0] > 1.5 * moff["grass"][0], "music off: walking through the deposit adds pickup sounds")
+check(moff["pile"][2] > moff["grass"][2] or moff["pile"][0] > 1.5 * moff["grass"][0], "music off: walking through the pile adds pickup sounds")
 check(soff["grass"][0] < 1.6 * soff["stand"][0] + 1e-4, "sounds switched off: walking adds nothing to the music")
 check(soff["stand"][0] > 10 ** (-45 / 20), "sounds switched off: the music still plays")
 check(off["all"][0] < 10 ** (-60 / 20), "both switched off: silence throughout")

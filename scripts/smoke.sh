@@ -3,7 +3,8 @@
 #  1. the game runs ~6 s (splash, then the base) and quits with exit code 0, having saved,
 #  2. its last frame is a real picture (not blank, not one colour),
 #  3. the world is left-handed on screen (+x right of -x, +z away from the camera),
-#  4. without a display the program says so and exits with code 2.
+#  4. a second copy on the same data folder says the game is already running, touches nothing, exits 75,
+#  5. without a display the program says so and exits with code 2.
 # It prints the frame-time figures (median, 99th percentile, worst frame) but judges none of them:
 # on a busy machine they say nothing about the program. scripts/measure.sh is for measuring.
 # Needs: dotnet, xvfb-run (Debian: xvfb xauth), Mesa's software GL (libgl1-mesa-dri libglx-mesa0).
@@ -44,6 +45,29 @@ set -e
 [ "$status" -eq 0 ] || { cat "$out/small.log"; fail "the game in a small screen exited with code $status"; }
 dotnet "$app" --check-image "$out/small.png" || fail "the small-screen screenshot is blank or one colour"
 grep -q '"width"' "$out/data-small/settings.json" || fail "the window's size was not remembered"
+
+echo "smoke: a second copy on the same data folder"
+rm -rf "$out/data-two" "$out/second-wrote"
+# Both copies in one virtual display, so stopping the first leaves no display server behind.
+set +e
+xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
+    app=$1 data=$2 out=$3
+    dotnet "$app" --data-dir "$data" --seconds 12 >"$out/first.log" 2>&1 &
+    first=$!
+    for _ in $(seq 1 100); do [ -s "$data/progress.json" ] && break; sleep 0.1; done
+    [ -s "$data/progress.json" ] || { kill "$first"; exit 101; }
+    dotnet "$app" --data-dir "$data" --frames 30 >"$out/second.log" 2>&1
+    status=$?
+    [ -e "$data/settings.json" ] && touch "$out/second-wrote"
+    kill "$first"
+    wait "$first"
+    exit "$status"' _ "$app" "$out/data-two" "$out"
+status=$?
+set -e
+[ "$status" -ne 101 ] || fail "the first copy never saved"
+[ "$status" -eq 75 ] || { cat "$out/second.log"; fail "a second copy exited with code $status, not 75"; }
+grep -q "already running" "$out/second.log" || fail "a second copy did not say the game is already running"
+[ ! -e "$out/second-wrote" ] || fail "a second copy wrote into the first one's data folder"
 
 echo "smoke: demo scene, 3 seconds"
 set +e

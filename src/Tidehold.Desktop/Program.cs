@@ -42,6 +42,7 @@ public static class Program
         if (folderLock is { State: DataFolderLockState.InUse })
         {
             log.Error($"{FolderInUseScreen.Title} with the data folder {folderLock.FolderPath}; this copy exits without touching it.");
+            host.SavesSettings = false;
             int code = host.Run(_ => new FolderInUseScreen(folderLock.FolderPath));
             return code != 0 ? code : FolderInUseExitCode;
         }

@@ -40,6 +40,10 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>Whether the window's size and place are written back to the settings file at the end. A copy
+    /// that found its data folder in use leaves the other copy's files alone.</summary>
+    public bool SavesSettings { get; set; } = true;
+
     /// <summary>Opens the window, runs frames until asked to stop, and returns the process exit code.</summary>
     public int Run(Func<HostServices, IFrameSource> createSource)
     {
@@ -75,8 +79,11 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         }
         finally
         {
-            RememberWindow();
-            _settings.Save(log);
+            if (SavesSettings)
+            {
+                RememberWindow();
+                _settings.Save(log);
+            }
             _clicks?.Dispose();
             source.Dispose();
             hud.Dispose();
