@@ -27,13 +27,35 @@ internal static class ObjectCopier
 
     public static SceneObject Copy(SceneObject original, Component? wanted, out Component? wantedCopy)
     {
-        var map = new CopyMap();
-        var pairs = new List<(Component Source, Component Copy)>();
-        var root = CopyTree(original, null, map, pairs);
-        foreach (var (source, copy) in pairs) CopyFields(source, copy, map);
-        wantedCopy = wanted is null ? null : (Component)map.Objects[wanted];
-        return root;
+        // One map and pair list serve copy after copy (a spawn every few frames need not allocate them);
+        // a copy started while another runs (from a constructor, say) gets its own.
+        var map = s_spareMap ?? new CopyMap();
+        var pairs = s_sparePairs ?? [];
+        s_spareMap = null;
+        s_sparePairs = null;
+        try
+        {
+            var root = CopyTree(original, null, map, pairs);
+            foreach (var (source, copy) in pairs) CopyFields(source, copy, map);
+            wantedCopy = wanted is null ? null : (Component)map.Objects[wanted];
+            return root;
+        }
+        finally
+        {
+            // A scene-sized copy is not kept: clearing its tables would cost every small copy after it.
+            if (pairs.Count <= SpareLimit)
+            {
+                map.Clear();
+                pairs.Clear();
+                s_spareMap = map;
+                s_sparePairs = pairs;
+            }
+        }
     }
+
+    private const int SpareLimit = 1024;
+    [ThreadStatic] private static CopyMap? s_spareMap;
+    [ThreadStatic] private static List<(Component Source, Component Copy)>? s_sparePairs;
 
     /// <summary>Gives <paramref name="copy"/> the enabled state and the copied fields of <paramref name="source"/>.</summary>
     public static void CopyFields(Component source, Component copy, CopyMap map)
@@ -57,7 +79,7 @@ internal static class ObjectCopier
         if (parent is not null) copy.Transform.AttachTo(parent.Transform, keepWorldPlacement: false);
         map.Objects[source] = copy;
         map.Objects[st] = copy.Transform;
-        foreach (var c in source.Components)
+        foreach (var c in source.ComponentList)
         {
             if (c.IsDestroyed) continue;
             var fresh = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
