@@ -207,4 +207,28 @@ public sealed class LabelOverPanelTests
         Tidehold.Desktop.Hud.HudRect[] panels = [new(20, 20, 180, 200), new(1000, 20, 120, 40)];
         Assert.Equal(overlaps, WorldLabels.Overlaps(new Tidehold.Desktop.Hud.HudRect(x, y, 30, 14), panels));
     }
+
+    // The counters' column at the left (20..200 x 20..220), the switches at the right (1000..1120 x 20..60).
+    [Theory]
+    [InlineData(180f, 150f, 1280f, 26f, 0f)] // near the column's right edge: just right of it
+    [InlineData(30f, 200f, 1280f, 0f, 26f)] // near its bottom: just below it
+    [InlineData(1010f, 30f, 1280f, 0f, 36f)] // under the switches: just below them, the shortest way out
+    public void ALabelOverAPanel_MovesJustClearOfIt(float x, float y, float screenWidth, float dx, float dy)
+    {
+        Tidehold.Desktop.Hud.HudRect[] panels = [new(20, 20, 180, 200), new(1000, 20, 120, 40)];
+        var box = new Tidehold.Desktop.Hud.HudRect(x, y, 40, 14);
+        Assert.True(WorldLabels.TryClear(box, panels, screenWidth, 720f, out var shift));
+        Assert.Equal(dx, shift.X, 3);
+        Assert.Equal(dy, shift.Y, 3);
+        var moved = new Tidehold.Desktop.Hud.HudRect(x + shift.X, y + shift.Y, 40, 14);
+        Assert.False(WorldLabels.Overlaps(moved, panels));
+    }
+
+    [Fact]
+    public void ALabelWithNowhereToGo_IsLeftForOverTheHud()
+    {
+        // A panel filling the screen's width and reaching its bottom leaves no room beside or below.
+        Tidehold.Desktop.Hud.HudRect[] panels = [new(0, 0, 800, 600)];
+        Assert.False(WorldLabels.TryClear(new Tidehold.Desktop.Hud.HudRect(300, 300, 40, 14), panels, 800f, 600f, out _));
+    }
 }

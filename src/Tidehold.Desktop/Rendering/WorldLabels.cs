@@ -7,8 +7,9 @@ namespace Tidehold.Desktop.Rendering;
 /// <summary>
 /// Text that hangs at points in the world (prices over plots, the arena level): projected after
 /// the 3D pass and drawn flat and crisp, sized in metres so nearer labels read bigger. Points
-/// behind the camera or off screen are skipped. A label that would sit under a HUD panel is held
-/// back and drawn over the HUD instead, so what the player must read is never covered.
+/// behind the camera or off screen are skipped. A label that would sit under a HUD panel moves just
+/// clear of it, or when it cannot, is held back and drawn over the HUD, so what the player must read is
+/// never covered.
 /// </summary>
 public sealed class WorldLabels
 {
@@ -75,8 +76,13 @@ public sealed class WorldLabels
                 var box = new HudRect(at.X - w / 2, at.Y - px, w, px);
                 if (Overlaps(box, panels))
                 {
-                    Hold(label, at, px);
-                    continue;
+                    // Read beside the panel rather than on top of its own figures; over the HUD as a last resort.
+                    if (TryClear(box, panels, width, height, out Vector2 shift)) at += shift;
+                    else
+                    {
+                        Hold(label, at, px);
+                        continue;
+                    }
                 }
             }
             DrawOne(text, label, at, px);
@@ -92,14 +98,42 @@ public sealed class WorldLabels
     }
 
     /// <summary>Whether a label's box touches any of the panels.</summary>
-    public static bool Overlaps(HudRect box, IReadOnlyList<HudRect> panels)
+    public static bool Overlaps(HudRect box, IReadOnlyList<HudRect> panels) => FirstOverlap(box, panels) >= 0;
+
+    /// <summary>The smallest move (right, left or down, a few pixels clear) that takes <paramref name="box"/> off
+    /// every panel and keeps it on a <paramref name="width"/> x <paramref name="height"/> screen; false when a few
+    /// tries find none.</summary>
+    public static bool TryClear(HudRect box, IReadOnlyList<HudRect> panels, float width, float height, out Vector2 shift)
+    {
+        const float gap = 6f;
+        shift = Vector2.Zero;
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            var moved = new HudRect(box.X + shift.X, box.Y + shift.Y, box.Width, box.Height);
+            int hit = FirstOverlap(moved, panels);
+            if (hit < 0) return moved.X >= 0 && moved.Right <= width && moved.Y >= 0 && moved.Bottom <= height;
+            HudRect r = panels[hit];
+            float right = r.Right + gap - moved.X, left = moved.Right - (r.X - gap), down = r.Bottom + gap - moved.Y;
+            if (moved.Right + right > width) right = float.MaxValue;
+            if (moved.X - left < 0) left = float.MaxValue;
+            if (moved.Bottom + down > height) down = float.MaxValue;
+            float best = MathF.Min(right, MathF.Min(left, down));
+            if (best == float.MaxValue) return false;
+            if (best == right) shift.X += right;
+            else if (best == left) shift.X -= left;
+            else shift.Y += down;
+        }
+        return false;
+    }
+
+    private static int FirstOverlap(HudRect box, IReadOnlyList<HudRect> panels)
     {
         for (int p = 0; p < panels.Count; p++)
         {
             HudRect r = panels[p];
-            if (box.X < r.Right && box.Right > r.X && box.Y < r.Bottom && box.Bottom > r.Y) return true;
+            if (box.X < r.Right && box.Right > r.X && box.Y < r.Bottom && box.Bottom > r.Y) return p;
         }
-        return false;
+        return -1;
     }
 
     private void Hold(in Label label, Vector2 at, float px)
