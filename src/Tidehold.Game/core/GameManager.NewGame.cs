@@ -33,7 +33,6 @@ public sealed partial class GameManager
         WriteStore();
         saved = true;
         saveTimer = 0f;
-        Engine.Log.Info("Saved");
         Engine.Scenes.Load(GameScenes.Main);
         return true;
     }

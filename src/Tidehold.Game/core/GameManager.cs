@@ -85,7 +85,6 @@ public sealed partial class GameManager : Component, IFrameStep
         if (GameData.gameLoaded && !saved)
         {
             WriteStore();
-            Engine.Log.Info("Saved");
         }
         instance = null;
     }
@@ -149,7 +148,6 @@ public sealed partial class GameManager : Component, IFrameStep
         if (GameData.gameLoaded && Mathx.Reached(saveTimer, saveTime))
         {
             WriteStore();
-            Engine.Log.Info("Saved");
         }
         else
         {
@@ -192,6 +190,9 @@ public sealed partial class GameManager : Component, IFrameStep
         store.SetBool("tutorialCompleted", tutorialCompleted);
         store.SetIntList("spawnersID", spawnersID);
         store.Flush();
+        // The store has told the player why; the log says the same instead of claiming a save.
+        if (store.SaveProblem is { } problem) Engine.Log.Warning("Not saved: " + problem);
+        else Engine.Log.Info("Saved");
     }
 
     private IEnumerator<Wait> DisplayFps()

@@ -85,6 +85,8 @@ public sealed class FileSaveStore : ISaveStore, ISaveStoreRecovery, IDisposable
     /// <summary>Why the last write failed; null once a write has succeeded.</summary>
     public string? LastSaveProblem => _lastFailure;
 
+    public string? SaveProblem => SavingRefused ?? _lastFailure;
+
     public bool HasKey(string key) => _values.HasKey(key);
 
     public int GetInt(string key, int defaultValue) => _values.GetInt(key, defaultValue);

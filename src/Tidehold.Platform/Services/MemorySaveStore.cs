@@ -27,6 +27,11 @@ public sealed class MemorySaveStore : ISaveStore, ISaveStoreRecovery
 
     public void ReportDamaged(string key) => _damagedKeys.Add(key);
 
+    /// <summary>Set by a test to stand for a failing disk: <see cref="SaveProblem"/> reports it.</summary>
+    public string? FailingWith { get; set; }
+
+    public string? SaveProblem => FailingWith;
+
     public bool HasKey(string key) => _values.HasKey(key);
 
     public int GetInt(string key, int defaultValue) => _values.GetInt(key, defaultValue);

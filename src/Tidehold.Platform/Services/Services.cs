@@ -23,6 +23,9 @@ public interface ISaveStore
     void SetIntList(string key, IReadOnlyList<int> value);
     /// <summary>Writes everything set so far to permanent storage.</summary>
     void Flush();
+    /// <summary>Why what was set did not reach permanent storage at the last <see cref="Flush"/> (writing refused
+    /// this run, or the write failed); null when it did.</summary>
+    string? SaveProblem { get; }
 }
 
 /// <summary>The per-user folder for the game's own files (LocalApplicationData/Tidehold unless overridden).</summary>

@@ -190,6 +190,9 @@ public sealed class DamagedProgressTests
         Assert.Equal(0, run.Store.FileWrites);
         Assert.Equal("Saved progress cannot be read (progress.json is a folder). It is left untouched; this run is not saved.",
             Assert.Single(run.Services.Notices.Showing).Text);
+        // Nor does the log claim otherwise.
+        Assert.DoesNotContain("Saved", run.Log.Infos);
+        Assert.Contains(run.Log.Warnings, l => l.StartsWith("Not saved: ", StringComparison.Ordinal));
     }
 
     [Fact]
