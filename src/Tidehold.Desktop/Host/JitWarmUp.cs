@@ -12,7 +12,7 @@ namespace Tidehold.Desktop.Host;
 public static class JitWarmUp
 {
     /// <summary>Runs <paramref name="first"/> (data the next scene will want, made ahead), then compiles the
-    /// assemblies holding these types; returns the thread (already running).</summary>
+    /// assemblies holding these types and the copies of their components; returns the thread (already running).</summary>
     public static Thread Start(Action? first, params Type[] anchors)
     {
         var assemblies = new List<Assembly>();
@@ -22,6 +22,7 @@ public static class JitWarmUp
         {
             first?.Invoke();
             Compile(assemblies);
+            foreach (var assembly in assemblies) Tidehold.Platform.Engine.PrepareCopies(assembly);
         })
         {
             IsBackground = true,

@@ -53,6 +53,35 @@ public sealed partial class Engine
 
     internal int RootIndexOf(SceneObject o) => o.Scene?.Roots.IndexOf(o) ?? -1;
 
+    /// <summary>Makes ready, ahead of any copy, what copying each component type of <paramref name="assembly"/> needs
+    /// (the first copy of a type pays for it otherwise). For a warm-up thread; returns how many types.</summary>
+    public static int PrepareCopies(System.Reflection.Assembly assembly)
+    {
+        Type?[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (System.Reflection.ReflectionTypeLoadException e)
+        {
+            types = e.Types;
+        }
+        int count = 0;
+        foreach (var type in types)
+        {
+            if (type is null) continue;
+            try
+            {
+                if (ObjectCopier.Prepare(type)) count++;
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException)
+            {
+                // A type that cannot be prepared fails the same way at its first copy, where it is reported.
+            }
+        }
+        return count;
+    }
+
     /// <summary>Copies <paramref name="original"/> (a template or a live object) under <paramref name="parent"/>,
     /// keeping its local placement, or at the scene root keeping its placement.</summary>
     public SceneObject Instantiate(SceneObject original, Transform? parent = null) =>

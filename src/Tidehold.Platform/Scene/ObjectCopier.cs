@@ -64,6 +64,18 @@ internal static class ObjectCopier
         s_copiers.GetOrAdd(source.GetType(), static t => CompileCopier(t))(source, copy, map);
     }
 
+    /// <summary>Compiles the field copy and the re-construction of a component type ahead of its first copy, which
+    /// would otherwise pay for them (a few milliseconds per type: the first spawn of an enemy, say). Safe on any
+    /// thread; false for types that are never copied.</summary>
+    public static bool Prepare(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters) return false;
+        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null) return false;
+        s_copiers.GetOrAdd(type, static t => CompileCopier(t));
+        s_constructors.GetOrAdd(type, static t => CompileConstructor(t));
+        return true;
+    }
+
     /// <summary>Runs the component's constructor again on the existing object: every field goes back to its
     /// constructor value (a new creation number included), as for a fresh copy.</summary>
     public static void Reconstruct(Component c) => s_constructors.GetOrAdd(c.GetType(), static t => CompileConstructor(t))(c);
