@@ -302,7 +302,36 @@ internal sealed class Autopilot(GameRun run)
             return true;
         }
         var stick = d / distance * MathF.Min(1f, MathF.Max(0.25f, distance / 1.5f));
+        stick = AroundObstacles(player, stick);
         run.Input.SetJoystick(stick.X, stick.Z);
         return false;
+    }
+
+    // The way is straight: pressed against a crate or a rock, the character would push there for ever.
+    private Vector3 _anchor;
+    private double _anchoredSince = -1, _sidestepUntil = -1;
+    private float _side = 1f;
+
+    /// <summary>When a full push has kept the character within a hand's breadth of one spot for a second (it
+    /// jitters against a corner rather than standing still), it steps aside, left and right by turns, for a moment
+    /// before heading on.</summary>
+    private Vector3 AroundObstacles(Player player, Vector3 stick)
+    {
+        double now = Engine.Time.TimeSinceStart;
+        var at = player.Transform.Position;
+        if (now < _sidestepUntil) return Vector3.Normalize(new Vector3(-stick.Z, 0f, stick.X)) * _side;
+        if (stick.Length() < 0.5f || _anchoredSince < 0 || Mathx.Flat(at - _anchor).Length() > 0.3f)
+        {
+            _anchor = at;
+            _anchoredSince = now;
+            return stick;
+        }
+        if (now - _anchoredSince > 1.0)
+        {
+            _anchoredSince = -1;
+            _sidestepUntil = now + 0.7;
+            _side = -_side;
+        }
+        return stick;
     }
 }

@@ -53,6 +53,8 @@ public static partial class Templates
         building.moneyStack = stack.AddComponent<MoneyPickupTrigger>();
         AddModel(stack.Transform, engine, new MeshBuilder().AddBox(new Vector3(0.17f, -0.03f, 0.3f), new Vector3(1.1f, 0.06f, 1.4f), new Color(0.9f, 0.75f, 0.3f)).Build("StackPad"),
             new Material("StackPad", Color.White));
+        // Paid for as plot 2, it comes up out of the ground like every other building.
+        BuildingRise.AddTo(engine, root, new Vector2(3.3f, 2.7f), new Vector3(0f, 0f, 0.6f));
         return root;
     }
 
