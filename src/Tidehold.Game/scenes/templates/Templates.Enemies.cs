@@ -126,7 +126,9 @@ public static partial class Templates
     {
         var root = enemy.SceneObject;
         enemy.maxHealth = 100;
-        enemy.visionRange = 14f;
+        // Most of a 26 m arena: an enemy left over at the far side comes for the character instead of waiting
+        // unseen above the top of the screen.
+        enemy.visionRange = 18f;
         enemy.numberOfResources = 3;
         enemy.resourceDropRadius = 1.3f;
         enemy.knockPlayerSize = 1f;
