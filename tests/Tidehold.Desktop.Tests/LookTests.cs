@@ -157,6 +157,19 @@ public sealed class SeaAndShadowTests
         Assert.True(lines.Length * lines.Length < 105 * 105);
     }
 
+    // A 26 m island (half 13) with a 3 m channel across it along x (half 1.5).
+    [Theory]
+    [InlineData(2f, 3f, 5f, 6f, 0f, true)] // inland, no channel: under the ground
+    [InlineData(2f, 3f, 5f, 6f, 1.5f, true)] // inland beside the channel: still under the ground
+    [InlineData(2f, 3f, -0.5f, 0.5f, 1.5f, false)] // over the channel: water
+    [InlineData(2f, 3f, 1.5f, 2f, 1.5f, false)] // over the channel's bank: water and sand overlap
+    [InlineData(2f, 3f, -0.5f, 0.5f, 0f, true)] // the same place on an island without a channel
+    [InlineData(12.5f, 13.5f, 5f, 6f, 1.5f, false)] // over the outer shore
+    public void WaterCells_UnderTheIslandAreLeftOut_ButNotOverItsChannel(float x0, float x1, float z0, float z1, float channelHalf, bool dry)
+    {
+        Assert.Equal(dry, WaterRenderer.UnderDryLand(x0, x1, z0, z1, new Vector2(13f, 13f), channelHalf));
+    }
+
     [Fact]
     public void ShadowMatrices_MapTheFocusToTheMapCentre_AndTheSquareEdgesToItsEdges()
     {

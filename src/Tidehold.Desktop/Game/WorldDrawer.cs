@@ -83,11 +83,12 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
         }
         world.Water.Visible = true;
         world.Water.Center = water.Transform.Position;
-        if (water.Size != _waterSize || water.ShoreHalfSize != world.Water.ShoreHalfSize)
+        if (water.Size != _waterSize || water.ShoreHalfSize != world.Water.ShoreHalfSize || water.ChannelHalfWidth != world.Water.ChannelHalfWidth)
         {
             _waterSize = water.Size;
             world.Water.ShoreHalfSize = water.ShoreHalfSize;
             world.Water.ShelfWidth = water.ShelfWidth;
+            world.Water.ChannelHalfWidth = water.ChannelHalfWidth;
             // Fine cells over the shore and the sea in view, coarse ones out to the horizon.
             float shore = MathF.Max(water.ShoreHalfSize.X, water.ShoreHalfSize.Y);
             world.Water.Build(MathF.Max(water.Size.X, water.Size.Y), shore + water.ShelfWidth + 10f, 1.25f);

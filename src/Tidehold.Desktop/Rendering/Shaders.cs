@@ -226,6 +226,7 @@ internal static class Shaders
         uniform vec4 shallowColor;
         uniform vec4 shoreHalf;
         uniform float shelfWidth;
+        uniform float channelHalf;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
@@ -248,6 +249,8 @@ internal static class Shaders
                 // Metres out from the island's square shore (negative inside it).
                 vec2 q = abs(fragPosition.xz - shoreHalf.xy) - shoreHalf.zw;
                 float out_ = max(q.x, q.y);
+                // A channel across the island is shore as well: metres out from its nearer bank.
+                if (channelHalf > 0.0) out_ = max(out_, channelHalf - abs(fragPosition.z - shoreHalf.y));
                 s = max(s, 1.0 - clamp(out_ / shelfWidth, 0.0, 1.0));
                 float wobble = 0.12 * sin(time * 1.7 + fragPosition.x * 0.9 - fragPosition.z * 0.6);
                 // A white line where water meets sand, and a thinner one lapping out and fading.

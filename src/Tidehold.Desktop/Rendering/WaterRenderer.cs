@@ -11,7 +11,7 @@ namespace Tidehold.Desktop.Rendering;
 public sealed unsafe class WaterRenderer : IDisposable
 {
     private readonly LitShader _shader;
-    private readonly int _time, _deep, _shallow, _shore, _shelf;
+    private readonly int _time, _deep, _shallow, _shore, _shelf, _channel;
     private Mesh _mesh;
     private Material _material;
     private bool _hasMesh;
@@ -24,6 +24,7 @@ public sealed unsafe class WaterRenderer : IDisposable
         _shallow = shader.Location("shallowColor");
         _shore = shader.Location("shoreHalf");
         _shelf = shader.Location("shelfWidth");
+        _channel = shader.Location("channelHalf");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader.Shader;
     }
@@ -40,6 +41,8 @@ public sealed unsafe class WaterRenderer : IDisposable
     public Vector2 ShoreHalfSize { get; set; }
     /// <summary>Metres over which the sea floor falls away from that shore.</summary>
     public float ShelfWidth { get; set; } = 2.4f;
+    /// <summary>Half the width of a channel across the island square along x through <see cref="Center"/>; zero: none.</summary>
+    public float ChannelHalfWidth { get; set; }
 
     /// <summary>
     /// Builds the grid: <paramref name="size"/> metres square, with cells of <paramref name="fineStep"/>
@@ -71,7 +74,6 @@ public sealed unsafe class WaterRenderer : IDisposable
                 colors[i] = new Color((byte)(s * 255), (byte)0, (byte)0, (byte)255);
             }
         }
-        Vector2 dry = ShoreHalfSize - new Vector2(0.5f);
         int k = 0;
         for (int z = 0; z < cells; z++)
         {
@@ -81,8 +83,7 @@ public sealed unsafe class WaterRenderer : IDisposable
                 // Cells that are dry land lie under the ground: leave them out rather than rasterise a
                 // hidden sheet of water under the whole island.
                 if (colors[a].R == 255 && colors[b].R == 255 && colors[c].R == 255 && colors[d].R == 255) continue;
-                if (dry.X > 0 && dry.Y > 0 && MathF.Abs(lines[x]) <= dry.X && MathF.Abs(lines[x + 1]) <= dry.X
-                    && MathF.Abs(lines[z]) <= dry.Y && MathF.Abs(lines[z + 1]) <= dry.Y) continue;
+                if (UnderDryLand(lines[x], lines[x + 1], lines[z], lines[z + 1], ShoreHalfSize, ChannelHalfWidth)) continue;
                 // (b - a) x (c - a) points up: the face is seen from above.
                 indices[k++] = a; indices[k++] = c; indices[k++] = b;
                 indices[k++] = b; indices[k++] = c; indices[k++] = d;
@@ -93,6 +94,17 @@ public sealed unsafe class WaterRenderer : IDisposable
         _mesh = mesh;
         _hasMesh = true;
         VertexCount = side * side;
+    }
+
+    /// <summary>Whether the grid cell from (<paramref name="x0"/>, <paramref name="z0"/>) to (<paramref name="x1"/>,
+    /// <paramref name="z1"/>), relative to the centre, lies wholly under the island's ground (a little inside its
+    /// shore, so water and sand overlap at the edge) and not over its channel.</summary>
+    internal static bool UnderDryLand(float x0, float x1, float z0, float z1, Vector2 shoreHalf, float channelHalf)
+    {
+        Vector2 dry = shoreHalf - new Vector2(0.5f);
+        if (dry.X <= 0 || dry.Y <= 0) return false;
+        if (channelHalf > 0 && z0 < channelHalf + 0.5f && z1 > -channelHalf - 0.5f) return false;
+        return MathF.Abs(x0) <= dry.X && MathF.Abs(x1) <= dry.X && MathF.Abs(z0) <= dry.Y && MathF.Abs(z1) <= dry.Y;
     }
 
     /// <summary>Vertices of the grid last built.</summary>
@@ -136,6 +148,7 @@ public sealed unsafe class WaterRenderer : IDisposable
         _shader.SetVec4(_shallow, ShallowColor);
         Raylib.SetShaderValue(_shader.Shader, _shore, new Vector4(Center.X, Center.Z, ShoreHalfSize.X, ShoreHalfSize.Y), ShaderUniformDataType.Vec4);
         _shader.SetFloat(_shelf, MathF.Max(0.1f, ShelfWidth));
+        _shader.SetFloat(_channel, ChannelHalfWidth);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(_mesh, _material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(Center)));

@@ -291,6 +291,7 @@ public static class Island
         var surface = sea.AddComponent<WaterSurface>();
         surface.Size = new Vector2(420, 420);
         surface.ShoreHalfSize = new Vector2(size / 2f, size / 2f);
+        surface.ChannelHalfWidth = channel / 2f;
         if (existingWater == null)
         {
             // A frame of four volumes around the island, never under it, so the ground stays walkable.

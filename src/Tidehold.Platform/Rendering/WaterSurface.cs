@@ -14,4 +14,7 @@ public sealed class WaterSurface : Component
     [field: Serialized] public Vector2 ShoreHalfSize { get; set; }
     /// <summary>Metres the sea floor takes to fall away from the shore.</summary>
     [field: Serialized] public float ShelfWidth { get; set; } = 2.4f;
+    /// <summary>Half the width of a water channel across the island along x, through its centre (metres); zero for none.
+    /// The channel is water like the sea round the shore, with the same shallows and foam at its banks.</summary>
+    [field: Serialized] public float ChannelHalfWidth { get; set; }
 }
