@@ -44,16 +44,8 @@ public static class ArenaScenes
         var hud = HudBuilder.Build(engine);
         var persistent = Persistent.Build(engine, BoatMooring, Quaternion.Identity);
         var gm = persistent.Manager;
-        gm.UiManager = hud.Manager;
-
-        var resources = Templates.Resources(engine);
-        var playerTemplate = Templates.Character(engine, new CharacterSettings { Joystick = hud.Joystick, Resources = resources });
-        var player = engine.Instantiate(playerTemplate, SpawnPoint, Quaternion.Identity).GetComponent<Player>()!;
-        gm.bag = player.playerBag;
-        foreach (var model in player.weaponObjects)
-            if (model != null && model.GetComponent<S_Weapon>() is { } weapon) gm.playerWeapons.Add(weapon);
+        var (player, resources) = SceneParts.Character(engine, gm, hud, island, SpawnPoint);
         MainScene.FollowCamera(engine, player);
-        MainScene.Water(engine, island, SpawnPoint);
 
         engine.Instantiate(Templates.Dock(engine, 8f), new Vector3(0f, 0f, -IslandSize / 2f + 0.5f), Quat.Euler(0f, 180f, 0f));
         var manager = engine.CreateObject("BoatManager").AddComponent<BoatManager>();
@@ -83,8 +75,6 @@ public static class ArenaScenes
         counter.enemySpawners = Spawners(engine, number, resources);
         TutorialSetup.Arena(engine, gm, player, counter, home);
 
-        hud.MusicButton.AddListener(static () => { if (AudioManager.instance != null) AudioManager.instance.ToggleMusic(); });
-        hud.SoundButton.AddListener(static () => { if (AudioManager.instance != null) AudioManager.instance.ToggleSounds(); });
         MainScene.WireUpgradeButtons(hud.Manager);
     }
 

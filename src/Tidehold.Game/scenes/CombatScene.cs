@@ -48,27 +48,9 @@ public static class CombatScene
         var hud = HudBuilder.Build(engine);
 
         var gm = engine.CreateObject("GameManager").AddComponent<GameManager>();
-        gm.UiManager = hud.Manager;
-        gm.playerTakesDamage_VibrationMiliseconds = 80;
-        gm.playerShootsFromWeapon_VibrationMiliseconds = 15;
-        gm.resourcePickUp_VibrationMiliseconds = 20;
-        gm.projectileHitEnemyParticle = Templates.PlayerHitEffect(engine);
-
-        var resources = Templates.Resources(engine);
-        var character = Templates.Character(engine, new CharacterSettings { Joystick = hud.Joystick, Resources = resources });
-        var player = engine.Instantiate(character, SpawnPoint, Quaternion.Identity).GetComponent<Player>()!;
-        gm.bag = player.playerBag;
-        foreach (var model in player.weaponObjects)
-            if (model != null && model.GetComponent<S_Weapon>() is { } held) gm.playerWeapons.Add(held);
-
-        engine.CreateObject("MainCamera").AddComponent<CameraBrain>();
-        var follow = engine.CreateObject("FollowCamera").AddComponent<VirtualCamera>();
-        follow.Priority = 1;
-        follow.Follow = player.Transform;
-        follow.FollowOffset = new Vector3(0f, 10.5f, -8.5f);
-        follow.FieldOfView = 50f;
-
-        MainScene.Water(engine, island, SpawnPoint);
+        SceneParts.Vibrations(gm);
+        var (player, resources) = SceneParts.Character(engine, gm, hud, island, SpawnPoint);
+        MainScene.FollowCamera(engine, player);
 
         // The weapon's rack copy: taking it arms the character the way a weapon building does.
         var rack = engine.Instantiate(Templates.Weapon(engine, settings.Weapon), new Vector3(0f, 0f, -40f), Quaternion.Identity);

@@ -47,8 +47,10 @@ public static class HudBuilder
         ui.fpsText.SceneObject.AddComponent<FrameRateLabel>();
         var music = SmallButton(engine, topRight, "MusicButton", "Music", new Vector2(-62, -24));
         music.SceneObject.AddComponent<AudioSwitch>().kind = AudioSwitchKind.Music;
+        music.AddListener(static () => { if (AudioManager.instance != null) AudioManager.instance.ToggleMusic(); });
         var sound = SmallButton(engine, topRight, "SoundButton", "Sound", new Vector2(-62, -78));
         sound.SceneObject.AddComponent<AudioSwitch>().kind = AudioSwitchKind.Sound;
+        sound.AddListener(static () => { if (AudioManager.instance != null) AudioManager.instance.ToggleSounds(); });
 
         // Arena enemy bar, top-centre; hidden in the base.
         var top = Anchor(engine, canvas, "Top", new Vector2(0.5f, 1), new Vector2(0, -50));

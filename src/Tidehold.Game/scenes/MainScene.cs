@@ -47,19 +47,8 @@ public static class MainScene
         // The game manager and the boat live on the one object tree that outlives scene loads.
         var persistent = Persistent.Build(engine, BoatMooring, Quaternion.Identity);
         var gm = persistent.Manager;
-        gm.UiManager = hud.Manager;
-        gm.projectileHitEnemyParticle = Templates.PlayerHitEffect(engine);
-
-        var resources = Templates.Resources(engine);
-        var playerTemplate = Templates.Character(engine, new CharacterSettings { Joystick = hud.Joystick, Resources = resources });
-        var playerObject = engine.Instantiate(playerTemplate, SpawnPoint, Quaternion.Identity);
-        var player = playerObject.GetComponent<Player>()!;
-        gm.bag = player.playerBag;
-        foreach (var model in player.weaponObjects)
-            if (model != null && model.GetComponent<S_Weapon>() is { } weapon) gm.playerWeapons.Add(weapon);
-
+        var (player, _) = SceneParts.Character(engine, gm, hud, island, SpawnPoint);
         Cameras(engine, player, gm);
-        Water(engine, island);
 
         var sites = PlotChain(engine, gm, player);
         ArenaSign(engine, hud.Manager);
@@ -71,8 +60,6 @@ public static class MainScene
             ExchangeDropArea: BuildingOrigin(sites[1]) + new Vector3(0f, 0f, -2f),
             ExchangeStack: BuildingOrigin(sites[1]) + new Vector3(2.5f, 0f, -0.9f)));
 
-        hud.MusicButton.AddListener(static () => { if (AudioManager.instance != null) AudioManager.instance.ToggleMusic(); });
-        hud.SoundButton.AddListener(static () => { if (AudioManager.instance != null) AudioManager.instance.ToggleSounds(); });
         WireUpgradeButtons(hud.Manager);
     }
 
@@ -199,7 +186,6 @@ public static class MainScene
         return framing;
     }
 
-    private static void Water(Engine engine, SceneObject island) => Water(engine, island, SpawnPoint);
 
     /// <summary>Every water volume of the island sends a fallen character back to <paramref name="spawnPoint"/>, its load
     /// landing just ahead of it, and finishes enemies.</summary>

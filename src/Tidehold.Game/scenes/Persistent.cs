@@ -18,13 +18,7 @@ public static class Persistent
         root.AddComponent<DontDestroyOnLoad>();
         var gm = engine.CreateObject("GameManager", root.Transform).AddComponent<GameManager>();
         gm.loadGame = true;
-        gm.playerTakesDamage_VibrationMiliseconds = 80;
-        gm.playerShootsFromWeapon_VibrationMiliseconds = 15;
-        gm.resourcePickUp_VibrationMiliseconds = 20;
-        gm.tutorialMoneyPickup_VibrationMiliseconds = 25;
-        gm.resourceExchangeForMoney_VibrationMiliseconds = 40;
-        gm.moneyThrowOnBuildingSpawner_VibrationMiliseconds = 15;
-        gm.upgrades_VibrationMiliseconds = 60;
+        SceneParts.Vibrations(gm);
 
         var fade = engine.CreateObject("Transition", root.Transform).AddComponent<FullScreenImage>();
         fade.Color = Color.Black with { A = 0f };
