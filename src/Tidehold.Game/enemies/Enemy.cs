@@ -58,6 +58,8 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
     private const float _spawnSeconds = 0.5f;
     /// <summary>Metres of world x from the player beyond which the player's arrow points at an enemy.</summary>
     private const float _arrowLeft = -6f, _arrowRight = 7f;
+    /// <summary>The one pending get-up (after a wait on ground, or after watching for a shore over water).</summary>
+    private const string _getUpRoutine = "GetUp";
     private const float _arrowTurnSeconds = 0.2f;
     /// <summary>Metres: fallen hips higher than this (on a box, say) wait before getting up.</summary>
     private const float _getUpHeight = 1f;
@@ -130,27 +132,23 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
     public void FallAndGetUp()
     {
         Fall();
+        // Felled again while down (knocked on over the water, say): the new look below replaces the pending get-up.
+        StopRoutine(_getUpRoutine);
         var from = hips != null ? hips.Position : Transform.Position;
         var below = SurfaceBelow(from, -Vector3.UnitY);
         if (below != null && below.Tag == "Water")
         {
-            StartRoutine(WatchForShore());
+            StartRoutine(_getUpRoutine, WatchForShore());
             return;
         }
         // Over nothing at all it is down as well; it then tries to get up as it would on ground.
         Engine.Log.Info(below != null ? below.Tag : "nothing");
-        StartRoutine(WaitAndGetUp());
+        StartRoutine(_getUpRoutine, WaitAndGetUp());
     }
 
     /// <summary>The knockback of a surviving hit: pushed away from <paramref name="source"/> over the stats' time,
     /// stunned that long, and felled at once when it would land over water.</summary>
-    public void KnockBack(Transform source, ProjecticleStats stats)
-    {
-        knockSize = stats.knockBackSize * chainEffectPower;
-        knockTime = chainEffectPower * stats.knockBackTime;
-        var away = Mathx.NormalizedOrZero(Transform.Position - source.Position);
-        Push(away, stats.knockBackSize, stats.knockBackTime);
-    }
+    public void KnockBack(Transform source, ProjecticleStats stats) => ChainEffect(source, stats.knockBackSize, stats.knockBackTime);
 
     /// <summary>A knockback passed on by a stunned enemy: away from it, by what it carried.</summary>
     public void ChainEffect(Transform source, float knockedSize, float knockedTime)
@@ -356,7 +354,7 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
             if (below == null || below.Tag != "Water") break;
             yield return Wait.ForSeconds(_getUpRetrySeconds);
         }
-        StartRoutine(WaitAndGetUp());
+        StartRoutine(_getUpRoutine, WaitAndGetUp());
     }
 
     /// <summary>After a few looks, a body that is no longer moving is not going to come down.</summary>

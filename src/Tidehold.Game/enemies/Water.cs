@@ -29,12 +29,14 @@ public sealed class Water : Component, ITriggerEnterHandler
         }
         if (tag is "EnemyRagdoll" or "Enemy")
         {
+            // A ragdoll landing flat reaches the water with several limbs in one step: one splash, for the first.
+            var enemy = other.SceneObject.GetComponentInParent<Enemy>();
+            if (enemy == null || enemy.SceneObject.IsDestroyed) return;
             var position = other.Transform.Position;
             if (AudioManager.instance != null) AudioManager.instance.PlayAudio("WaterFall");
             var splash = VfxFall != null ? Engine.Instantiate(VfxFall, position, other.Transform.Rotation) : null;
-            var enemy = other.SceneObject.GetComponentInParent<Enemy>();
             if (VFX_Manager.instance != null) VFX_Manager.instance.SpawnVfx("WaterFall", position);
-            if (enemy != null) Engine.Destroy(enemy.SceneObject);
+            Engine.Destroy(enemy.SceneObject);
             if (splash != null) Engine.Destroy(splash, _enemySplashSeconds);
         }
     }

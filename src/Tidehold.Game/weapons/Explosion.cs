@@ -14,7 +14,8 @@ public class Explosion : Component
     /// <summary>Metres: reach of the push given to a felled enemy's bodies.</summary>
     public float forceRadius = 5f;
 
-    private readonly List<Collider> _overlaps = [];
+    // One scratch list for every projectile: a hit never sets off another explosion.
+    [ThreadStatic] private static List<Collider>? s_overlaps;
 
     protected override void OnFirstRun()
     {
@@ -27,17 +28,21 @@ public class Explosion : Component
     /// twice), then removes the projectile when the stats say so.</summary>
     public void Explode()
     {
+        // A projectile entering a capsule and some bones in one physics step hears of each; only the first counts
+        // once it has gone.
+        if (IsDestroyed || SceneObject.IsDestroyed) return;
         var stats = projectileStats;
         var centre = Transform.Position;
-        _overlaps.Clear();
-        Engine.Physics.OverlapSphere(centre, stats.explosionRadius, PhysicsSystem.AllLayers, _overlaps);
-        for (int i = 0; i < _overlaps.Count; i++)
+        var overlaps = s_overlaps ??= [];
+        overlaps.Clear();
+        Engine.Physics.OverlapSphere(centre, stats.explosionRadius, PhysicsSystem.AllLayers, overlaps);
+        for (int i = 0; i < overlaps.Count; i++)
         {
             // Ragdoll bones carry no enemy of their own: only the enemy's own collider counts.
-            var enemy = _overlaps[i].SceneObject.GetComponent<Enemy>();
+            var enemy = overlaps[i].SceneObject.GetComponent<Enemy>();
             if (enemy != null) Hit(enemy, stats, Transform, centre, forceRadius);
         }
-        _overlaps.Clear();
+        overlaps.Clear();
         if (stats.destroyOnExplosion) Engine.Destroy(SceneObject);
     }
 

@@ -34,6 +34,8 @@ public sealed class Snipe : S_Weapon
     public bool loading;
 
     private readonly RayStrike _ray = new();
+    /// <summary>The aiming sound was started and not yet stopped (a shot ends <see cref="loading"/>, not the sound).</summary>
+    private bool _aimSoundOn;
 
     protected override void StartUp()
     {
@@ -53,7 +55,9 @@ public sealed class Snipe : S_Weapon
         {
             if (laserLine != null && laserLine.LineWidth > 0f) laserLine.LineWidth = 0f;
             loading = false;
-            if (AudioManager.instance != null) AudioManager.instance.StopAudio("LaserAim");
+            // Once, not every idle frame (a lookup by name, and a stand's sniper would cut off the hand-held one's).
+            if (_aimSoundOn && AudioManager.instance != null) AudioManager.instance.StopAudio("LaserAim");
+            _aimSoundOn = false;
             timer = 0f;
             return;
         }
@@ -61,6 +65,7 @@ public sealed class Snipe : S_Weapon
         {
             if (AudioManager.instance != null) AudioManager.instance.PlayAudio("LaserAim");
             loading = true;
+            _aimSoundOn = true;
         }
         float dt = Time.DeltaTime;
         loadTime = 10f / fireRate - aimDuration;

@@ -157,4 +157,22 @@ public sealed class MeleeAndRangedTests
         rig.Run.Seconds(0.55);
         Assert.Equal(0, rig.Effects("Splash"));
     }
+
+    [Fact]
+    public void AFelledEnemyDroppedFlatIntoTheWater_MakesOneSplash()
+    {
+        using var rig = new CombatRig();
+        var zombie = rig.Zombie(new Vector3(CombatRig.Shore - 2f, 0f, 0f), z => z.visionRange = 0f);
+        rig.Settle();
+        zombie.FallAndGetUp();
+        rig.Run.Seconds(1.5);
+        // Every limb at once, a metre under the surface.
+        var down = new Vector3(CombatRig.Shore + 4f - zombie.hips!.Position.X, -2f, 0f);
+        var bodies = new List<Rigidbody>();
+        zombie.SceneObject.GetComponentsInChildren(bodies);
+        foreach (var body in bodies) body.Transform.Position += down;
+        rig.Run.Until(() => zombie == null, 10, () => "still lying in the water");
+        Assert.Equal(1, rig.Sounds("WaterFall"));
+        Assert.Equal(1, rig.Effects("WaterFall"));
+    }
 }

@@ -87,6 +87,8 @@ public sealed class TravelTests : IDisposable
             Assert.Same(UI_Manager.instance, gm.UiManager);
             Assert.Same(Player.instance!.playerBag, gm.bag);
             Assert.All(gm.playerWeapons, w => Assert.Same(run.Engine.Scenes.ActiveScene, w.SceneObject.Scene));
+            // The burst an enemy's bullet makes on the character comes with the arena too.
+            Assert.NotNull(gm.projectileHitEnemyParticle);
 
             // The way home opens with the win; here it is shown by hand.
             var home = run.Root("TeleportHome");
