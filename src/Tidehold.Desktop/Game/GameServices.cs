@@ -46,7 +46,11 @@ public static class GameServices
             DataFolderLock? claimed = s_claimed is { } held && held.Covers(folder) ? held : null;
             var files = new FileSaveStore(folder, log, FileSaveStore.DefaultFileName, notices, claimed);
             // Only this program writes here now: a save-file temporary is a write that died with an earlier run.
-            if (files.HoldsFolder) SaveSystem.RemoveStaleTemps(folder);
+            if (files.HoldsFolder)
+            {
+                SaveSystem.RemoveStaleTemps(folder);
+                DurableFile.RemoveStaleTemps(Path.Combine(folder.Path, DesktopSettings.FileName));
+            }
             store = files;
         }
         return new EngineServices(

@@ -11,12 +11,15 @@ public readonly record struct WindowRect(int X, int Y, int Width, int Height);
 /// <summary>
 /// The player's desktop choices, kept in "settings.json" beside the progress in the data folder: the
 /// music and sound switches, the frame-rate label, and the window's size, place and full screen. A
-/// file that cannot be read is ignored (defaults apply); it is written whole to a temporary file and
-/// moved into place, so a crash mid-write never leaves half a file.
+/// file that cannot be read is ignored (defaults apply). Read and written the way the progress is (only a
+/// regular file, bounded, never waiting on a pipe; written whole through a temporary file), so a crash
+/// mid-write never leaves half a file and an odd file at its place never stops the start.
 /// </summary>
 public sealed class DesktopSettings
 {
     public const string FileName = "settings.json";
+    /// <summary>Far more than the few switches and numbers it holds.</summary>
+    private const int MaxBytes = 64 * 1024;
 
     public bool MusicOn { get; set; } = true;
     public bool SoundOn { get; set; } = true;
@@ -28,18 +31,24 @@ public sealed class DesktopSettings
     /// <summary>Where this file lives, or null when settings are not kept (no folder).</summary>
     public string? Path { get; private set; }
 
-    public static string FolderFor(HostOptions options) => options.DataDir ?? new UserDataFolder().Path;
+    public static string FolderFor(HostOptions options) => Game.GameServices.DataFolderFor(options).Path;
 
     /// <summary>Reads the file in <paramref name="folder"/>; anything missing or unreadable keeps its default.</summary>
     public static DesktopSettings Load(string folder, ILog? log = null)
     {
         var settings = new DesktopSettings { Path = System.IO.Path.Combine(folder, FileName) };
+        FileRead read = DurableFile.Read(settings.Path, MaxBytes);
+        if (read.Status == FileReadStatus.Missing) return settings;
+        if (read.Status != FileReadStatus.Read)
+        {
+            log?.Warning("Settings: could not read " + settings.Path + " (" + read.Problem + "); using defaults");
+            return settings;
+        }
         try
         {
-            if (!File.Exists(settings.Path)) return settings;
-            settings.Read(File.ReadAllText(settings.Path));
+            settings.Read(Encoding.UTF8.GetString(read.Bytes).TrimStart('\uFEFF'));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
             log?.Warning("Settings: could not read " + settings.Path + " (" + e.Message + "); using defaults");
         }
@@ -94,11 +103,9 @@ public sealed class DesktopSettings
         {
             string? folder = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            string temp = Path + ".tmp";
-            File.WriteAllText(temp, ToJson());
-            File.Move(temp, Path, overwrite: true);
+            DurableFile.Write(Path, Encoding.UTF8.GetBytes(ToJson()));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (DurableFile.IsIoFailure(e))
         {
             log?.Warning("Settings: could not write " + Path + " (" + e.Message + ")");
         }

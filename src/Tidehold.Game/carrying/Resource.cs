@@ -16,10 +16,10 @@ public class Resource : Pickup
 
     protected override void OnFirstRun()
     {
-        Engine.Physics.IgnoreLayerCollision(6, 7, true);
+        Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Resource, true);
         // Resources never act on each other; a pile left lying on an arena would otherwise pair every piece
         // with every neighbour at every trigger pass.
-        Engine.Physics.IgnoreLayerCollision(7, 7, true);
+        Engine.Physics.IgnoreLayerCollision(Layers.Resource, Layers.Resource, true);
     }
 
     public override void MoveToTarget(Transform parent, Vector3 localPosition, bool destroyOnReach)

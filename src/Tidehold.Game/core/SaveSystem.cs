@@ -23,6 +23,9 @@ public static class SaveSystem
     // Save files this run found but could not read: writing them would destroy what they hold.
     private static readonly HashSet<string> s_unreadable = new(StringComparer.Ordinal);
 
+    /// <summary>Forgets which save files this run could not read, for a new game engine in the same process.</summary>
+    public static void ForgetUnreadable() => s_unreadable.Clear();
+
     public static string PathFor(GameManager gameManager) => Path.Combine(gameManager.Engine.DataFolder.Path, FileName);
 
     /// <summary>Writes the manager's record (checkpoint rule applied). A failed write is logged and

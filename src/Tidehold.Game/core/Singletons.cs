@@ -16,5 +16,6 @@ public static class Singletons
         DontDestroyOnLoad.instance = null;
         Player.instance = null;
         RealTutorialController.instance = null;
+        SaveSystem.ForgetUnreadable();
     }
 }

@@ -50,7 +50,7 @@ public static class MainScene
         var (player, _) = SceneParts.Character(engine, gm, hud, island, SpawnPoint);
         Cameras(engine, player, gm);
 
-        var sites = PlotChain(engine, gm, player);
+        var sites = PlotChain(engine, gm);
         ArenaSign(engine, hud.Manager);
         var teleport = Travel(engine, gm);
         TutorialSetup.Base(engine, gm, hud.Manager, player, persistent.Boat, new TutorialSetup.BaseSites(
@@ -115,7 +115,7 @@ public static class MainScene
     /// <summary>The chain of plots, each raising its building: a weapon building (stand, socket, ring and upgrade
     /// area), the exchange building or the armor building. The first plot starts open. Returns the sites in
     /// chain order.</summary>
-    private static SceneObject[] PlotChain(Engine engine, GameManager gm, Player player)
+    private static SceneObject[] PlotChain(Engine engine, GameManager gm)
     {
         var plots = engine.CreateObject("Plots");
         var sites = new SceneObject[Plots.Length];
@@ -129,7 +129,6 @@ public static class MainScene
                 case Raises.Weapon:
                     building = Templates.WeaponBuilding(engine, Templates.StandWeapon(engine, weapon), name + "Building", title, wall, roof);
                     if (weapon == WeaponType.Pistol) Templates.MarkPistolBuilding(building);
-                    GiveIcon(player, weapon);
                     break;
                 case Raises.Exchange:
                     building = Templates.ExchangeBuilding(engine);
@@ -149,16 +148,6 @@ public static class MainScene
 
     /// <summary>Where a site's building stands: its spawn point.</summary>
     private static Vector3 BuildingOrigin(SceneObject site) => site.Transform.Find("spawnPoint")!.Position;
-
-    /// <summary>The upgrade panel shows the hand-held weapon's icon; weapons that bring none get the kind's.</summary>
-    private static void GiveIcon(Player player, WeaponType kind)
-    {
-        foreach (var model in player.weaponObjects)
-        {
-            var held = model != null ? model.GetComponent<S_Weapon>() : null;
-            if (held != null && held.weaponType == kind && held.weaponIcon == null) held.weaponIcon = Templates.WeaponIcon(kind);
-        }
-    }
 
     private static void Cameras(Engine engine, Player player, GameManager gm)
     {

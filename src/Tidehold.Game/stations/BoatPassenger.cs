@@ -6,13 +6,13 @@ namespace Tidehold.Game;
 /// hidden on board), so the boat never sails off empty.</summary>
 public sealed class BoatPassenger : Component, IFrameStep
 {
+    public Boat? boat;
     public SceneObject? figure;
-    private Boat? _boat;
 
     public void OnFrame()
     {
-        _boat ??= GetComponent<Boat>();
-        bool riding = _boat != null && _boat.IsTravelling;
-        if (figure != null && figure.ActiveSelf != riding) figure.SetActive(riding);
+        if (boat == null || figure == null) return;
+        bool riding = boat.IsTravelling;
+        if (figure.ActiveSelf != riding) figure.SetActive(riding);
     }
 }

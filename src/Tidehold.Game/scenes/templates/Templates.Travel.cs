@@ -28,6 +28,7 @@ public static partial class Templates
         var boat = root.AddComponent<Boat>();
         boat.ActivesOnMain = pennant;
         var passenger = root.AddComponent<BoatPassenger>();
+        passenger.boat = boat;
         passenger.figure = SeatedHero(engine, root.Transform);
         var cam = engine.CreateObject("BoatCamera", root.Transform).AddComponent<VirtualCamera>();
         cam.Priority = 0;

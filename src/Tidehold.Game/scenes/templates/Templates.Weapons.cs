@@ -5,15 +5,6 @@ namespace Tidehold.Game;
 
 public static partial class Templates
 {
-    /// <summary>Sprite names of the upgrade panel's weapon pictures, by kind.</summary>
-    private static string IconOf(WeaponType kind) => kind switch
-    {
-        WeaponType.Pistol => "pistol",
-        WeaponType.Shotgun => "shotgun",
-        WeaponType.Snipe => "sniper",
-        _ => "ballrock",
-    };
-
     private static string ShotSoundOf(WeaponType kind) => kind switch
     {
         WeaponType.Pistol => "PistolShot",
@@ -42,7 +33,7 @@ public static partial class Templates
         var root = engine.CreateTemplate("Pistol");
         AddModel(root.Transform, engine, WeaponMeshes.Pistol, WeaponMaterial("Pistol"));
         var weapon = root.AddComponent<RangedWeapon>();
-        Tune(weapon, WeaponType.Pistol, damage: 34, fireRate: 30, range: 7f, price: 50);
+        Tune(weapon, WeaponType.Pistol, fireRate: 30, range: 7f, price: 50);
         weapon.projectileStats = new ProjecticleStats
         {
             explosionRadius = 0.6f, damage = 34, forceDeath = 56f, upwardsModifier = 1.2f,
@@ -62,7 +53,7 @@ public static partial class Templates
         var root = engine.CreateTemplate("Shotgun");
         AddModel(root.Transform, engine, WeaponMeshes.Shotgun, WeaponMaterial("Shotgun"));
         var weapon = root.AddComponent<S_Shotgun>();
-        Tune(weapon, WeaponType.Shotgun, damage: 20, fireRate: 15, range: 5f, price: 150);
+        Tune(weapon, WeaponType.Shotgun, fireRate: 15, range: 5f, price: 150);
         weapon.projectileStats = new ProjecticleStats
         {
             explosionRadius = 0.5f, damage = 20, forceDeath = 54f, upwardsModifier = 1.2f,
@@ -86,7 +77,7 @@ public static partial class Templates
         var root = engine.CreateTemplate("Sniper");
         AddModel(root.Transform, engine, WeaponMeshes.Sniper, WeaponMaterial("Sniper"));
         var weapon = root.AddComponent<Snipe>();
-        Tune(weapon, WeaponType.Snipe, damage: 90, fireRate: 6, range: 12f, price: 300);
+        Tune(weapon, WeaponType.Snipe, fireRate: 6, range: 12f, price: 300);
         weapon.projectileStats = new ProjecticleStats
         {
             explosionRadius = 0f, damage = 90, forceDeath = 64f, upwardsModifier = 4f,
@@ -119,7 +110,7 @@ public static partial class Templates
         var root = engine.CreateTemplate("BallRockLauncher");
         AddModel(root.Transform, engine, WeaponMeshes.Launcher, WeaponMaterial("BallRockLauncher"));
         var weapon = root.AddComponent<RangedWeapon>();
-        Tune(weapon, WeaponType.BallRockLauncher, damage: 40, fireRate: 8, range: 8f, price: 400);
+        Tune(weapon, WeaponType.BallRockLauncher, fireRate: 8, range: 8f, price: 400);
         weapon.projectileStats = new ProjecticleStats
         {
             explosionRadius = 0f, damage = 40, forceDeath = 53f, upwardsModifier = 1.5f,
@@ -130,17 +121,18 @@ public static partial class Templates
         return root;
     }
 
-    private static void Tune(S_Weapon weapon, WeaponType kind, int damage, int fireRate, float range, int price)
+    /// <summary>What every weapon kind sets alike; its projectile stats come with the kind.</summary>
+    private static void Tune(S_Weapon weapon, WeaponType kind, int fireRate, float range, int price)
     {
         weapon.weaponType = kind;
         weapon.shotSoundName = ShotSoundOf(kind);
         weapon.attackRange = range;
         weapon.fireRate = fireRate;
         weapon.upgradePrice = price;
-        weapon.projectileStats.damage = damage;
         weapon.increaseSize = 1.9f;
         weapon.increaseDuration = 0.06f;
-        weapon.weaponIcon = new Sprite(IconOf(kind));
+        // The shared sprite of the kind: a sprite made per copy would add a picture to the HUD's cache every load.
+        weapon.weaponIcon = WeaponIcon(kind);
     }
 
     private static Material WeaponMaterial(string name) => Materials.Get("weapon-" + name, Color.White);
