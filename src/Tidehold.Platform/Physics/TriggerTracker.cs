@@ -53,7 +53,7 @@ internal sealed class TriggerTracker
         LastPassTests = 0;
         if (all)
         {
-            for (int t = 0; t < triggers.Count; t++) Collect(triggers[t], filter, tree);
+            for (int t = 0; t < triggers.Count; t++) Collect(triggers[t], filter, tree, moved: false);
             _found.Sort(_compare);
             Dedupe(_found);
             _next.AddRange(_found);
@@ -63,7 +63,7 @@ internal sealed class TriggerTracker
             for (int m = 0; m < moved.Count; m++)
             {
                 var shape = moved[m];
-                if (shape.InWorld) Collect(shape, filter, tree);
+                if (shape.InWorld) Collect(shape, filter, tree, moved: true);
             }
             _found.Sort(_compare);
             Dedupe(_found);
@@ -83,8 +83,10 @@ internal sealed class TriggerTracker
         _events.Clear();
     }
 
-    // Every contact of one shape: a trigger with anything, a solid with triggers.
-    private void Collect(PhysicsShape self, CollisionFilter filter, DynamicTree tree)
+    // Every contact of one shape: a trigger with anything, a solid with triggers. A pair whose other shape is
+    // collected in this pass too (it moved as well, or in a full pass it is a trigger) is tested from the shape
+    // with the smaller id only.
+    private void Collect(PhysicsShape self, CollisionFilter filter, DynamicTree tree, bool moved)
     {
         var shape = self.Jitter!;
         var host = self.Host!;
@@ -96,6 +98,7 @@ internal sealed class TriggerTracker
             var other = found.Owner;
             if (!self.IsTrigger && !other.IsTrigger) continue;
             if (ReferenceEquals(other, self) || ReferenceEquals(other.Body, self.Body)) continue;
+            if ((moved ? other.Moved : other.IsTrigger) && other.Id < self.Id) continue;
             // Parts of one character (its capsule, limbs, what it carries) are one body, as far as triggers go.
             if (!filter.Interacts(self, other) || CollisionFilter.SameGroup(self, other)) continue;
             var otherHost = other.Host!;

@@ -55,6 +55,20 @@ public sealed class TriggerPassCostTests
     }
 
     [Fact]
+    public void TwoShapesMovingIntoEachOther_AreTestedOnce_AndMeetOnce()
+    {
+        using var world = new PhysicsWorld();
+        var a = world.Body(BodyMotion.Kinematic, new Vector3(0, 5, 0), ColliderShape.Box(new Vector3(1, 1, 1)), trigger: true);
+        var b = world.Body(BodyMotion.Kinematic, new Vector3(3, 5, 0), ColliderShape.Box(new Vector3(1, 1, 1)));
+        world.Step();
+        a.Body.SetPose(new Vector3(0.2f, 5, 0), Quaternion.Identity);
+        b.Body.SetPose(new Vector3(0.6f, 5, 0), Quaternion.Identity);
+        world.Step();
+        Assert.Equal(1, world.TriggerTests);
+        Assert.Single(world.Events(), e => e.StartsWith("Enter", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void FilterChanges_EndAndRestoreContacts_OfThingsAtRest()
     {
         using var world = new PhysicsWorld();
