@@ -119,8 +119,10 @@ public sealed partial class Engine
         SetScene(copy, scene);
         if (parent is null) scene!.Roots.Add(copy);
         else copy.Transform.AttachTo(parent, keepWorldPlacement: false);
-        if (position is { } p) copy.Transform.Position = p;
-        if (rotation is { } r) copy.Transform.Rotation = r;
+        // One placement change for the copy's whole tree, not one for the position and another for the turn.
+        if (position is { } p && rotation is { } r) copy.Transform.SetPositionAndRotation(p, r);
+        else if (position is { } p2) copy.Transform.Position = p2;
+        else if (rotation is { } r2) copy.Transform.Rotation = r2;
         if (copy.ActiveInHierarchy) RequestActivate(copy);
         return copy;
     }

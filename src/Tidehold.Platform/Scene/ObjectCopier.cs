@@ -12,7 +12,8 @@ namespace Tidehold.Platform;
 /// defaults), then its public and [Serialized] fields are copied. References to objects inside the copied
 /// tree are remapped to the copy, references outside it are kept, and [Serializable] data records, arrays
 /// and lists are copied deeply. Other references (meshes, materials, clips, delegates) are shared.
-/// Field copies are compiled once per component type, so a copy boxes nothing.
+/// Component field copies are compiled once per type; the deep copy of data records and lists still goes
+/// through reflection (a few per enemy, none per bullet).
 /// </summary>
 internal static class ObjectCopier
 {
