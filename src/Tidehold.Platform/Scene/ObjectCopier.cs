@@ -13,7 +13,7 @@ namespace Tidehold.Platform;
 /// tree are remapped to the copy, references outside it are kept, and [Serializable] data records, arrays
 /// and lists are copied deeply. Other references (meshes, materials, clips, delegates) are shared.
 /// Component field copies are compiled once per type; the deep copy of data records and lists still goes
-/// through reflection (a few per enemy, none per bullet).
+/// through reflection (an enemy's ragdoll parts, a projectile's stats record).
 /// </summary>
 internal static class ObjectCopier
 {
