@@ -235,7 +235,7 @@ public static class MainScene
     private static void Scenery(Engine engine, Transform island)
     {
         var paths = Paths();
-        Island.Paths(island.SceneObject, IslandSize, paths);
+        Island.Paths(island.SceneObject, paths);
         float edge = IslandSize / 2f - 1.8f;
         for (int i = 0; i < 14; i++)
         {
@@ -253,11 +253,11 @@ public static class MainScene
         (Vector3 Position, float Scale)[] bushes = [(new(-13, 0, -12), 1f), (new(13, 0, -12), 1.1f), (new(-14, 0, 12), 0.9f), (new(14, 0, 11), 1f), (new(-3.6f, 0, 10.2f), 0.8f), (new(3.6f, 0, 10.4f), 0.7f), (new(-13.5f, 0, 2), 0.8f)];
         foreach (var (position, scale) in bushes)
             Island.Prop(engine, island, "Bush", Island.BushMesh, position, position.Z * 13f, scale, Vector3.Zero);
-        Island.Decorate(engine, island, IslandSize, paths, KeepClear(), seed: 11);
+        Island.Decorate(engine, island, Coast.Square(IslandSize), paths, KeepClear(), seed: 11);
     }
 
     /// <summary>Builds the base's ground ahead of time (any thread): a loading screen calls this so entering the base does not wait for it.</summary>
-    public static void Prepare() => Island.Prepare("Island", IslandSize, Paths());
+    public static void Prepare() => Island.Prepare("Island", Coast.Square(IslandSize), null, Paths());
 
     /// <summary>Sand paths: a spine from the spawn to the north shore, and a branch from it to each station.</summary>
     private static Vector2[][] Paths()
