@@ -213,8 +213,9 @@ public static class MainScene
             .AddBox(new Vector3(0, 2.1f, 0), new Vector3(2.8f, 1.2f, 0.15f), Color.FromBytes(245, 235, 210))
             .Build("ArenaSign");
         Island.Render(sign, mesh, "scenery");
+        // Word and number side by side: the camera looks down on the board, which squeezes one above the other together.
         var title = engine.CreateObject("Title", sign.Transform);
-        title.Transform.LocalPosition = new Vector3(0, 2.45f, -0.2f);
+        title.Transform.LocalPosition = new Vector3(-0.35f, 2.1f, -0.2f);
         var titleLabel = title.AddComponent<TextLabel>();
         titleLabel.Space = TextSpace.World;
         titleLabel.Text = "ARENA";
@@ -222,7 +223,7 @@ public static class MainScene
         titleLabel.Color = Color.FromBytes(60, 40, 30);
         titleLabel.Outline = false;
         var level = engine.CreateObject("Level", sign.Transform);
-        level.Transform.LocalPosition = new Vector3(0, 1.85f, -0.2f);
+        level.Transform.LocalPosition = new Vector3(0.95f, 2.1f, -0.2f);
         var levelLabel = level.AddComponent<TextLabel>();
         levelLabel.Space = TextSpace.World;
         levelLabel.Text = "1";

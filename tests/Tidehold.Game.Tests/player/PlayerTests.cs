@@ -121,6 +121,25 @@ public sealed class PlayerTests
     }
 
     [Fact]
+    public void TextPopups_InQuickSuccession_StandApart()
+    {
+        var (rig, player) = Setup();
+        using var _rig = rig;
+        for (int i = 0; i < 6; i++) player.SpawnRandTextPopup("+1");
+        rig.Run.Frame();
+        var popups = new List<RiseAndFade>();
+        rig.Engine.FindAll(popups);
+        Assert.Equal(6, popups.Count);
+        for (int i = 0; i < popups.Count; i++)
+            for (int j = i + 1; j < popups.Count; j++)
+            {
+                Vector3 a = popups[i].Transform.Position, b = popups[j].Transform.Position;
+                bool apart = MathF.Abs(a.Y - b.Y) >= popups[i].spacing * 0.9f || Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z)) > 2f * popups[i].spacing;
+                Assert.True(apart, $"pop-ups at {a} and {b} lie on each other");
+            }
+    }
+
+    [Fact]
     public void TheTray_GoesDownWithTheBody_AndBackOntoTheBackOverTheGetUp()
     {
         var (rig, player) = Setup();
