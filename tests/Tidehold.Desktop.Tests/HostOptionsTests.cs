@@ -195,11 +195,13 @@ public class WindowAndSettingsTests
             var a = DesktopSettings.Load(folder);
             a.MusicOn = false;
             a.ShowFrameRate = true;
+            a.Vibration = false;
             a.FullScreen = true;
             a.Window = new WindowRect(10, 20, 900, 500);
             a.Save();
             var b = DesktopSettings.Load(folder);
             Assert.Equal((false, true, true, true, a.Window), (b.MusicOn, b.SoundOn, b.ShowFrameRate, b.FullScreen, b.Window));
+            Assert.False(b.Vibration);
         }
         finally
         {
@@ -221,6 +223,7 @@ public class WindowAndSettingsTests
             File.WriteAllText(Path.Combine(folder, DesktopSettings.FileName), text);
             var s = DesktopSettings.Load(folder);
             Assert.Equal((true, true, false, false, (WindowRect?)null), (s.MusicOn, s.SoundOn, s.ShowFrameRate, s.FullScreen, s.Window));
+            Assert.True(s.Vibration);
         }
         finally
         {

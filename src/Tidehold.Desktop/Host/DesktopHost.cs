@@ -61,7 +61,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         _clicks = new RawClicks();
         var gamepads = new Gamepads(log);
         var input = new DesktopInput(gamepads, _keys, options.DebugKeys);
-        var haptics = new GamepadHaptics(gamepads);
+        var haptics = new GamepadHaptics(gamepads) { Enabled = _settings.Vibration };
         var audio = new RaylibAudioBackend(log);
         var world = new WorldRenderer();
         var hud = new HudPainter();
