@@ -83,6 +83,14 @@ public class HostOptionsTests
     }
 
     [Fact]
+    public void EveryFlagOfTheUsageLineHasItsLineInTheHelp()
+    {
+        var flags = System.Text.RegularExpressions.Regex.Matches(HostOptions.Usage, @"--[a-z-]+").Select(m => m.Value).Distinct().ToList();
+        Assert.Contains("--data-dir", flags);
+        Assert.All(flags, flag => Assert.Matches(@"(?m)^  (--help, )?" + System.Text.RegularExpressions.Regex.Escape(flag) + @"[ ,]", HostOptions.HelpText));
+    }
+
+    [Fact]
     public void VersionAndCrashTestAreRead()
     {
         Assert.True(HostOptions.TryParse(["--version"], out HostOptions v, out _));
