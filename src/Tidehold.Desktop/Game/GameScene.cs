@@ -61,7 +61,7 @@ public sealed class GameScene : EngineScene
         if (_brain != null) _camera.SetPose(_brain.Pose.Position, _brain.Pose.Rotation, _brain.Pose.FieldOfView);
     }
 
-    protected override void AfterFrame() => _switches.Update();
+    protected override void AfterFrame() => _switches.Update(Drawables);
 
     public override void DrawWorld(WorldRenderer world) => _world.Draw(world);
 

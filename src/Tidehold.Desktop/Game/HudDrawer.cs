@@ -2,7 +2,6 @@ using System.Numerics;
 using Tidehold.Desktop.Host;
 using Tidehold.Desktop.Hud;
 using Tidehold.Desktop.Rendering;
-using Tidehold.Game;
 using Tidehold.Platform;
 using HudAlign = Tidehold.Desktop.Hud.TextAlign;
 using RlColor = Raylib_cs.Color;
@@ -87,10 +86,10 @@ internal sealed class HudDrawer(Drawables drawables, HostServices host)
         var rect = new HudRect(r.X, r.Y, r.Width, r.Height);
         hud.NotePanel(rect);
         ButtonLook look = hud.Input.Look(button, button.Interactable);
-        var audioSwitch = button.SceneObject.GetComponent<AudioSwitch>();
-        if (audioSwitch != null)
+        var toggle = button.SceneObject.GetComponent<Toggle>();
+        if (toggle != null)
         {
-            bool on = audioSwitch.IsOn;
+            bool on = toggle.IsOn;
             var face = on ? ColorConvert.ToRaylib(button.Color) : new RlColor(112, 122, 140, 255);
             hud.DrawSwitch(button, rect, button.Label, on, look, face);
             return;

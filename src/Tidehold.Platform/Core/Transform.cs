@@ -228,6 +228,17 @@ public sealed class Transform : EngineObject
         }
     }
 
+    /// <summary>Moves this transform to the front of its parent's children; a root stays where it is.</summary>
+    public void SetAsFirstSibling()
+    {
+        if (_parent is null) return;
+        var siblings = _parent._children;
+        int at = siblings.IndexOf(this);
+        if (at <= 0) return;
+        siblings.RemoveAt(at);
+        siblings.Insert(0, this);
+    }
+
     public int GetSiblingIndex() => _parent is null ? SceneObject.Engine.RootIndexOf(SceneObject) : _parent._children.IndexOf(this);
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

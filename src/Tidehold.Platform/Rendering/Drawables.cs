@@ -25,6 +25,10 @@ public sealed class Drawables
     public DrawList<FullScreenImage> FullScreenImages { get; } = new();
     public DrawList<VirtualCamera> Cameras { get; } = new();
 
+    /// <summary>Figures drawn through what hides them (the player's character).</summary>
+    public DrawList<ShowThroughFigure> ShowThrough { get; } = new();
+    /// <summary>Shown, enabled switches on buttons.</summary>
+    public DrawList<Toggle> Toggles { get; } = new();
     /// <summary>Shown, enabled buttons (on a canvas or not: <see cref="ButtonAt"/> takes only those on one).</summary>
     public DrawList<Button> Buttons { get; } = new();
     /// <summary>Shown, enabled <see cref="HudAnchor"/>s, laid out again whenever <see cref="CanvasSize"/> changes.</summary>

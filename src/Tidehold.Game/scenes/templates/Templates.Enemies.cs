@@ -17,7 +17,7 @@ public static partial class Templates
     public static EnemyZombie Zombie(Engine engine, Resource drop)
     {
         var root = engine.CreateTemplate("Zombie");
-        var humanoid = EnemyBody(root, HumanoidLook.Zombie, HumanoidControllers.Zombie(), ZombieSpeed);
+        var humanoid = EnemyBody(root, HumanoidLooks.Zombie, HumanoidControllers.Zombie(), ZombieSpeed);
         var zombie = root.AddComponent<EnemyZombie>();
         Tune(zombie, humanoid, drop, "ZombieDown", new Color(0.72f, 0.78f, 0.7f));
         zombie.damage = 10;
@@ -38,7 +38,7 @@ public static partial class Templates
         var root = engine.CreateTemplate("Gunner");
         var controller = HumanoidControllers.Gunner();
         AddGunRaise(controller);
-        var humanoid = EnemyBody(root, HumanoidLook.Gunner, controller, GunnerSpeed);
+        var humanoid = EnemyBody(root, HumanoidLooks.Gunner, controller, GunnerSpeed);
         var gunner = root.AddComponent<EnemyRanged>();
         Tune(gunner, humanoid, drop, "GunnerDown", new Color(0.75f, 0.75f, 0.8f));
         gunner.damage = 8;
