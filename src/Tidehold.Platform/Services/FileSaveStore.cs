@@ -259,7 +259,9 @@ public sealed class FileSaveStore : ISaveStore, ISaveStoreRecovery, IDisposable
 
         try
         {
-            var reader = new Utf8JsonReader(json);
+            // A value nested deeper than the reader's usual 64 levels is one damaged value, not a damaged file: the
+            // reader goes as deep as the file can (a byte a level), so that value alone is skipped and left out.
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxFileBytes });
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
                 return "it is not a JSON object";
