@@ -196,6 +196,15 @@ public sealed class FileSaveStore : ISaveStore, ISaveStoreRecovery, IDisposable
     private void Load(Action<int> wait)
     {
         string target = FilePath;
+        if (_folder.Problem is { } unusable)
+        {
+            // Said once here; every later save is refused without a word.
+            SavingRefused = "the data folder " + unusable;
+            _log.Error($"Progress is neither loaded nor saved: the data folder {unusable}.");
+            Notices.Post($"Progress cannot be saved: the data folder {unusable}.", PlayerNotices.UntilWithdrawn, SaveNoticeKey);
+            return;
+        }
+
         switch (_lock.State)
         {
             case DataFolderLockState.InUse:
