@@ -37,8 +37,11 @@ public static class Program
 
         var log = new Host.ConsoleLog();
         var host = new DesktopHost(options, log);
-        // One game per data folder, held until the window closes; a second copy says why and touches nothing.
-        using DataFolderLock? folderLock = options.Scene is null ? Game.GameServices.ClaimDataFolder(options) : null;
+        // One game per data folder, held until the window closes; a second copy says why and touches nothing, and
+        // so do the test scenes, which do not take the folder. Nor are settings written where no file can be kept.
+        bool keeps = Game.GameServices.KeepsDataFolder(options);
+        using DataFolderLock? folderLock = keeps ? Game.GameServices.ClaimDataFolder(options) : null;
+        host.SavesSettings = keeps && Game.GameServices.DataFolderFor(options).Problem is null;
         if (folderLock is { State: DataFolderLockState.InUse })
         {
             log.Error($"{FolderInUseScreen.Title} with the data folder {folderLock.FolderPath}; this copy exits without touching it.");

@@ -77,6 +77,7 @@ public sealed class GameScene : IFrameSource
         _engine.FinishFrame();
         _services.SaveStore.Flush();
         _engine.Dispose();
+        _services.Dispose();
         _world.Dispose();
     }
 }
