@@ -1,8 +1,60 @@
+using System.Diagnostics;
+using System.Reflection;
+using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 
 namespace Tidehold.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--frames")
+        {
+            Frames(args);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    /// <summary>
+    /// <c>--frames Bench [parameter] [seconds]</c>: one benchmark's frame in a plain loop in this process, for a
+    /// profiler to attach to or a quick look while working: after the set-up's warm-up it runs frames for the
+    /// given seconds (10 by default) and prints, per second, the median frame and the bytes allocated per frame.
+    /// </summary>
+    private static void Frames(string[] args)
+    {
+        var type = typeof(Program).Assembly.GetTypes().FirstOrDefault(t => t.Name == (args.Length > 1 ? args[1] : ""))
+            ?? throw new ArgumentException("usage: --frames Bench [parameter] [seconds]");
+        var bench = Activator.CreateInstance(type)!;
+        if (args.Length > 2)
+        {
+            var param = type.GetProperties().First(p => p.GetCustomAttribute<ParamsAttribute>() is not null);
+            param.SetValue(bench, int.Parse(args[2]));
+        }
+        double seconds = args.Length > 3 ? double.Parse(args[3]) : 10;
+        var methods = type.GetMethods();
+        var frame = methods.First(m => m.Name == "Frame");
+        var setup = methods.First(m => m.GetCustomAttribute<GlobalSetupAttribute>() is { } a && (a.Targets.Length == 0 || a.Targets.Contains("Frame")));
+        setup.Invoke(bench, null);
+        var run = frame.CreateDelegate<Action>(bench);
+        var times = new List<double>();
+        var total = Stopwatch.StartNew();
+        while (total.Elapsed.TotalSeconds < seconds)
+        {
+            times.Clear();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            var second = Stopwatch.StartNew();
+            while (second.ElapsedMilliseconds < 1000)
+            {
+                long start = Stopwatch.GetTimestamp();
+                run();
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+            }
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            times.Sort();
+            Console.WriteLine($"{times[times.Count / 2],9:0.0} us median  {times[times.Count * 99 / 100],9:0.0} us p99  {bytes / (double)times.Count,8:0.0} B/frame  ({times.Count} frames)");
+        }
+        foreach (var cleanup in methods.Where(m => m.GetCustomAttribute<GlobalCleanupAttribute>() is not null)) cleanup.Invoke(bench, null);
+    }
 }
