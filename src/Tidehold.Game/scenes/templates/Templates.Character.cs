@@ -64,7 +64,9 @@ public static partial class Templates
 
         var fov = root.AddComponent<FieldOfView>();
         fov.range = 5f;
-        fov.angle = 150f;
+        // All round: an enemy pressed against the back is the closest and the most dangerous one; the character turns
+        // to face whatever it targets.
+        fov.angle = 360f;
         fov.mask = Layers.Mask(Layers.Enemy);
         fov.defaultColor = new Color(1f, 1f, 1f, 0.45f);
         fov.enemyInFieldColor = new Color(1f, 0.3f, 0.25f, 0.6f);
