@@ -34,12 +34,6 @@ public sealed class DesktopHost(HostOptions options, ILog log)
     private long _allocatedAtWarmUp = -1;
     private int _framesAtWarmUp;
 
-    /// <summary>A display the window can open on; without one raylib would crash rather than fail.</summary>
-    public static bool HasDisplay() =>
-        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD() ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     /// <summary>Whether the window's size and place are written back to the settings file at the end. A copy
     /// that found its data folder in use leaves the other copy's files alone.</summary>
     public bool SavesSettings { get; set; } = true;
@@ -67,7 +61,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         _clicks = new RawClicks();
         var gamepads = new Gamepads(log);
         var input = new DesktopInput(gamepads, _keys, options.DebugKeys);
-        var haptics = new GamepadHaptics(gamepads);
+        var haptics = new GamepadHaptics(gamepads) { Enabled = _settings.Vibration };
         var audio = new RaylibAudioBackend(log);
         var world = new WorldRenderer();
         var hud = new HudPainter();
