@@ -27,32 +27,13 @@ public sealed partial class GameManager : Component, IFrameStep
     public int money = 100;
     public int exchangeMoney;
     public int playerArmorLevel = 1;
-    public PlayerBag? bag;
-    public List<BuildingSpawner> buildingSpawners = [];
-    public List<SpawnerData> spawnersData = [];
     public List<int> spawnersID = [];
     /// <summary>Money paid into plots not built yet, by plot identifier: kept across scene loads and saved, so a
     /// plot part paid is still part paid after a trip or a restart. A plot leaves it when it is built.</summary>
     public Dictionary<int, int> spawnersMoney = [];
-    public List<S_Weapon> playerWeapons = [];
-    public List<WeaponData> weaponsData = [];
     private bool canSave = true;
     public int tutorialStage = 1;
     public bool tutorialCompleted;
-    public completeStage[] stages = [];
-    public SceneObject? stage1, stage2, stage3, stage4, stage5, stage6, stage7, stage8, stage9, stage10;
-    public SceneObject? pistolSpawner, teleportFromBase, exchangeSpawner, shotgunSpawner, pistolUpgradeTrigger;
-    public UI_Manager? UiManager;
-    public S_Weapon? selectedWeaponUpgrade;
-    public Armor? selectedPlayerArmor;
-    public VirtualCamera? virtualCamBuildingSpawner;
-    public EnemyCounter? enemyCounter;
-    public RealTutorialController? tutorialController;
-    public SceneObject? resourcePickUpParticle;
-    public SceneObject? projectileHitEnemyParticle;
-    public SceneObject? weaponUpgradeButton;
-    public SceneObject? weaponUpgradeArrow;
-    public List<SceneObject> buildings = [];
     public long playerTakesDamage_VibrationMiliseconds;
     public long playerShootsFromWeapon_VibrationMiliseconds;
     public long resourcePickUp_VibrationMiliseconds;
