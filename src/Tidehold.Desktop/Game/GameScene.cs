@@ -75,6 +75,7 @@ public sealed class GameScene : EngineScene
     {
         _services.SaveStore.Flush();
         base.Dispose();
+        _services.Dispose();
         _world.Dispose();
     }
 }

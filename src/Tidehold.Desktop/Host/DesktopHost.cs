@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tidehold.Desktop.Audio;
 using Tidehold.Desktop.Hud;
@@ -56,6 +57,8 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         SetExitKey(KeyboardKey.Null);
         ApplyFrameRate(60);
         Console.CancelKeyPress += OnCancel;
+        // Logout and shutdown send SIGTERM: the same clean stop as Ctrl+C, so progress and settings are written.
+        using PosixSignalRegistration? terminate = OnTerminateSignal();
 
         _clicks = new RawClicks();
         var gamepads = new Gamepads(log);
@@ -103,12 +106,12 @@ public sealed class DesktopHost(HostOptions options, ILog log)
 
     private bool OpenWindow(bool multisample)
     {
-        // Opened hidden at the remembered size, then fitted to the screen it landed on and shown.
+        // Opened hidden at the usual size (the screens are known only once it is open), then fitted to the screen
+        // it landed on and shown: whatever the settings file says, the window is never asked to be larger than that.
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (multisample) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
-        WindowRect first = _settings.Window ?? new WindowRect(0, 0, WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight);
-        InitWindow(first.Width, first.Height, Title);
+        InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, Title);
         if (!IsWindowReady())
         {
             log.Error("the window could not be opened");
@@ -220,11 +223,26 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         else log.Error("could not write the screenshot to " + full);
     }
 
-    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    private void OnCancel(object? sender, ConsoleCancelEventArgs e) => e.Cancel = Interrupt();
+
+    private PosixSignalRegistration? OnTerminateSignal()
     {
-        // Finish the frame and shut down cleanly; a second Ctrl+C still kills the process.
-        if (_interrupted) return;
-        e.Cancel = true;
+        try
+        {
+            return PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => context.Cancel = Interrupt());
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or IOException)
+        {
+            log.Warning("a termination signal will stop the program at once: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Finish the frame and shut down cleanly; true when the signal is taken so. A second one still kills the process.</summary>
+    private bool Interrupt()
+    {
+        if (_interrupted) return false;
         _interrupted = true;
+        return true;
     }
 }

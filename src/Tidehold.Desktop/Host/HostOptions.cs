@@ -153,6 +153,11 @@ public sealed record HostOptions
                     options = options with { ScreenshotPath = value };
                     break;
                 case "--data-dir":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        error = "--data-dir wants a folder, not an empty path";
+                        return false;
+                    }
                     options = options with { DataDir = value };
                     break;
                 case "--scene":

@@ -45,6 +45,7 @@ public sealed partial class GameManager : Component, IFrameStep
     private float saveTime = 1f;
     private float saveTimer;
     private bool saved = true;
+    private string? _lastSaveProblem;
     private readonly List<int> _paidPlots = [];
     private readonly List<int> _paymentPairs = [];
 
@@ -179,9 +180,11 @@ public sealed partial class GameManager : Component, IFrameStep
         store.SetInt("playerWeapon", _carriedWeapon is { } kind ? (int)kind : NoWeapon);
         store.SetBool("playerArmorAcquired", _carriedArmor);
         store.Flush();
-        // The store has told the player why; the log says the same instead of claiming a save.
-        if (store.SaveProblem is { } problem) Engine.Log.Warning("Not saved: " + problem);
-        else Engine.Log.Info("Saved");
+        // The store has told the player why; the log says the same instead of claiming a save, once for each reason.
+        string? problem = store.SaveProblem;
+        if (problem is null) Engine.Log.Info("Saved");
+        else if (problem != _lastSaveProblem) Engine.Log.Warning("Not saved: " + problem);
+        _lastSaveProblem = problem;
     }
 
     /// <summary>The plots' payments as identifier and amount pairs, by identifier, for the store.</summary>

@@ -30,6 +30,9 @@ public interface ISaveStore
 public interface IDataFolder
 {
     string Path { get; }
+
+    /// <summary>Why no file can be kept there (a file stands at its place, or it cannot be made); null when files can be.</summary>
+    string? Problem => null;
 }
 
 /// <summary>Uniform random numbers; the real one is seedable so headless runs repeat.</summary>
