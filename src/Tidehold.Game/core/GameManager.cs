@@ -69,7 +69,7 @@ public sealed partial class GameManager : Component, IFrameStep
         Engine.Scenes.SceneLoaded -= OnSceneLoaded;
         // The program is ending (a running game manager is never destroyed otherwise): write an owed
         // save now rather than lose the last second of progress.
-        if (GameData.gameLoaded && !saved)
+        if (RunState.Of(Engine).gameLoaded && !saved)
         {
             WriteStore();
         }
@@ -91,7 +91,7 @@ public sealed partial class GameManager : Component, IFrameStep
         // The HUD's frame-rate figure needs a feed; the routine updates it twice a second.
         StartRoutine(nameof(DisplayFps), DisplayFps());
         if (loadGame) LoadGame();
-        else GameData.gameLoaded = true;
+        else RunState.Of(Engine).gameLoaded = true;
         SaveGame();
         if (arenaLevel <= 0) arenaLevel = 1;
     }
@@ -132,7 +132,7 @@ public sealed partial class GameManager : Component, IFrameStep
     /// otherwise owed and written one quiet cool-down after the last request.</summary>
     public void SaveGame()
     {
-        if (GameData.gameLoaded && Mathx.Reached(saveTimer, saveTime))
+        if (RunState.Of(Engine).gameLoaded && Mathx.Reached(saveTimer, saveTime))
         {
             WriteStore();
         }
@@ -147,7 +147,7 @@ public sealed partial class GameManager : Component, IFrameStep
     public void SaveGame(int temp)
     {
         _ = temp;
-        if (GameData.gameLoaded && Mathx.Reached(saveTimer, saveTime))
+        if (RunState.Of(Engine).gameLoaded && Mathx.Reached(saveTimer, saveTime))
         {
             SaveSystem.SaveData(this);
             Engine.Log.Info("Save");
