@@ -24,9 +24,9 @@ public sealed class CrashTest(IFrameSource inner, bool onWorkerThread) : IFrameS
     public int TargetFrameRate => inner.TargetFrameRate;
     public bool OffersNewGame => inner.OffersNewGame;
 
-    public void Update(double realDelta)
+    public void Frame(double realDelta, Action draw)
     {
-        inner.Update(realDelta);
+        inner.Frame(realDelta, draw);
         if (++_frames != AfterFrames) return;
         if (!onWorkerThread) throw new InvalidOperationException("crash test: an error thrown by a frame");
         var thread = new Thread(() => throw new InvalidOperationException("crash test: an error thrown on a worker thread"))
@@ -37,6 +37,9 @@ public sealed class CrashTest(IFrameSource inner, bool onWorkerThread) : IFrameS
         thread.Start();
     }
 
+    public void Resize(float width, float height) => inner.Resize(width, height);
+    public object? ButtonAt(System.Numerics.Vector2 screenPoint, out bool interactable) => inner.ButtonAt(screenPoint, out interactable);
+    public void Click(object button, System.Numerics.Vector2? screenPoint) => inner.Click(button, screenPoint);
     public void DrawWorld(WorldRenderer world) => inner.DrawWorld(world);
     public void DrawHud(HudPainter hud) => inner.DrawHud(hud);
     public bool StartNewGame() => inner.StartNewGame();
