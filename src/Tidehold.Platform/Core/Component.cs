@@ -65,6 +65,7 @@ public abstract class Component : EngineObject
     {
         if (_sceneObject is not null) throw new InvalidOperationException("component already attached");
         _sceneObject = owner;
+        TakeId(owner.Engine);
     }
 
     internal virtual void MarkDestroyed() => IsDestroyed = true;

@@ -13,6 +13,7 @@ public sealed class SceneObject : EngineObject
     internal SceneObject(Engine engine, string name, SceneHandle? scene)
     {
         Engine = engine;
+        TakeId(engine);
         Name = name;
         Scene = scene;
         Transform = new Transform(this);
@@ -88,7 +89,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>A recycled node comes back with its template node's name, tag, layer and shown state.</summary>
     internal void Revive(SceneObject template)
     {
-        base.Revive();
+        Revive(Engine);
         Name = template.Name;
         Tag = template.Tag;
         Layer = template.Layer;
