@@ -71,7 +71,7 @@ public static class MainScene
     }
 
     /// <summary>Where the boat waits in the base: beside the jetty on the north shore.</summary>
-    public static readonly Vector3 BoatMooring = new(2.4f, -0.45f, 26f);
+    public static readonly Vector3 BoatMooring = new(2.7f, -0.45f, 26f);
     public static readonly Vector3 TeleportPosition = new(0f, 0f, 17.5f);
     /// <summary>Where the character steps ashore: beside the pad, not on it.</summary>
     public static readonly Vector3 Landing = new(-2.8f, 0f, 19f);
@@ -90,15 +90,17 @@ public static class MainScene
         manager.playerPosition = Point(engine, manager, "Landing", Landing);
         manager.leavePath =
         [
-            Point(engine, manager, "Leave1", new Vector3(3f, -0.45f, 34f)),
+            Point(engine, manager, "Leave1", BoatMooring + new Vector3(0.3f, 0f, 8f)),
             Point(engine, manager, "Leave2", new Vector3(0f, -0.45f, 48f)),
             Point(engine, manager, "Leave3", new Vector3(-6f, -0.45f, 70f)),
         ];
         manager.arrivePath =
         [
             Point(engine, manager, "Arrive1", new Vector3(-30f, -0.45f, 46f)),
-            Point(engine, manager, "Arrive2", new Vector3(-10f, -0.45f, 36f)),
-            Point(engine, manager, "Arrive3", BoatMooring),
+            Point(engine, manager, "Arrive2", new Vector3(-10f, -0.45f, 38f)),
+            // The last stretch runs straight along the jetty, so the hull never swings over it.
+            Point(engine, manager, "Arrive3", BoatMooring + new Vector3(0f, 0f, 7f)),
+            Point(engine, manager, "Arrive4", BoatMooring),
         ];
         return teleport;
     }
