@@ -9,7 +9,7 @@ namespace Tidehold.Game;
 /// falls as a ragdoll, drops its resources once and gets up again with full health. Health alone never
 /// removes it: only the water destroys it, and that destruction is the arena's kill.
 /// </summary>
-public class Enemy : Component, IFrameStep, ITriggerEnterHandler
+public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
 {
     public int maxHealth = 100;
     public int currentHealth;
@@ -74,6 +74,13 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
     /// <summary>Metres back along the way down from which the look for the surface below starts.</summary>
     private const float _surfaceRayLift = 0.5f;
     private bool _bodiesFound;
+    // Knockback recoveries and flashes under way, each ending at its own time (overlapping ones as well): timers
+    // rather than routines, so a fight's hits make nothing new. They end after the frame's steps, as a waiting
+    // routine would, and never in the frame they began.
+    private readonly List<Timer> _recoveries = [];
+    private readonly List<Timer> _flashes = [];
+
+    private readonly record struct Timer(double At, long From);
 
     protected override void OnFirstRun()
     {
@@ -126,7 +133,7 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
         currentHealth -= damage;
         if (VFX_Manager.instance != null) VFX_Manager.instance.SpawnVfx("EnemyHit", Transform.Position);
         // A lethal hit ends the flash, a pending get-up and any recovery: the fall comes next.
-        if (currentHealth <= 0) StopAllRoutines();
+        if (currentHealth <= 0) StopEverything();
         else StartFlashEffect(flashEffectDuration, flashEnemyMaterial);
     }
 
@@ -161,7 +168,47 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
         Push(away, knockedSize, knockedTime);
     }
 
-    public void StartFlashEffect(float flashDuration, Material? effectMaterial) => StartRoutine(FlashEffect(flashDuration, effectMaterial));
+    /// <summary>The body drawn with <paramref name="effectMaterial"/> for <paramref name="flashDuration"/> seconds of real time.</summary>
+    public void StartFlashEffect(float flashDuration, Material? effectMaterial)
+    {
+        SetBodyMaterial(effectMaterial);
+        _flashes.Add(new Timer(Time.RealTimeSinceStart + flashDuration, Time.FrameCount));
+    }
+
+    /// <summary>Ends whatever is under way: routines, recoveries and flashes.</summary>
+    private void StopEverything()
+    {
+        StopAllRoutines();
+        _recoveries.Clear();
+        _flashes.Clear();
+    }
+
+    public void OnLateFrame()
+    {
+        if (_flashes.Count > 0 && Due(_flashes, Time.RealTimeSinceStart)) SetBodyMaterial(defaultEnemyMaterial);
+        if (_recoveries.Count > 0 && Due(_recoveries, Time.TimeSinceStart) && !isDown) isStunned = false;
+    }
+
+    // Drops the timers that are due; true when any was (each would have done the same work once).
+    private bool Due(List<Timer> timers, double now)
+    {
+        bool any = false;
+        for (int i = timers.Count - 1; i >= 0; i--)
+        {
+            var t = timers[i];
+            if (Time.FrameCount <= t.From || now + 1e-5 < t.At) continue;
+            timers.RemoveAt(i);
+            any = true;
+        }
+        return any;
+    }
+
+    // Hidden or destroyed, its timers stop with its routines.
+    protected override void OnDisable()
+    {
+        _recoveries.Clear();
+        _flashes.Clear();
+    }
 
     public virtual void Attack()
     {
@@ -234,7 +281,7 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
         Transform.DoMove(destination, seconds);
         var below = SurfaceBelow(destination, -Transform.Up);
         if (below != null && below.Tag == "Water") FallAndGetUp();
-        StartRoutine(WaitAndRecover(seconds));
+        _recoveries.Add(new Timer(Time.TimeSinceStart + seconds, Time.FrameCount));
     }
 
     /// <summary>The first surface along the ray: solid ground or the water. The enemy's own capsule and limbs,
@@ -364,19 +411,6 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
 
     /// <summary>After a few looks, a body that is no longer moving is not going to come down.</summary>
     private bool RestingUpHigh(int retries) => retries > _settleRetries && (ragdoll == null || ragdoll.IsSettled());
-
-    private IEnumerator<Wait> FlashEffect(float duration, Material? material)
-    {
-        SetBodyMaterial(material);
-        yield return Wait.ForRealSeconds(duration);
-        SetBodyMaterial(defaultEnemyMaterial);
-    }
-
-    private IEnumerator<Wait> WaitAndRecover(float seconds)
-    {
-        yield return Wait.ForSeconds(seconds);
-        if (!isDown) isStunned = false;
-    }
 
     /// <summary>The body's skinned renderer sits on the first child; every body part draws with its material.</summary>
     private void SetBodyMaterial(Material? material)

@@ -67,7 +67,7 @@ public abstract class Component : EngineObject
         _sceneObject = owner;
     }
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal virtual void MarkDestroyed() => IsDestroyed = true;
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }

@@ -23,7 +23,18 @@ public sealed class SceneObject : EngineObject
     /// <summary>Compared exactly by trigger handlers, for example "Player" or "Water".</summary>
     public string Tag { get; set; } = "Untagged";
     /// <summary>Physics layer, 0..31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            Transform.TellPhysics();
+        }
+    }
+
+    private int _layer;
     public Transform Transform { get; }
 
     /// <summary>The scene this object lives in; null for templates.</summary>

@@ -28,6 +28,8 @@ internal sealed class PhysicsShape
         InWorld = false;
         Jitter = null;
         Host = null;
+        Tracked = false;
+        PlacedAtStep = 0;
     }
 
     /// <summary>A spare keeps no reference to the collider or body it served.</summary>
@@ -67,6 +69,10 @@ internal sealed class PhysicsShape
     internal bool Moved { get; set; }
     /// <summary>False once removed: its Jitter body and shape are gone and must not be touched.</summary>
     public bool InWorld { get; internal set; }
+
+    /// <summary>A trigger that moved lately: the tree tracks it each step like a moving body.</summary>
+    internal bool Tracked { get; set; }
+    internal long PlacedAtStep { get; set; }
 
     internal OwnedShape? Jitter { get; set; }
     /// <summary>The Jitter body carrying <see cref="Jitter"/>: the body's own for solids, a private one for triggers.</summary>

@@ -17,6 +17,7 @@ public sealed partial class PhysicsSystem
         var t = c.Transform;
         c.Attached = c.GetComponentInParent<Rigidbody>();
         c.SyncedPose = t.PoseVersion;
+        t.PhysicsUsers++;
         long group = CharacterGroup(c);
         if (c is CharacterController cc)
         {
@@ -56,6 +57,7 @@ public sealed partial class PhysicsSystem
     internal void Unregister(Collider c)
     {
         if (c.Shape is null) return;
+        c.Transform.PhysicsUsers--;
         if (_world.IsDisposed)
         {
             c.Shape = null;
@@ -98,6 +100,7 @@ public sealed partial class PhysicsSystem
     {
         if (rb.Body is not null || rb.IsDestroyed || rb.SceneObject.IsTemplate || _world.IsDisposed) return;
         rb.CreateBody(_world);
+        rb.Transform.PhysicsUsers++;
         _rigidbodies.Add(rb);
         _writeOrderDirty = true;
         // Colliders that came alive first join the body (same object) or start following it (below it).
@@ -114,6 +117,7 @@ public sealed partial class PhysicsSystem
     {
         var body = rb.Body;
         if (body is null) return;
+        rb.Transform.PhysicsUsers--;
         rb.ReleaseBody();
         _rigidbodies.Remove(rb);
         _writeOrderDirty = true;

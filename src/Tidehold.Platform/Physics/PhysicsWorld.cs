@@ -168,11 +168,18 @@ internal sealed partial class PhysicsWorld : IDisposable
     public void Simulate(float dt = FixedDeltaTime)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        if (!(dt > 0)) return;
+        if (!(dt > 0))
+        {
+            StepPending = false;
+            return;
+        }
         var bodies = _dynamicBodies;
         for (int i = 0; i < bodies.Count; i++) bodies[i].ApplyPending(dt);
         _world.Step(dt, multiThread: false);
+        StepPending = false;
+        _lastStepDt = dt;
         StepCount++;
+        ForgetRestingTriggers();
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
@@ -191,6 +198,69 @@ internal sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < _moved.Count; i++) _moved[i].Moved = false;
         _moved.Clear();
         _refilterAll = false;
+    }
+
+    /// <summary>Moves a trigger's own Jitter body with its logical body. A trigger makes no contacts and its body
+    /// is static, so Jitter's pose setters (a refit with a pair search at every move) are passed by: the pose goes
+    /// into the body's data and the shape's bounds follow. A trigger that moves is tracked by the tree like a
+    /// moving body: placed before a step, it is filed again by that step only once it leaves its box, which the
+    /// tree stretches along the velocity given here; placed after one (moved with a dynamic body), it is filed at
+    /// once when it left its box, so the trigger pass and queries see it where it is.</summary>
+    internal void PlaceTrigger(PhysicsShape trigger, Vector3 position, Quaternion rotation)
+    {
+        var host = trigger.Host!;
+        ref var data = ref host.Data;
+        var from = (Vector3)data.Position;
+        if (from == position && (Quaternion)data.Orientation == rotation) return;
+        data.Position = position;
+        data.Orientation = rotation;
+        var velocity = (position - from) / _lastStepDt;
+        float speed = velocity.Length();
+        data.Velocity = speed > MaxFilingSpeed ? velocity * (MaxFilingSpeed / speed) : velocity;
+        var shape = trigger.Jitter!;
+        shape.UpdateWorldBoundingBox();
+        var tree = _world.DynamicTree;
+        trigger.PlacedAtStep = StepCount;
+        if (!trigger.Tracked)
+        {
+            trigger.Tracked = true;
+            tree.ActivateProxy(shape);
+            _trackedTriggers.Add(trigger);
+        }
+        if (StepPending || tree.Nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) return;
+        tree.Update(shape);
+        TriggerRefilings++;
+    }
+
+    /// <summary>Set by the engine while it places what moved before a step: the step files moved triggers itself.</summary>
+    internal bool StepPending { get; set; }
+
+    /// <summary>Test probe: moved triggers filed again at once (outside a step) so far.</summary>
+    internal int TriggerRefilings { get; private set; }
+
+    /// <summary>m/s: a trigger that jumps (a copy placed far off) is not filed under a huge box.</summary>
+    private const float MaxFilingSpeed = 10f;
+    /// <summary>Steps a tracked trigger may rest before the tree stops looking at it each step.</summary>
+    private const int RestingSteps = 50;
+    private float _lastStepDt = FixedDeltaTime;
+    private readonly List<PhysicsShape> _trackedTriggers = [];
+
+    // Triggers that came to rest leave the tree's per-step tracking (a resource that landed, say).
+    private void ForgetRestingTriggers()
+    {
+        for (int i = _trackedTriggers.Count - 1; i >= 0; i--)
+        {
+            var trigger = _trackedTriggers[i];
+            bool resting = StepCount - trigger.PlacedAtStep > RestingSteps;
+            if (trigger.InWorld && trigger.Tracked && !resting) continue;
+            if (trigger.InWorld && trigger.Tracked)
+            {
+                _world.DynamicTree.DeactivateProxy(trigger.Jitter!);
+                trigger.Host!.Data.Velocity = default;
+            }
+            trigger.Tracked = false;
+            _trackedTriggers.RemoveAt(i);
+        }
     }
 
     internal void MarkMoved(PhysicsShape shape)
@@ -281,6 +351,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         {
             var host = shape.Host!;
             host.RemoveShape(shape.Jitter!, MassInertiaUpdateMode.Preserve);
+            shape.Tracked = false;
             Park(host);
             Retire(host);
             body.Triggers.Remove(shape);
