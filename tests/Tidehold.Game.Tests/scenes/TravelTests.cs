@@ -190,7 +190,7 @@ public sealed class TravelTests : IDisposable
         Assert.False(shotgun.SceneObject.ActiveSelf, "the shotgun is back on its stand");
         Assert.True(run.Weapon(WeaponType.Pistol).weaponObjScript!.SceneObject.ActiveSelf, "the pistol is not on its stand");
         Assert.True(run.Player.playerArmor!.isAcquired);
-        Assert.Equal("70/200", gm.buildingSpawners[3].moneyText!.Text);
+        Assert.Equal("ARMOR 70/200", gm.buildingSpawners[3].moneyText!.Text);
         Assert.Equal(0, gm.money);
     }
 
