@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tidehold.Desktop.Hud;
 using Tidehold.Desktop.Rendering;
 
@@ -6,7 +7,7 @@ namespace Tidehold.Desktop.Host;
 /// <summary>
 /// The --crash-test hook, for checking the crash report only: a frame source that, a few frames into the
 /// run, throws an error nothing catches, from the main thread's frame ("frame") or from a worker thread
-/// ("thread"). Everything else passes through to the real source.
+/// ("thread"). Everything else passes through to the real source: every member, the defaulted ones too.
 /// </summary>
 public sealed class CrashTest(IFrameSource inner, bool onWorkerThread) : IFrameSource
 {
@@ -38,8 +39,8 @@ public sealed class CrashTest(IFrameSource inner, bool onWorkerThread) : IFrameS
     }
 
     public void Resize(float width, float height) => inner.Resize(width, height);
-    public object? ButtonAt(System.Numerics.Vector2 screenPoint, out bool interactable) => inner.ButtonAt(screenPoint, out interactable);
-    public void Click(object button, System.Numerics.Vector2? screenPoint) => inner.Click(button, screenPoint);
+    public object? ButtonAt(Vector2 screenPoint, out bool interactable) => inner.ButtonAt(screenPoint, out interactable);
+    public void Click(object button, Vector2? screenPoint) => inner.Click(button, screenPoint);
     public void DrawWorld(WorldRenderer world) => inner.DrawWorld(world);
     public void DrawHud(HudPainter hud) => inner.DrawHud(hud);
     public bool StartNewGame() => inner.StartNewGame();

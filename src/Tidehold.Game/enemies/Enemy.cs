@@ -103,7 +103,9 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     protected override void OnDestroy()
     {
         var gm = GameManager.instance;
-        if (gm == null) return;
+        // Gone with its arena (the character left mid-fight): no kill, and the boat has already counted the next
+        // scene's enemies from 0, which this would take below it.
+        if (gm == null || Engine.Scenes.IsUnloading) return;
         gm.enemyCount--;
         var counter = gm.enemyCounter;
         if (counter == null) return;
@@ -187,6 +189,7 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     {
         if (_flashes.Count > 0 && Due(_flashes, Time.RealTimeSinceStart)) SetBodyMaterial(defaultEnemyMaterial);
         if (_recoveries.Count > 0 && Due(_recoveries, Time.TimeSinceStart) && !isDown) isStunned = false;
+        SyncTriggerInterest();
     }
 
     // Drops the timers that are due; true when any was (each would have done the same work once).
@@ -263,6 +266,20 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
         }
     }
 
+    /// <summary>Only a stunned enemy passes its knockback on, so only then does it want to hear whom it touches:
+    /// a crowd at rest costs no contact tests among itself or with the ground.</summary>
+    protected override bool WantsTriggerCalls => isStunned;
+
+    // Physics hears of a change of stun at once where this class makes it, and by the end of the frame otherwise.
+    private void SyncTriggerInterest()
+    {
+        if (_interestStunned == isStunned) return;
+        _interestStunned = isStunned;
+        TriggerInterestChanged();
+    }
+
+    private bool _interestStunned;
+
     public void OnTriggerEnter(Collider other)
     {
         if (other.Tag != "Enemy") return;
@@ -282,6 +299,7 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
         var below = SurfaceBelow(destination, -Transform.Up);
         if (below != null && below.Tag == "Water") FallAndGetUp();
         _recoveries.Add(new Timer(Time.TimeSinceStart + seconds, Time.FrameCount));
+        SyncTriggerInterest();
     }
 
     /// <summary>The first surface along the ray: solid ground or the water. The enemy's own capsule and limbs,
@@ -360,6 +378,7 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
         isStunned = true;
         currentHealth = maxHealth;
         if (agent != null) agent.Enabled = false;
+        SyncTriggerInterest();
     }
 
     private void DropResources()

@@ -121,6 +121,7 @@ public sealed class SceneObject : EngineObject
         component.Attach(this);
         _components.Add(component);
         _handlerMask = -1;
+        if (component.IsTriggerHandler) Engine.Physics.OnTriggerInterestChanged(this);
         Engine.OnComponentAdded(this, component);
     }
 
@@ -134,6 +135,7 @@ public sealed class SceneObject : EngineObject
     {
         _components.Remove(component);
         _handlerMask = -1;
+        if (component.IsTriggerHandler) Engine.Physics.OnTriggerInterestChanged(this);
     }
 
     private int _handlerMask = -1;
@@ -155,6 +157,18 @@ public sealed class SceneObject : EngineObject
             }
             return _handlerMask = mask;
         }
+    }
+
+    /// <summary>Some enabled component here takes trigger calls and wants them now.</summary>
+    internal bool WantsTriggerCalls()
+    {
+        if (TriggerHandlerMask == 0) return false;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (!c.IsDestroyed && c.Enabled && c.IsTriggerHandler && c.WantsTriggerCalls) return true;
+        }
+        return false;
     }
 
     public T? GetComponent<T>() where T : class

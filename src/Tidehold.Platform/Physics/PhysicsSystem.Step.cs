@@ -161,7 +161,7 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.WantsTriggerCalls) continue;
             bool hears = phase switch
             {
                 TriggerPhase.Enter => c is ITriggerEnterHandler,

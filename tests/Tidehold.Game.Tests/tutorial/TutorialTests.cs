@@ -52,6 +52,15 @@ public sealed class TutorialTests
     public void ARestart_PicksUpTheGuideStageOfTheSavedStage(int saved, int guide) =>
         Assert.Equal(guide, RealTutorialController.GuideStageFor(saved));
 
+    [Theory]
+    [InlineData(true, true, true, true, Goal.Plot)]
+    [InlineData(false, true, true, true, Goal.Exchange)]
+    [InlineData(false, false, true, true, Goal.Stack)]
+    [InlineData(false, false, false, true, Goal.NewWeapon)]
+    [InlineData(false, false, false, false, Goal.Teleport)]
+    public void AfterTheTutorial_TheGoalIs_TheFirstThingThePlayerCanDoNow(bool plotAffordable, bool carrying, bool moneyWaiting, bool newWeapon, Goal goal) =>
+        Assert.Equal(goal, GoalGuide.Choose(plotAffordable, carrying, moneyWaiting, newWeapon));
+
     private sealed record Guide(PlayRig Rig, RealTutorialController Controller, Player Player);
 
     private static Guide GuideRig(Action<RealTutorialController>? configure = null, int savedStage = 1, int money = 100)
