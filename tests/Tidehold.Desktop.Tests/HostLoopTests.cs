@@ -15,6 +15,9 @@ public sealed class HostLoopTests
     {
         public readonly Queue<KeyboardKey> Keys = new();
         public PointerState Pointer = new(new Vector2(-50, -50), false, false, false);
+        public PadFrame Pads;
+        /// <summary>What drawing a frame reports to the HUD's input (the drawer's looks), if anything.</summary>
+        public Action? Drawing;
         public Vector2 Size { get; set; } = new(1280, 720);
         public bool Focused { get; set; } = true;
 
@@ -26,7 +29,12 @@ public sealed class HostLoopTests
 
         public bool IsKeyDown(KeyboardKey key) => false;
 
-        public PadFrame PollPads() => default;
+        public PadFrame PollPads()
+        {
+            var pads = Pads;
+            Pads = default;
+            return pads;
+        }
 
         public PointerState ReadPointer(bool focused)
         {
@@ -37,7 +45,11 @@ public sealed class HostLoopTests
 
         public void ToggleFullScreen() => log.Add("full screen");
 
-        public void Draw(in HostFrame frame) => log.Add("draw");
+        public void Draw(in HostFrame frame)
+        {
+            log.Add("draw");
+            Drawing?.Invoke();
+        }
     }
 
     private sealed class Listener : Component, ICommandTarget
@@ -66,6 +78,7 @@ public sealed class HostLoopTests
         public readonly Engine Engine;
         public readonly HostLoop Loop;
         public readonly DesktopInput Input;
+        public readonly HudInput Hud = new();
 
         public Rig()
         {
@@ -74,8 +87,7 @@ public sealed class HostLoopTests
             Input = new DesktopInput(Window, keys);
             Services = EngineServices.Headless() with { Input = Input };
             Engine = NewEngine(Services);
-            var hud = new HudInput();
-            Loop = new HostLoop(Window, new MenuScene(Engine, Input), Input, keys, hud, new HudLayout(), new DesktopSettings());
+            Loop = new HostLoop(Window, new MenuScene(Engine, Input), Input, keys, Hud, new HudLayout(), new DesktopSettings());
         }
 
         public void Frame(params KeyboardKey[] keys)
@@ -209,6 +221,24 @@ public sealed class HostLoopTests
         Assert.Equal(["input", "fixed", "command 1", "frame", "late", "draw", "end of frame"], rig.Log);
         rig.Frame();
         Assert.Single(rig.Log, "command 1");
+    }
+
+    [Fact]
+    public void AGamepadConfirm_OnTheFocusedButton_ClicksItThroughTheEngine()
+    {
+        using var rig = new Rig();
+        var button = Scene(rig.Engine, rig.Log);
+        rig.Window.Drawing = () => rig.Hud.Look(button, button.Interactable);
+        rig.Frame();
+        // The first confirm shows the focus, the second clicks.
+        rig.Window.Pads = new PadFrame(Vector2.Zero, true, false, false, 0);
+        rig.Frame();
+        Assert.Same(button, rig.Hud.Focused);
+        Assert.DoesNotContain("click", rig.Log);
+        rig.Window.Pads = new PadFrame(Vector2.Zero, true, false, false, 0);
+        rig.Log.Clear();
+        rig.Frame();
+        Assert.Equal(["input", "fixed", "click", "frame", "late", "draw", "end of frame"], rig.Log);
     }
 
     [Fact]
