@@ -18,34 +18,19 @@ public sealed partial class GameManager
     private WeaponType? _carriedWeapon;
     private bool _carriedArmor;
     private bool _restoringCarried;
+    private bool _restorePending;
+
+    /// <summary>The weapon kind the character holds (or is given back once the scene is up); null with nothing in hand.</summary>
+    internal WeaponType? CarriedWeapon => _carriedWeapon;
+
+    /// <summary>Whether the character wears the armor (or is given it back once the scene is up).</summary>
+    internal bool CarriedArmor => _carriedArmor;
 
     /// <summary>Takes the scene references of <paramref name="fresh"/>, the copy a newly loaded scene brought along.</summary>
     internal void AdoptScene(GameManager fresh)
     {
-        bag = fresh.bag;
-        buildingSpawners = fresh.buildingSpawners;
-        spawnersData = fresh.spawnersData;
-        playerWeapons = fresh.playerWeapons;
-        weaponsData = fresh.weaponsData;
-        stages = fresh.stages;
-        (stage1, stage2, stage3, stage4, stage5) = (fresh.stage1, fresh.stage2, fresh.stage3, fresh.stage4, fresh.stage5);
-        (stage6, stage7, stage8, stage9, stage10) = (fresh.stage6, fresh.stage7, fresh.stage8, fresh.stage9, fresh.stage10);
-        pistolSpawner = fresh.pistolSpawner;
-        teleportFromBase = fresh.teleportFromBase;
-        exchangeSpawner = fresh.exchangeSpawner;
-        shotgunSpawner = fresh.shotgunSpawner;
-        pistolUpgradeTrigger = fresh.pistolUpgradeTrigger;
-        UiManager = fresh.UiManager;
-        selectedWeaponUpgrade = null;
-        selectedPlayerArmor = null;
-        virtualCamBuildingSpawner = fresh.virtualCamBuildingSpawner;
-        enemyCounter = null;
-        tutorialController = null;
-        resourcePickUpParticle = fresh.resourcePickUpParticle;
-        projectileHitEnemyParticle = fresh.projectileHitEnemyParticle;
-        weaponUpgradeButton = fresh.weaponUpgradeButton;
-        weaponUpgradeArrow = fresh.weaponUpgradeArrow;
-        buildings = [];
+        Scene = fresh.Scene;
+        fresh.Scene = new SceneReferences();
         _sceneAdopted = true;
     }
 
@@ -80,16 +65,24 @@ public sealed partial class GameManager
         {
             IsReplaying = false;
         }
-        _restoringCarried = true;
-        StartRoutine(RestoreCarried());
+        RestoreCarriedSoon();
         StartRoutine(FirstFrameWaiter());
     }
 
-    /// <summary>The character starts this scene holding <paramref name="kind"/> (a rebuilt finished tutorial).</summary>
+    /// <summary>The character starts this scene holding <paramref name="kind"/> (a rebuilt finished tutorial), unless
+    /// it carries a weapon already: one brought from the last scene, or the one in hand at the last save.</summary>
     public void HoldAtStart(WeaponType kind)
     {
-        _carriedWeapon = kind;
+        _carriedWeapon ??= kind;
+        RestoreCarriedSoon();
+    }
+
+    /// <summary>Gives the character what it carries once the new scene is up (once, however many ask).</summary>
+    private void RestoreCarriedSoon()
+    {
         _restoringCarried = true;
+        if (_restorePending) return;
+        _restorePending = true;
         StartRoutine(RestoreCarried());
     }
 
@@ -108,6 +101,7 @@ public sealed partial class GameManager
     private IEnumerator<Wait> RestoreCarried()
     {
         yield return Wait.NextFrame;
+        _restorePending = false;
         _restoringCarried = false;
         var player = Player.instance;
         if (player == null) yield break;

@@ -9,7 +9,7 @@ namespace Tidehold.Game;
 /// falls as a ragdoll, drops its resources once and gets up again with full health. Health alone never
 /// removes it: only the water destroys it, and that destruction is the arena's kill.
 /// </summary>
-public class Enemy : Component, IFrameStep, ITriggerEnterHandler
+public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
 {
     public int maxHealth = 100;
     public int currentHealth;
@@ -71,7 +71,16 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
 
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<RaycastHit> _rayHits = [];
+    /// <summary>Metres back along the way down from which the look for the surface below starts.</summary>
+    private const float _surfaceRayLift = 0.5f;
     private bool _bodiesFound;
+    // Knockback recoveries and flashes under way, each ending at its own time (overlapping ones as well): timers
+    // rather than routines, so a fight's hits make nothing new. They end after the frame's steps, as a waiting
+    // routine would, and never in the frame they began.
+    private readonly List<Timer> _recoveries = [];
+    private readonly List<Timer> _flashes = [];
+
+    private readonly record struct Timer(double At, long From);
 
     protected override void OnFirstRun()
     {
@@ -94,7 +103,9 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
     protected override void OnDestroy()
     {
         var gm = GameManager.instance;
-        if (gm == null) return;
+        // Gone with its arena (the character left mid-fight): no kill, and the boat has already counted the next
+        // scene's enemies from 0, which this would take below it.
+        if (gm == null || Engine.Scenes.IsUnloading) return;
         gm.enemyCount--;
         var counter = gm.enemyCounter;
         if (counter == null) return;
@@ -124,7 +135,7 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
         currentHealth -= damage;
         if (VFX_Manager.instance != null) VFX_Manager.instance.SpawnVfx("EnemyHit", Transform.Position);
         // A lethal hit ends the flash, a pending get-up and any recovery: the fall comes next.
-        if (currentHealth <= 0) StopAllRoutines();
+        if (currentHealth <= 0) StopEverything();
         else StartFlashEffect(flashEffectDuration, flashEnemyMaterial);
     }
 
@@ -159,7 +170,48 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
         Push(away, knockedSize, knockedTime);
     }
 
-    public void StartFlashEffect(float flashDuration, Material? effectMaterial) => StartRoutine(FlashEffect(flashDuration, effectMaterial));
+    /// <summary>The body drawn with <paramref name="effectMaterial"/> for <paramref name="flashDuration"/> seconds of real time.</summary>
+    public void StartFlashEffect(float flashDuration, Material? effectMaterial)
+    {
+        SetBodyMaterial(effectMaterial);
+        _flashes.Add(new Timer(Time.RealTimeSinceStart + flashDuration, Time.FrameCount));
+    }
+
+    /// <summary>Ends whatever is under way: routines, recoveries and flashes.</summary>
+    private void StopEverything()
+    {
+        StopAllRoutines();
+        _recoveries.Clear();
+        _flashes.Clear();
+    }
+
+    public void OnLateFrame()
+    {
+        if (_flashes.Count > 0 && Due(_flashes, Time.RealTimeSinceStart)) SetBodyMaterial(defaultEnemyMaterial);
+        if (_recoveries.Count > 0 && Due(_recoveries, Time.TimeSinceStart) && !isDown) isStunned = false;
+        SyncTriggerInterest();
+    }
+
+    // Drops the timers that are due; true when any was (each would have done the same work once).
+    private bool Due(List<Timer> timers, double now)
+    {
+        bool any = false;
+        for (int i = timers.Count - 1; i >= 0; i--)
+        {
+            var t = timers[i];
+            if (Time.FrameCount <= t.From || now + 1e-5 < t.At) continue;
+            timers.RemoveAt(i);
+            any = true;
+        }
+        return any;
+    }
+
+    // Hidden or destroyed, its timers stop with its routines.
+    protected override void OnDisable()
+    {
+        _recoveries.Clear();
+        _flashes.Clear();
+    }
 
     public virtual void Attack()
     {
@@ -214,6 +266,20 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
         }
     }
 
+    /// <summary>Only a stunned enemy passes its knockback on, so only then does it want to hear whom it touches:
+    /// a crowd at rest costs no contact tests among itself or with the ground.</summary>
+    protected override bool WantsTriggerCalls => isStunned;
+
+    // Physics hears of a change of stun at once where this class makes it, and by the end of the frame otherwise.
+    private void SyncTriggerInterest()
+    {
+        if (_interestStunned == isStunned) return;
+        _interestStunned = isStunned;
+        TriggerInterestChanged();
+    }
+
+    private bool _interestStunned;
+
     public void OnTriggerEnter(Collider other)
     {
         if (other.Tag != "Enemy") return;
@@ -232,21 +298,25 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
         Transform.DoMove(destination, seconds);
         var below = SurfaceBelow(destination, -Transform.Up);
         if (below != null && below.Tag == "Water") FallAndGetUp();
-        StartRoutine(WaitAndRecover(seconds));
+        _recoveries.Add(new Timer(Time.TimeSinceStart + seconds, Time.FrameCount));
+        SyncTriggerInterest();
     }
 
     /// <summary>The first surface along the ray: solid ground or the water. The enemy's own capsule and limbs,
-    /// and other trigger volumes (the resources it has just dropped, other enemies, the bag's reach), are not
-    /// what it stands or lies on. Null when there is none.</summary>
+    /// other characters, and other trigger volumes (the resources it has just dropped, the bag's reach), are not
+    /// what it stands or lies on. Null when there is none. The ray starts a little back along its way: a point on
+    /// the ground's top lies on the ground, which a ray starting there would not report, and would see the water
+    /// under the island instead.</summary>
     private Collider? SurfaceBelow(Vector3 from, Vector3 direction)
     {
         _rayHits.Clear();
-        Engine.Physics.RaycastAll(from, direction, float.PositiveInfinity, PhysicsSystem.DefaultRaycastLayers, _rayHits);
+        Engine.Physics.RaycastAll(from - direction * _surfaceRayLift, direction, float.PositiveInfinity, PhysicsSystem.DefaultRaycastLayers, _rayHits);
         Collider? surface = null;
         for (int i = 0; i < _rayHits.Count; i++)
         {
             var c = _rayHits[i].Collider;
             if (c.Transform.IsChildOf(Transform) || (c.IsTrigger && c.Tag != "Water")) continue;
+            if (c.Tag is "Enemy" or "EnemyRagdoll" or "Player" or "PlayerHips") continue;
             surface = c;
             break;
         }
@@ -308,6 +378,7 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
         isStunned = true;
         currentHealth = maxHealth;
         if (agent != null) agent.Enabled = false;
+        SyncTriggerInterest();
     }
 
     private void DropResources()
@@ -359,19 +430,6 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
 
     /// <summary>After a few looks, a body that is no longer moving is not going to come down.</summary>
     private bool RestingUpHigh(int retries) => retries > _settleRetries && (ragdoll == null || ragdoll.IsSettled());
-
-    private IEnumerator<Wait> FlashEffect(float duration, Material? material)
-    {
-        SetBodyMaterial(material);
-        yield return Wait.ForRealSeconds(duration);
-        SetBodyMaterial(defaultEnemyMaterial);
-    }
-
-    private IEnumerator<Wait> WaitAndRecover(float seconds)
-    {
-        yield return Wait.ForSeconds(seconds);
-        if (!isDown) isStunned = false;
-    }
 
     /// <summary>The body's skinned renderer sits on the first child; every body part draws with its material.</summary>
     private void SetBodyMaterial(Material? material)

@@ -65,7 +65,8 @@ public static class TutorialSetup
         guide.firstStageArrow = StageArrow(engine, "FirstStageArrow", MoneyPilePosition + new Vector3(0f, 2.6f, 0f));
         guide.pistolBuilding = sites.PistolSite;
         guide.secondStageArrow = StageArrow(engine, "SecondStageArrow", sites.PistolSite.Transform.Position + new Vector3(0f, 2.6f, 0f));
-        guide.thirdStageArrow = StageArrow(engine, "ThirdStageArrow", sites.PistolStand + new Vector3(0f, 3f, 0f));
+        // Over the pistol on its pedestal at the back of the stand's pad, high enough that its tip stays clear of the gun.
+        guide.thirdStageArrow = StageArrow(engine, "ThirdStageArrow", sites.PistolStand - Templates.StandAt + Templates.StandWeaponOffset + new Vector3(0f, 1.9f, 0f));
         guide.teleport = sites.Teleport;
         guide.boat = boat.SceneObject;
         guide.boatTrigger = sites.Teleport.Transform;
@@ -82,6 +83,12 @@ public static class TutorialSetup
         guide.seventhStageArrow = StageArrow(engine, "SeventhStageArrow", sites.PistolUpgradeArea + new Vector3(0f, 2.6f, 0f));
         guide.upgradeButton = hud.upgradeButton;
         guide.uiArrow = uiArrow.Arrow;
+
+        // After the tutorial the same arrow goes on pointing at what to do next.
+        var goals = engine.CreateObject("GoalGuide").AddComponent<GoalGuide>();
+        goals.arrowIndicator = guide.arrowIndicator;
+        goals.marker = StageArrow(engine, "GoalMarker", Vector3.Zero);
+        goals.distanceToHideIndicator = IndicatorDistance;
     }
 
     /// <summary>An arena's markers for winning the fight (stage 5) and leaving it (stage 6), and the guide back to the

@@ -22,7 +22,8 @@ public sealed partial class Animator : Component, ILateStep
     private StateBehaviour[]?[] _behaviours = [];
     private Vector3[] _bindPositions = [];
     private Quaternion[] _bindRotations = [];
-    private Pose _pose = new(0), _layerPose = new(0), _fromPose = new(0);
+    private Pose _pose = new(0), _layerPose = new(0), _fromPose = new(0), _previousPose = new(0);
+    private Placement _posed = Placement.None, _previousPosed = Placement.None;
     [Serialized] private Transform[]? _bones;
 
     /// <summary>The state machines to play. Changing it starts the new controller from its default states.</summary>
@@ -108,9 +109,27 @@ public sealed partial class Animator : Component, ILateStep
         {
             var b = bones[i];
             if (b is null || b.IsDestroyed) continue;
-            b.LocalRotation = _bindRotations[i] * _pose.Rotations[i];
-            b.LocalPosition = _bindPositions[i] + _pose.Offsets[i];
+            b.SetLocalPositionAndRotation(_bindPositions[i] + _pose.Offsets[i], _bindRotations[i] * _pose.Rotations[i]);
         }
+    }
+
+    /// <summary>Where the last step (<paramref name="previous"/>: the one before it) left bone
+    /// <paramref name="index"/> in its parent, and the animator's object in the world then.</summary>
+    internal void PosedLocal(int index, bool previous, out Vector3 position, out Quaternion rotation)
+    {
+        var pose = previous ? _previousPose : _pose;
+        position = _bindPositions[index] + pose.Offsets[index];
+        rotation = Quaternion.Normalize(_bindRotations[index] * pose.Rotations[index]);
+    }
+
+    /// <summary>The animator's object in the world when the last step (or the one before) posed the bones, and
+    /// when that was (game seconds; negative before any).</summary>
+    internal Placement PosedRoot(bool previous) => previous ? _previousPosed : _posed;
+
+    /// <summary>A world placement at a moment.</summary>
+    internal readonly record struct Placement(Matrix4x4 LocalToWorld, Quaternion Rotation, double Time)
+    {
+        public static readonly Placement None = new(Matrix4x4.Identity, Quaternion.Identity, -1);
     }
 
     // Destruction does not leave the states: behaviours' exits would run on a character that is going away.
@@ -146,6 +165,8 @@ public sealed partial class Animator : Component, ILateStep
     private void ApplyPose()
     {
         LastPosedFrame = Time.FrameCount;
+        _previousPosed = _posed;
+        _posed = new Placement(Transform.LocalToWorld, Transform.Rotation, Time.TimeSinceStart);
         if (PoseOverride is { } over) over.ApplyPose(this);
         else WritePose();
     }
@@ -172,6 +193,8 @@ public sealed partial class Animator : Component, ILateStep
         EnsureBones();
         int boneCount = Rig?.BoneCount ?? 0;
         _pose = new Pose(boneCount);
+        _previousPose = new Pose(boneCount);
+        _posed = _previousPosed = Placement.None;
         _layerPose = new Pose(boneCount);
         _fromPose = new Pose(boneCount);
         _bindPositions = new Vector3[boneCount];

@@ -159,10 +159,10 @@ public sealed class ParticleEmitter : Component, IFrameStep, IDrawListMember
     protected internal override void OnEnable()
     {
         _burstPending = true;
-        Drawables.Of(Engine).Particles.Add(this);
+        Engine.Drawables.Particles.Add(this);
     }
 
-    protected internal override void OnDisable() => Drawables.Of(Engine).Particles.Remove(this);
+    protected internal override void OnDisable() => Engine.Drawables.Particles.Remove(this);
 
     // Particle buffers come from a shared pool and go back when the emitter is destroyed, so effects
     // spawned by the hundred (footstep dust) reuse buffers instead of growing new ones.

@@ -125,6 +125,13 @@ public sealed class Rigidbody : Component, IHashedState
 
     protected internal override void OnDisable() => Engine.Physics.Unregister(this);
 
+    // Out of the world at the next step, not only at the end of the frame.
+    internal override void MarkDestroyed()
+    {
+        base.MarkDestroyed();
+        Transform.TellPhysics();
+    }
+
     internal PhysicsBody CreateBody(PhysicsWorld world)
     {
         var body = world.CreateBody(_isKinematic ? BodyMotion.Kinematic : BodyMotion.Dynamic, Transform.Position, Transform.Rotation, this);
