@@ -14,8 +14,10 @@ public sealed class HostLoopTests
     private sealed class NullWindow(List<string> log) : IHostWindow
     {
         public readonly Queue<KeyboardKey> Keys = new();
-        public readonly Queue<PadFrame> Pads = new();
         public PointerState Pointer = new(new Vector2(-50, -50), false, false, false);
+        public PadFrame Pads;
+        /// <summary>What drawing a frame reports to the HUD's input (the drawer's looks), if anything.</summary>
+        public Action? Drawing;
         public Vector2 Size { get; set; } = new(1280, 720);
         public bool Focused { get; set; } = true;
 
@@ -27,7 +29,12 @@ public sealed class HostLoopTests
 
         public bool IsKeyDown(KeyboardKey key) => false;
 
-        public PadFrame PollPads() => Pads.TryDequeue(out PadFrame pads) ? pads : default;
+        public PadFrame PollPads()
+        {
+            var pads = Pads;
+            Pads = default;
+            return pads;
+        }
 
         public PointerState ReadPointer(bool focused)
         {
@@ -44,7 +51,11 @@ public sealed class HostLoopTests
             FullScreen = !FullScreen;
         }
 
-        public void Draw(in HostFrame frame) => log.Add("draw");
+        public void Draw(in HostFrame frame)
+        {
+            log.Add("draw");
+            Drawing?.Invoke();
+        }
     }
 
     private sealed class Listener : Component, ICommandTarget
@@ -73,6 +84,7 @@ public sealed class HostLoopTests
         public readonly Engine Engine;
         public readonly HostLoop Loop;
         public readonly DesktopInput Input;
+        public readonly HudInput Hud = new();
         public readonly DesktopSettings Settings = new();
         public int SettingsChanges;
 
@@ -83,8 +95,7 @@ public sealed class HostLoopTests
             Input = new DesktopInput(Window, keys);
             Services = EngineServices.Headless() with { Input = Input };
             Engine = NewEngine(Services);
-            var hud = new HudInput();
-            Loop = new HostLoop(Window, new MenuScene(Engine, Input), Input, keys, hud, new HudLayout(), Settings);
+            Loop = new HostLoop(Window, new MenuScene(Engine, Input), Input, keys, Hud, new HudLayout(), Settings);
             Loop.SettingsChanged = () => SettingsChanges++;
         }
 
@@ -96,7 +107,7 @@ public sealed class HostLoopTests
 
         public void Frame(PadFrame pads)
         {
-            Window.Pads.Enqueue(pads);
+            Window.Pads = pads;
             Loop.Frame(0.02);
         }
 
@@ -233,6 +244,24 @@ public sealed class HostLoopTests
         Assert.Equal(["input", "fixed", "command 1", "frame", "late", "draw", "end of frame"], rig.Log);
         rig.Frame();
         Assert.Single(rig.Log, "command 1");
+    }
+
+    [Fact]
+    public void AGamepadConfirm_OnTheFocusedButton_ClicksItThroughTheEngine()
+    {
+        using var rig = new Rig();
+        var button = Scene(rig.Engine, rig.Log);
+        rig.Window.Drawing = () => rig.Hud.Look(button, button.Interactable);
+        rig.Frame();
+        // The first confirm shows the focus, the second clicks.
+        rig.Window.Pads = new PadFrame(Vector2.Zero, true, false, false, 0);
+        rig.Frame();
+        Assert.Same(button, rig.Hud.Focused);
+        Assert.DoesNotContain("click", rig.Log);
+        rig.Window.Pads = new PadFrame(Vector2.Zero, true, false, false, 0);
+        rig.Log.Clear();
+        rig.Frame();
+        Assert.Equal(["input", "fixed", "click", "frame", "late", "draw", "end of frame"], rig.Log);
     }
 
     [Fact]

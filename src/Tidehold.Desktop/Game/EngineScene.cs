@@ -23,7 +23,7 @@ public class EngineScene : IFrameSource
     {
         Engine = engine;
         _input = input;
-        Drawables = Drawables.Of(engine);
+        Drawables = engine.Drawables;
         _drawStep = DrawStep;
     }
 

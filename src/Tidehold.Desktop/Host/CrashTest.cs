@@ -37,7 +37,6 @@ public sealed class CrashTest(IFrameSource inner, bool onWorkerThread) : IFrameS
         thread.Start();
     }
 
-    public void Update(double realDelta) => inner.Update(realDelta);
     public void Resize(float width, float height) => inner.Resize(width, height);
     public object? ButtonAt(Vector2 screenPoint, out bool interactable) => inner.ButtonAt(screenPoint, out interactable);
     public void Click(object button, Vector2? screenPoint) => inner.Click(button, screenPoint);

@@ -77,10 +77,8 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     // Knockback recoveries and flashes under way, each ending at its own time (overlapping ones as well): timers
     // rather than routines, so a fight's hits make nothing new. They end after the frame's steps, as a waiting
     // routine would, and never in the frame they began.
-    private readonly List<Timer> _recoveries = [];
-    private readonly List<Timer> _flashes = [];
-
-    private readonly record struct Timer(double At, long From);
+    private readonly DueTimes _recoveries = new();
+    private readonly DueTimes _flashes = new();
 
     protected override void OnFirstRun()
     {
@@ -103,7 +101,9 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     protected override void OnDestroy()
     {
         var gm = GameManager.instance;
-        if (gm == null) return;
+        // Gone with its arena (the character left mid-fight): no kill, and the boat has already counted the next
+        // scene's enemies from 0, which this would take below it.
+        if (gm == null || Engine.Scenes.IsUnloading) return;
         gm.enemyCount--;
         var counter = gm.enemyCounter;
         if (counter == null) return;
@@ -172,7 +172,7 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     public void StartFlashEffect(float flashDuration, Material? effectMaterial)
     {
         SetBodyMaterial(effectMaterial);
-        _flashes.Add(new Timer(Time.RealTimeSinceStart + flashDuration, Time.FrameCount));
+        _flashes.Add(Time.RealTimeSinceStart + flashDuration, Time.FrameCount);
     }
 
     /// <summary>Ends whatever is under way: routines, recoveries and flashes.</summary>
@@ -185,22 +185,9 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
 
     public void OnLateFrame()
     {
-        if (_flashes.Count > 0 && Due(_flashes, Time.RealTimeSinceStart)) SetBodyMaterial(defaultEnemyMaterial);
-        if (_recoveries.Count > 0 && Due(_recoveries, Time.TimeSinceStart) && !isDown) isStunned = false;
-    }
-
-    // Drops the timers that are due; true when any was (each would have done the same work once).
-    private bool Due(List<Timer> timers, double now)
-    {
-        bool any = false;
-        for (int i = timers.Count - 1; i >= 0; i--)
-        {
-            var t = timers[i];
-            if (Time.FrameCount <= t.From || now + 1e-5 < t.At) continue;
-            timers.RemoveAt(i);
-            any = true;
-        }
-        return any;
+        if (_flashes.Count > 0 && _flashes.TakeDue(Time.RealTimeSinceStart, Time.FrameCount)) SetBodyMaterial(defaultEnemyMaterial);
+        if (_recoveries.Count > 0 && _recoveries.TakeDue(Time.TimeSinceStart, Time.FrameCount) && !isDown) isStunned = false;
+        SyncTriggerInterest();
     }
 
     // Hidden or destroyed, its timers stop with its routines.
@@ -263,6 +250,20 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
         }
     }
 
+    /// <summary>Only a stunned enemy passes its knockback on, so only then does it want to hear whom it touches:
+    /// a crowd at rest costs no contact tests among itself or with the ground.</summary>
+    protected override bool WantsTriggerCalls => isStunned;
+
+    // Physics hears of a change of stun at once where this class makes it, and by the end of the frame otherwise.
+    private void SyncTriggerInterest()
+    {
+        if (_interestStunned == isStunned) return;
+        _interestStunned = isStunned;
+        TriggerInterestChanged();
+    }
+
+    private bool _interestStunned;
+
     public void OnTriggerEnter(Collider other)
     {
         if (other.Tag != "Enemy") return;
@@ -281,7 +282,8 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
         Transform.DoMove(destination, seconds);
         var below = SurfaceBelow(destination, -Transform.Up);
         if (below != null && below.Tag == "Water") FallAndGetUp();
-        _recoveries.Add(new Timer(Time.TimeSinceStart + seconds, Time.FrameCount));
+        _recoveries.Add(Time.TimeSinceStart + seconds, Time.FrameCount);
+        SyncTriggerInterest();
     }
 
     /// <summary>The first surface along the ray: solid ground or the water. The enemy's own capsule and limbs,
@@ -360,6 +362,7 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
         isStunned = true;
         currentHealth = maxHealth;
         if (agent != null) agent.Enabled = false;
+        SyncTriggerInterest();
     }
 
     private void DropResources()

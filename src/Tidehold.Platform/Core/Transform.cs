@@ -23,7 +23,11 @@ public sealed class Transform : EngineObject
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+        TakeId(owner.Engine);
+    }
 
     public SceneObject SceneObject { get; }
 
@@ -313,7 +317,7 @@ public sealed class Transform : EngineObject
     /// <summary>A recycled copy's transform comes back with the template's local placement, detached.</summary>
     internal void Revive(Transform template)
     {
-        base.Revive();
+        Revive(SceneObject.Engine);
         _localPosition = template._localPosition;
         _localRotation = template._localRotation;
         _localScale = template._localScale;

@@ -161,7 +161,7 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.WantsTriggerCalls) continue;
             bool hears = phase switch
             {
                 TriggerPhase.Enter => c is ITriggerEnterHandler,
@@ -185,7 +185,7 @@ public sealed partial class PhysicsSystem
         }
         catch (Exception ex) when (!_engine.PropagateExceptions)
         {
-            _engine.Log.Error($"{call.Receiver} failed in its trigger {call.Phase}: {ex}");
+            _engine.ReportFailure(call.Receiver, $"in its trigger {call.Phase}", ex);
         }
     }
 

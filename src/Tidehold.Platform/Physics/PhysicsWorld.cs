@@ -35,6 +35,8 @@ internal sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = _filter,
         };
+        // Set while the tree is empty, so no pair list is rebuilt.
+        _world.DynamicTree.Filter = CollisionFilter.KeepsPair;
         InitQueries();
     }
 
@@ -194,8 +196,13 @@ internal sealed partial class PhysicsWorld : IDisposable
     public void UpdateTriggers()
     {
         AdvanceRecycling();
-        _triggers.Update(_triggerShapes, _moved, _refilterAll, _filter, _world.DynamicTree);
-        for (int i = 0; i < _moved.Count; i++) _moved[i].Moved = false;
+        _triggers.Update(_triggerShapes, _moved, _heardShapes, _refilterAll, _filter, _world.DynamicTree);
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            _moved[i].Moved = false;
+            _moved[i].Adopting = false;
+            _moved[i].Passed = true;
+        }
         _moved.Clear();
         _refilterAll = false;
     }
@@ -224,9 +231,10 @@ internal sealed partial class PhysicsWorld : IDisposable
         if (!trigger.Tracked)
         {
             trigger.Tracked = true;
-            tree.ActivateProxy(shape);
             _trackedTriggers.Add(trigger);
         }
+        // Jitter puts a static body's shapes back to rest when it settles a new body, so this is asked each time.
+        if (!tree.IsActive(shape)) tree.ActivateProxy(shape);
         if (StepPending || tree.Nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) return;
         tree.Update(shape);
         TriggerRefilings++;
@@ -255,12 +263,45 @@ internal sealed partial class PhysicsWorld : IDisposable
             if (trigger.InWorld && trigger.Tracked && !resting) continue;
             if (trigger.InWorld && trigger.Tracked)
             {
-                _world.DynamicTree.DeactivateProxy(trigger.Jitter!);
+                if (_world.DynamicTree.IsActive(trigger.Jitter!)) _world.DynamicTree.DeactivateProxy(trigger.Jitter!);
                 trigger.Host!.Data.Velocity = default;
             }
             trigger.Tracked = false;
             _trackedTriggers.RemoveAt(i);
         }
+    }
+
+    /// <summary>Someone starts or stops listening for the shape's trigger calls; its contacts are looked at again.</summary>
+    internal void SetHeard(PhysicsShape shape, bool heard)
+    {
+        if (shape.Heard == heard) return;
+        shape.Heard = heard;
+        if (heard) ListHeard(shape);
+        else UnlistHeard(shape);
+        // A shape new to the world has no contacts going on yet: all it finds are new.
+        shape.Adopting = heard && shape.Passed;
+        MarkMoved(shape);
+    }
+
+    // Shapes someone listens to, in the world: a moved shape nobody hears need only be tested against these.
+    private readonly List<PhysicsShape> _heardShapes = [];
+
+    private void ListHeard(PhysicsShape shape)
+    {
+        if (shape.HeardSlot >= 0 || !shape.Heard || !shape.InWorld) return;
+        shape.HeardSlot = _heardShapes.Count;
+        _heardShapes.Add(shape);
+    }
+
+    private void UnlistHeard(PhysicsShape shape)
+    {
+        int slot = shape.HeardSlot;
+        if (slot < 0) return;
+        var last = _heardShapes[^1];
+        _heardShapes[slot] = last;
+        last.HeardSlot = slot;
+        _heardShapes.RemoveAt(_heardShapes.Count - 1);
+        shape.HeardSlot = -1;
     }
 
     internal void MarkMoved(PhysicsShape shape)
@@ -341,6 +382,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             if (shape.NavStatic) NavGeometryVersion++;
         }
         shape.InWorld = true;
+        ListHeard(shape);
         MarkMoved(shape);
     }
 
@@ -365,6 +407,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             if (body.IsDynamic) body.Rigid.SetActivationState(true);
             if (shape.NavStatic) NavGeometryVersion++;
         }
+        UnlistHeard(shape);
         Retire(shape.Jitter!);
         shape.Host = null;
         shape.Jitter = null;

@@ -12,8 +12,7 @@ namespace Tidehold.Platform;
 /// defaults), then its public and [Serialized] fields are copied. References to objects inside the copied
 /// tree are remapped to the copy, references outside it are kept, and [Serializable] data records, arrays
 /// and lists are copied deeply. Other references (meshes, materials, clips, delegates) are shared.
-/// Component field copies are compiled once per type; the deep copy of data records and lists still goes
-/// through reflection (an enemy's ragdoll parts, a projectile's stats record).
+/// Component field copies and data record copies are compiled once per type, so a copy boxes nothing.
 /// </summary>
 internal static class ObjectCopier
 {
@@ -21,6 +20,7 @@ internal static class ObjectCopier
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_recordFields = new();
     private static readonly ConcurrentDictionary<Type, Action<Component, Component, CopyMap>> s_copiers = new();
     private static readonly ConcurrentDictionary<Type, Action<Component>> s_constructors = new();
+    private static readonly ConcurrentDictionary<Type, Action<object, object, CopyMap>> s_recordCopiers = new();
     private static readonly MethodInfo s_copyValue = typeof(CopyMap).GetMethod(nameof(CopyMap.CopyValue))!;
     private static readonly MethodInfo s_mapObject = typeof(CopyMap).GetMethod(nameof(CopyMap.Map))!;
 
@@ -159,6 +159,48 @@ internal static class ObjectCopier
         return method.CreateDelegate<Action<Component>>();
     }
 
+    /// <summary>A new data record of <paramref name="type"/>: its parameterless constructor, or no constructor at all.</summary>
+    internal static object NewRecord(Type type) => s_recordMakers.GetOrAdd(type, static t =>
+    {
+        var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor is null) return () => RuntimeHelpers.GetUninitializedObject(t);
+        return Expression.Lambda<Func<object>>(Expression.New(ctor)).Compile();
+    })();
+
+    private static readonly ConcurrentDictionary<Type, Func<object>> s_recordMakers = new();
+
+    /// <summary>Copies every field of data record <paramref name="source"/> into <paramref name="copy"/> (same type):
+    /// values as they are, references through the copy in progress.</summary>
+    internal static void CopyRecord(object source, object copy, CopyMap map)
+        => s_recordCopiers.GetOrAdd(source.GetType(), static t => CompileRecordCopier(t))(source, copy, map);
+
+    // (source, copy, map) => { ((T)copy).f = ((T)source).f; ((T)copy).g = (G)map.CopyValue(((T)source).g); ... }
+    // In IL, so read-only fields of records are written too.
+    private static Action<object, object, CopyMap> CompileRecordCopier(Type type)
+    {
+        var method = new DynamicMethod("CopyRecord" + type.Name, null, [typeof(object), typeof(object), typeof(CopyMap)], typeof(ObjectCopier).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        foreach (var f in RecordFields(type))
+        {
+            var ft = f.FieldType;
+            bool plain = ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, type);
+            if (!plain) il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ldfld, f);
+            if (!plain)
+            {
+                il.Emit(OpCodes.Callvirt, s_copyValue);
+                il.Emit(OpCodes.Castclass, ft);
+            }
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object, CopyMap>>();
+    }
+
     internal static FieldInfo[] ComponentFields(Type type) => s_componentFields.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
@@ -230,12 +272,9 @@ internal sealed class CopyMap
         }
         if (type.IsDefined(typeof(SerializableAttribute), inherit: false))
         {
-            var copy = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
-                ? ctor.Invoke(null)
-                : RuntimeHelpers.GetUninitializedObject(type);
+            var copy = ObjectCopier.NewRecord(type);
             _records[value] = copy;
-            foreach (var field in ObjectCopier.RecordFields(type))
-                field.SetValue(copy, CopyValue(field.GetValue(value)));
+            ObjectCopier.CopyRecord(value, copy, this);
             return copy;
         }
         return value;

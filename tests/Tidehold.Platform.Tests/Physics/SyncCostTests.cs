@@ -69,5 +69,71 @@ public sealed class SyncCostTests
 
         Assert.Equal(["Post"], entries.Names);
         Assert.Equal(0, engine.Physics.World.TriggerRefilings);
+
+        // One that comes later and moves at once is where it is for the others' queries too.
+        var late = PhysicsTestEngine.Box(engine, "Late", new Vector3(2, 1, -2), new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
+        late.AddComponent<Entries>();
+        for (int i = 0; i < 5; i++)
+        {
+            late.Transform.Position += new Vector3(0, 0, 0.3f);
+            run.Frame();
+            Assert.True(engine.Physics.Raycast(new Vector3(-3, 1, late.Transform.Position.Z), Vector3.UnitX, out var hit, 6f));
+            Assert.Same(late, hit.Collider.SceneObject);
+        }
+    }
+
+    /// <summary>Listens only while told to, the way a resting enemy does not care whom it touches.</summary>
+    private sealed class Choosy : Component, ITriggerEnterHandler
+    {
+        public bool listening;
+        public readonly List<string> Names = [];
+
+        protected internal override bool WantsTriggerCalls => listening;
+
+        public void Listen(bool on)
+        {
+            listening = on;
+            TriggerInterestChanged();
+        }
+
+        public void OnTriggerEnter(Collider other) => Names.Add(other.SceneObject.Name);
+    }
+
+    [Fact]
+    public void ContactsNobodyHears_AreNotTested_AndAListenerTakesUpWhatGoesOnWithoutAnEnter()
+    {
+        var (engine, run) = PhysicsTestEngine.NewEngine();
+        using var _ = engine;
+        PhysicsTestEngine.Box(engine, "Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var crowd = new List<Choosy>();
+        for (int i = 0; i < 20; i++)
+        {
+            var o = PhysicsTestEngine.Box(engine, "E" + i, new Vector3(i * 0.8f, 0.5f, 0), Vector3.One, trigger: true);
+            crowd.Add(o.AddComponent<Choosy>());
+        }
+        run.Frames(2);
+        for (int f = 0; f < 5; f++)
+        {
+            foreach (var e in crowd) e.Transform.Position += new Vector3(0, 0, 0.01f);
+            run.Frame();
+            // Twenty triggers touching their neighbours and the ground, nobody listening: nothing to test.
+            Assert.Equal(0, engine.Physics.World.TriggerTests);
+        }
+
+        // E5 starts listening while it touches E4, E6 and the ground: those go on, so no enter...
+        crowd[5].Listen(true);
+        run.Frame();
+        Assert.Empty(crowd[5].Names);
+        Assert.InRange(engine.Physics.World.TriggerTests, 1, 6);
+        // ...but a contact that begins now is announced.
+        crowd[7].Transform.Position = crowd[5].Transform.Position + new Vector3(0, 0, 0.5f);
+        run.Frame();
+        Assert.Equal(["E7"], crowd[5].Names);
+        // Stopping again, and then listening again, takes up what is there quietly once more.
+        crowd[5].Listen(false);
+        run.Frame();
+        crowd[5].Listen(true);
+        run.Frame();
+        Assert.Equal(["E7"], crowd[5].Names);
     }
 }
