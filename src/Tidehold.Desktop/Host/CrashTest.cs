@@ -22,7 +22,6 @@ public sealed class CrashTest(IFrameSource inner, bool onWorkerThread) : IFrameS
 
     public WorldCamera Camera => inner.Camera;
     public bool Ended => inner.Ended;
-    public int TargetFrameRate => inner.TargetFrameRate;
     public bool OffersNewGame => inner.OffersNewGame;
 
     public void Frame(double realDelta, Action draw)

@@ -51,9 +51,6 @@ public interface IFrameSource : IDisposable
     /// <summary>True once the source has ended the run by itself; the host then quits.</summary>
     bool Ended => false;
 
-    /// <summary>Frames a second the source asks for (0 or less: the host's usual 60).</summary>
-    int TargetFrameRate => 60;
-
     /// <summary>The source offers a new game in the pause menu.</summary>
     bool OffersNewGame => false;
 
