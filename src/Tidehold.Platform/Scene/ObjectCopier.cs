@@ -78,7 +78,8 @@ internal static class ObjectCopier
     }
 
     /// <summary>Runs the component's constructor again on the existing object: every field goes back to its
-    /// constructor value (a new creation number included), as for a fresh copy.</summary>
+    /// constructor value (a new creation number included), as for a fresh copy; only the component's own
+    /// <see cref="RecycledBufferAttribute"/> buffers are kept for it to size again.</summary>
     public static void Reconstruct(Component c) => s_constructors.GetOrAdd(c.GetType(), static t => CompileConstructor(t))(c);
 
     private static SceneObject CopyTree(SceneObject source, SceneObject? parent, CopyMap map, List<(Component, Component)> pairs)
@@ -142,6 +143,19 @@ internal static class ObjectCopier
         il.Emit(OpCodes.Ldarg_0);
         il.Emit(OpCodes.Castclass, type);
         il.Emit(OpCodes.Stloc, self);
+        var kept = new List<(FieldInfo Field, LocalBuilder Value)>();
+        for (var k = type; k is not null && k != typeof(object); k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!f.IsDefined(typeof(RecycledBufferAttribute))) continue;
+                var value = il.DeclareLocal(f.FieldType);
+                il.Emit(OpCodes.Ldloc, self);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Stloc, value);
+                kept.Add((f, value));
+            }
+        }
         // Every field back to zero, as in a new allocation (the constructor only sets what it initialises)...
         for (var k = type; k is not null && k != typeof(object); k = k.BaseType)
         {
@@ -152,9 +166,15 @@ internal static class ObjectCopier
                 il.Emit(OpCodes.Initobj, f.FieldType);
             }
         }
-        // ...then the constructor, initialisers included.
+        // ...then the constructor, initialisers included, and the buffers back.
         il.Emit(OpCodes.Ldloc, self);
         il.Emit(OpCodes.Call, ctor);
+        foreach (var (f, value) in kept)
+        {
+            il.Emit(OpCodes.Ldloc, self);
+            il.Emit(OpCodes.Ldloc, value);
+            il.Emit(OpCodes.Stfld, f);
+        }
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<Action<Component>>();
     }
@@ -224,6 +244,15 @@ internal static class ObjectCopier
         return [.. fields];
     });
 }
+
+/// <summary>
+/// Marks a private field of a component as a buffer of its own that a recycled copy keeps (instead of the
+/// constructor's value): the component must size it again and overwrite what it reads before reading it, so
+/// nothing of the earlier life shows. Its initialiser should allocate nothing (an empty array, a shared empty
+/// value), or a recycled copy allocates it only to throw it away.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+internal sealed class RecycledBufferAttribute : Attribute;
 
 /// <summary>One copy in progress: what each original object became, and the data records already copied
 /// (so a record shared by two fields stays shared in the copy). Reusable: <see cref="Clear"/> keeps capacity.</summary>
