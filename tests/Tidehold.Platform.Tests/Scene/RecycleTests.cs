@@ -279,4 +279,47 @@ public sealed class PhysicsSpareTests
         // The same buffers, refilled.
         Assert.Contains(anim.CurrentPose, poses);
     }
+
+    [Serializable]
+    private sealed class Stats
+    {
+        public int damage = 10;
+        public float size = 1f;
+    }
+
+    private sealed class Carrier : Component
+    {
+        public int[] counts = [];
+        public Stats stats = null!;
+    }
+
+    [Fact]
+    public void RecycledCopy_RefillsTheArraysAndRecordsItWasMade_AndLeavesOthersAlone()
+    {
+        using var t = new TestEngine();
+        var template = t.Engine.CreateTemplate("Carrier");
+        template.Recycled = true;
+        var made = template.AddComponent<Carrier>();
+        made.counts = [1, 2, 3];
+        made.stats = new Stats { damage = 7 };
+        var first = t.Engine.Instantiate(made);
+        var counts = first.counts;
+        var own = first.stats;
+        first.counts[0] = 99;
+        own.damage = 1;
+        var borrowed = new Stats { damage = 500 };
+        first.stats = borrowed;
+        t.Engine.Destroy(first.SceneObject);
+        t.Run.Frames(2);
+
+        var second = t.Engine.Instantiate(made);
+        Assert.Same(first, second);
+        Assert.Same(counts, second.counts);
+        Assert.Equal([1, 2, 3], second.counts);
+        Assert.Same(own, second.stats);
+        Assert.Equal(7, second.stats.damage);
+        Assert.Equal(500, borrowed.damage);
+        Assert.NotSame(made.counts, second.counts);
+        Assert.NotSame(made.stats, second.stats);
+    }
 }
