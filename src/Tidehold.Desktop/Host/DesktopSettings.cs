@@ -33,7 +33,8 @@ public sealed class DesktopSettings
     /// <summary>Where this file lives, or null when settings are not kept (no folder).</summary>
     public string? Path { get; private set; }
 
-    public static string FolderFor(HostOptions options) => Game.GameServices.DataFolderFor(options).Path;
+    /// <summary>The data folder the settings live in; not made here, so a run that only reads them makes nothing.</summary>
+    public static string FolderFor(HostOptions options) => Game.GameServices.DataFolderFor(options).Location;
 
     /// <summary>Reads the file in <paramref name="folder"/>; anything missing or unreadable keeps its default.</summary>
     public static DesktopSettings Load(string folder, ILog? log = null)
@@ -48,7 +49,7 @@ public sealed class DesktopSettings
         }
         try
         {
-            settings.Read(Encoding.UTF8.GetString(read.Bytes).TrimStart('\uFEFF'));
+            settings.Read(Encoding.UTF8.GetString(read.Bytes).TrimStart('\uFEFF'), log);
         }
         catch (JsonException e)
         {
@@ -57,10 +58,14 @@ public sealed class DesktopSettings
         return settings;
     }
 
-    /// <summary>Fills these settings from JSON text; unknown or mistyped entries are skipped.</summary>
-    public void Read(string json)
+    // A value nested past the parser's usual 64 levels is one unusable entry, not an unreadable file.
+    private static readonly JsonDocumentOptions s_parse = new() { MaxDepth = MaxBytes };
+
+    /// <summary>Fills these settings from JSON text; unknown or mistyped entries are skipped, and a remembered window
+    /// no screen could show is dropped with a warning (it would stop the window from opening at all).</summary>
+    public void Read(string json, ILog? log = null)
     {
-        using var doc = JsonDocument.Parse(json);
+        using var doc = JsonDocument.Parse(json, s_parse);
         JsonElement root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) return;
         MusicOn = Bool(root, "music", MusicOn);
@@ -71,7 +76,11 @@ public sealed class DesktopSettings
         if (root.TryGetProperty("window", out JsonElement w) && w.ValueKind == JsonValueKind.Object
             && Int(w, "x") is int x && Int(w, "y") is int y && Int(w, "width") is int width && Int(w, "height") is int height
             && width > 0 && height > 0)
-            Window = new WindowRect(x, y, width, height);
+        {
+            var window = new WindowRect(x, y, width, height);
+            if (WindowPlacement.IsPossible(window)) Window = window;
+            else log?.Warning($"Settings: the remembered window ({width} x {height} at {x}, {y}) is beyond any screen; the window opens at its usual size");
+        }
     }
 
     public string ToJson()
@@ -133,6 +142,13 @@ public static class WindowPlacement
     public const float MaxShare = 0.9f;
     /// <summary>Share of a big monitor a first start takes.</summary>
     public const float DefaultShare = 0.8f;
+    /// <summary>Pixels: no screen is larger, and no desktop reaches further from its origin. The window system refuses
+    /// a window past 32767 pixels outright.</summary>
+    public const int MaxSide = 16384, MaxReach = 16384;
+
+    /// <summary>Whether a window of this size and place could be on some desktop.</summary>
+    public static bool IsPossible(WindowRect r) =>
+        r.Width is > 0 and <= MaxSide && r.Height is > 0 and <= MaxSide && Math.Abs(r.X) <= MaxReach && Math.Abs(r.Y) <= MaxReach;
 
     /// <summary>
     /// The window for a set of monitors (their desktop rectangles, the primary first): the remembered one

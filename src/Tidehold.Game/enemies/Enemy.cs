@@ -101,7 +101,9 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     protected override void OnDestroy()
     {
         var gm = GameManager.instance;
-        if (gm == null) return;
+        // Gone with its arena (the character left mid-fight): no kill, and the boat has already counted the next
+        // scene's enemies from 0, which this would take below it.
+        if (gm == null || Engine.Scenes.IsUnloading) return;
         gm.enemyCount--;
         var counter = gm.enemyCounter;
         if (counter == null) return;

@@ -63,7 +63,7 @@ public static class ArenaScenes
     public static Coast? CoastOf(string scene) => Array.IndexOf(Names, scene) is int i and >= 0 ? Coasts[i] : null;
     public static readonly Vector3 SpawnPoint = new(0f, 0f, -9f);
     public static readonly Vector3 Landing = new(2.4f, 0f, -10.5f);
-    public static readonly Vector3 BoatMooring = new(2.4f, -0.45f, -19f);
+    public static readonly Vector3 BoatMooring = new(2.7f, -0.45f, -19f);
     public static readonly Vector3 TeleportPosition = new(-4.5f, 0f, -9.5f);
     public static readonly Vector3 ChestPosition = new(0f, 0f, -4.5f);
 
@@ -99,11 +99,13 @@ public static class ArenaScenes
         [
             MainScene.Point(engine, manager, "Arrive1", new Vector3(-8f, -0.45f, -62f)),
             MainScene.Point(engine, manager, "Arrive2", new Vector3(-4f, -0.45f, -34f)),
-            MainScene.Point(engine, manager, "Arrive3", BoatMooring),
+            // The last stretch runs straight along the jetty, so the hull never swings over it.
+            MainScene.Point(engine, manager, "Arrive3", BoatMooring + new Vector3(0f, 0f, -7f)),
+            MainScene.Point(engine, manager, "Arrive4", BoatMooring),
         ];
         manager.leavePath =
         [
-            MainScene.Point(engine, manager, "Leave1", new Vector3(3f, -0.45f, -30f)),
+            MainScene.Point(engine, manager, "Leave1", BoatMooring + new Vector3(0.3f, 0f, -9f)),
             MainScene.Point(engine, manager, "Leave2", new Vector3(0f, -0.45f, -48f)),
             MainScene.Point(engine, manager, "Leave3", new Vector3(6f, -0.45f, -72f)),
         ];

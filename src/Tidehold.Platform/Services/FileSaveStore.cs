@@ -196,6 +196,15 @@ public sealed class FileSaveStore : ISaveStore, ISaveStoreRecovery, IDisposable
     private void Load(Action<int> wait)
     {
         string target = FilePath;
+        if (_folder.Problem is { } unusable)
+        {
+            // Said once here; every later save is refused without a word.
+            SavingRefused = "the data folder " + unusable;
+            _log.Error($"Progress is neither loaded nor saved: the data folder {unusable}.");
+            Notices.Post($"Progress cannot be saved: the data folder {unusable}.", PlayerNotices.UntilWithdrawn, SaveNoticeKey);
+            return;
+        }
+
         switch (_lock.State)
         {
             case DataFolderLockState.InUse:
@@ -259,7 +268,9 @@ public sealed class FileSaveStore : ISaveStore, ISaveStoreRecovery, IDisposable
 
         try
         {
-            var reader = new Utf8JsonReader(json);
+            // A value nested deeper than the reader's usual 64 levels is one damaged value, not a damaged file: the
+            // reader goes as deep as the file can (a byte a level), so that value alone is skipped and left out.
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxFileBytes });
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
                 return "it is not a JSON object";
