@@ -2,7 +2,8 @@ namespace Tidehold.Platform;
 
 public sealed partial class Animator
 {
-    private readonly List<IAnimationEventReceiver> _receivers = [];
+    // Scratch for one event's sending, emptied after it.
+    [RecycledBuffer] private List<IAnimationEventReceiver>? _receivers;
     private bool _warnedNoReceiver;
 
     /// <summary>Starts the named state on the layer from <paramref name="normalizedTime"/> (0 = its start),
@@ -276,6 +277,7 @@ public sealed partial class Animator
 
     private void Send(in AnimationEvent e)
     {
+        _receivers ??= [];
         _receivers.Clear();
         SceneObject.GetComponents(_receivers);
         if (_receivers.Count == 0 && !_warnedNoReceiver)

@@ -26,7 +26,11 @@ internal static class ObjectCopier
 
     public static SceneObject Copy(SceneObject original) => Copy(original, null, out _);
 
-    public static SceneObject Copy(SceneObject original, Component? wanted, out Component? wantedCopy)
+    public static SceneObject Copy(SceneObject original, Component? wanted, out Component? wantedCopy) => Copy(original, wanted, out wantedCopy, null);
+
+    /// <summary>A copy that also tells <paramref name="containers"/> which array, list and record of the copy each
+    /// of the original's became (a recycled copy refills them).</summary>
+    public static SceneObject Copy(SceneObject original, Component? wanted, out Component? wantedCopy, Dictionary<object, object>? containers)
     {
         // One map and pair list serve copy after copy (a spawn every few frames need not allocate them);
         // a copy started while another runs (from a constructor, say) gets its own.
@@ -39,6 +43,7 @@ internal static class ObjectCopier
             var root = CopyTree(original, null, map, pairs);
             foreach (var (source, copy) in pairs) CopyFields(source, copy, map);
             wantedCopy = wanted is null ? null : (Component)map.Objects[wanted];
+            map.KeepContainers(containers);
             return root;
         }
         finally
@@ -78,7 +83,8 @@ internal static class ObjectCopier
     }
 
     /// <summary>Runs the component's constructor again on the existing object: every field goes back to its
-    /// constructor value (a new creation number included), as for a fresh copy.</summary>
+    /// constructor value (a new creation number included), as for a fresh copy; only the component's own
+    /// <see cref="RecycledBufferAttribute"/> buffers are kept for it to size again.</summary>
     public static void Reconstruct(Component c) => s_constructors.GetOrAdd(c.GetType(), static t => CompileConstructor(t))(c);
 
     private static SceneObject CopyTree(SceneObject source, SceneObject? parent, CopyMap map, List<(Component, Component)> pairs)
@@ -142,6 +148,19 @@ internal static class ObjectCopier
         il.Emit(OpCodes.Ldarg_0);
         il.Emit(OpCodes.Castclass, type);
         il.Emit(OpCodes.Stloc, self);
+        var kept = new List<(FieldInfo Field, LocalBuilder Value)>();
+        for (var k = type; k is not null && k != typeof(object); k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!f.IsDefined(typeof(RecycledBufferAttribute))) continue;
+                var value = il.DeclareLocal(f.FieldType);
+                il.Emit(OpCodes.Ldloc, self);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Stloc, value);
+                kept.Add((f, value));
+            }
+        }
         // Every field back to zero, as in a new allocation (the constructor only sets what it initialises)...
         for (var k = type; k is not null && k != typeof(object); k = k.BaseType)
         {
@@ -152,9 +171,15 @@ internal static class ObjectCopier
                 il.Emit(OpCodes.Initobj, f.FieldType);
             }
         }
-        // ...then the constructor, initialisers included.
+        // ...then the constructor, initialisers included, and the buffers back.
         il.Emit(OpCodes.Ldloc, self);
         il.Emit(OpCodes.Call, ctor);
+        foreach (var (f, value) in kept)
+        {
+            il.Emit(OpCodes.Ldloc, self);
+            il.Emit(OpCodes.Ldloc, value);
+            il.Emit(OpCodes.Stfld, f);
+        }
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<Action<Component>>();
     }
@@ -225,6 +250,15 @@ internal static class ObjectCopier
     });
 }
 
+/// <summary>
+/// Marks a private field of a component as a buffer of its own that a recycled copy keeps (instead of the
+/// constructor's value): the component must size it again and overwrite what it reads before reading it, so
+/// nothing of the earlier life shows. Its initialiser should allocate nothing (an empty array, a shared empty
+/// value), or a recycled copy allocates it only to throw it away.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+internal sealed class RecycledBufferAttribute : Attribute;
+
 /// <summary>One copy in progress: what each original object became, and the data records already copied
 /// (so a record shared by two fields stays shared in the copy). Reusable: <see cref="Clear"/> keeps capacity.</summary>
 internal sealed class CopyMap
@@ -232,10 +266,23 @@ internal sealed class CopyMap
     public Dictionary<EngineObject, EngineObject> Objects { get; } = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<object, object> _records = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Containers a recycled copy made in its earlier life, by the original they copied: refilled when
+    /// they still fit instead of made anew. The copy's own, so nobody else holds them.</summary>
+    public Dictionary<object, object>? Reuse { get; set; }
+
     public void Clear()
     {
         Objects.Clear();
         _records.Clear();
+        Reuse = null;
+    }
+
+    /// <summary>Writes down which container of the copy each original became.</summary>
+    public void KeepContainers(Dictionary<object, object>? into)
+    {
+        if (into is null) return;
+        into.Clear();
+        foreach (var (source, copy) in _records) into[source] = copy;
     }
 
     public EngineObject? Map(EngineObject? value) => value is not null && Objects.TryGetValue(value, out var mapped) ? mapped : value;
@@ -254,6 +301,7 @@ internal sealed class CopyMap
         var type = value.GetType();
         if (type.IsValueType) return value;
         if (_records.TryGetValue(value, out var done)) return done;
+        if (Reuse is not null && Reuse.TryGetValue(value, out var old) && Refill(value, old)) return old;
         if (value is Array array && type.GetArrayRank() == 1)
         {
             var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
@@ -278,5 +326,25 @@ internal sealed class CopyMap
             return copy;
         }
         return value;
+    }
+
+    // Refills a container of the earlier life with the original's content when it has the same shape.
+    private bool Refill(object value, object old)
+    {
+        var type = value.GetType();
+        if (old.GetType() != type) return false;
+        if (value is Array array)
+        {
+            var into = (Array)old;
+            if (type.GetArrayRank() != 1 || into.Length != array.Length) return false;
+            _records[value] = old;
+            if (type.GetElementType()!.IsValueType) Array.Copy(array, into, array.Length);
+            else for (int i = 0; i < array.Length; i++) into.SetValue(CopyValue(array.GetValue(i)), i);
+            return true;
+        }
+        if (!type.IsDefined(typeof(SerializableAttribute), inherit: false) || type.IsGenericType) return false;
+        _records[value] = old;
+        ObjectCopier.CopyRecord(value, old, this);
+        return true;
     }
 }
