@@ -20,7 +20,7 @@ public class ArenaBench
 
     private void Open()
     {
-        var services = EngineServices.Headless();
+        var services = BenchServices.Create();
         services.SaveStore.SetInt("arenaLevel", 10);
         services.SaveStore.SetInt("pistolLevel", 6);
         services.SaveStore.SetInt("tutorialStage", 11);
