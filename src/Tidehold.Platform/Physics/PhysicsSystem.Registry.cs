@@ -163,7 +163,23 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < _colliders.Count; i++)
             if (ReferenceEquals(_colliders[i].Shape!.Body, body)) _rebindScratch.Add(_colliders[i]);
         RebindCollected();
-        _world.DestroyBody(body);
+        if (rb.ParksBody && !rb.IsDestroyed)
+        {
+            _world.ParkBody(body);
+            rb.ParkedBody = body;
+        }
+        else
+        {
+            _world.DestroyBody(body);
+        }
+    }
+
+    /// <summary>A rigidbody that is gone gives up the body it kept parked, and the joints on it with it.</summary>
+    internal void DropParked(Rigidbody rb)
+    {
+        if (rb.ParkedBody is not { } parked) return;
+        rb.ParkedBody = null;
+        if (!_world.IsDisposed) _world.DestroyBody(parked);
     }
 
     private void RebindCollected()

@@ -174,6 +174,7 @@ public sealed partial class Ragdoll : Component, IPoseOverride
                 }
                 rb.Enabled = false;
                 rb.IsKinematic = false;
+                rb.ParksBody = true;
                 _bodies[i] = rb;
                 var col = o.GetComponent<Collider>() ?? AddCollider(o, part);
                 col.Enabled = false;
