@@ -130,7 +130,8 @@ internal static class ObjectCopier
             Expression value = Expression.Field(typedSource, f);
             var ft = f.FieldType;
             bool plain = ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft);
-            if (!plain && typeof(EngineObject).IsAssignableFrom(ft)) value = Expression.Convert(Expression.Call(map, s_mapObject, value), ft);
+            if (IsLiveRef(ft)) value = Expression.Call(value, LiveRefCopy(ft), map);
+            else if (!plain && typeof(EngineObject).IsAssignableFrom(ft)) value = Expression.Convert(Expression.Call(map, s_mapObject, value), ft);
             else if (!plain) value = Expression.Convert(Expression.Call(map, s_copyValue, value), ft);
             body.Add(Expression.Assign(Expression.Field(typedCopy, f), value));
         }
@@ -208,6 +209,18 @@ internal static class ObjectCopier
         foreach (var f in RecordFields(type))
         {
             var ft = f.FieldType;
+            if (IsLiveRef(ft))
+            {
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Castclass, type);
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Castclass, type);
+                il.Emit(OpCodes.Ldflda, f);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, LiveRefCopy(ft));
+                il.Emit(OpCodes.Stfld, f);
+                continue;
+            }
             bool plain = ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft);
             il.Emit(OpCodes.Ldarg_1);
             il.Emit(OpCodes.Castclass, type);
@@ -225,6 +238,10 @@ internal static class ObjectCopier
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<Action<object, object, CopyMap>>();
     }
+
+    private static bool IsLiveRef(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(LiveRef<>);
+
+    private static MethodInfo LiveRefCopy(Type t) => t.GetMethod("CopiedWith", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     internal static FieldInfo[] ComponentFields(Type type) => s_componentFields.GetOrAdd(type, static t =>
     {

@@ -36,6 +36,46 @@ public sealed class RecycleTests
         return template;
     }
 
+    private sealed class Follower : Component
+    {
+        public LiveRef<Transform> target;
+        public LiveRef<Shot> own;
+    }
+
+    [Fact]
+    public void ALiveRef_HoldsOneLife_OfARecycledCopy_AndIsRemappedWhenCopied()
+    {
+        using var t = new TestEngine();
+        var template = ShotTemplate(t.Engine);
+        var first = t.Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        LiveRef<Transform> kept = first.Transform;
+        LiveRef<Shot> keptShot = first.GetComponent<Shot>();
+        Transform plain = first.Transform;
+        Assert.Same(first.Transform, kept.Target);
+        t.Engine.Destroy(first);
+        Assert.False(kept.IsAlive);
+        t.Run.Frames(2);
+
+        var second = t.Engine.Instantiate(template, Vector3.One, Quaternion.Identity);
+        Assert.Same(first, second);
+        // The plain reference reads the next life as alive; the kept one stays with the life it was taken of.
+        Assert.True(plain != null);
+        Assert.Null(kept.Target);
+        Assert.Null(keptShot.Target);
+        Assert.NotEqual(kept, (LiveRef<Transform>)second.Transform);
+        Assert.Same(second.Transform, ((LiveRef<Transform>)second.Transform).Target);
+
+        // Copied with its object, a reference into the copied tree names the copy's; one outside stays.
+        var holder = t.Engine.CreateTemplate("Holder");
+        var shotOfHolder = holder.AddComponent<Shot>();
+        var follower = holder.AddComponent<Follower>();
+        follower.target = second.Transform;
+        follower.own = shotOfHolder;
+        var copy = t.Engine.Instantiate(holder).GetComponent<Follower>()!;
+        Assert.Same(second.Transform, copy.target.Target);
+        Assert.Same(copy.GetComponent<Shot>(), copy.own.Target);
+    }
+
     [Fact]
     public void DestroyedCopy_ComesBackAsAFreshCopy()
     {
