@@ -143,6 +143,108 @@ internal static class ObjectCopier
     {
         var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new InvalidOperationException($"{type.Name} has no parameterless constructor to copy with");
+        return CompileReset(type, ctor) ?? CompileRerun(type, ctor);
+    }
+
+    /// <summary>
+    /// For a type whose constructor leaves nothing but values, nulls, strings, shared empty arrays, delegates that
+    /// capture nothing, and, in read-only fields, empty collections or <see cref="IRecycledState"/> objects of its own:
+    /// every field is set back to what one constructed object (kept for the type) holds, except that each of those own
+    /// objects is kept and emptied or reset, so a recycled copy makes no new lists or due times. Fields the copy takes
+    /// from its template and <see cref="RecycledBufferAttribute"/> buffers are left for the copy to fill. Null for any
+    /// other type, which runs its constructor again (<see cref="CompileRerun"/>).
+    /// </summary>
+    private static Action<Component>? CompileReset(Type type, ConstructorInfo ctor)
+    {
+        var prototype = (Component)ctor.Invoke(null);
+        var copied = new HashSet<FieldInfo>(ComponentFields(type));
+        var method = new DynamicMethod("Reset" + type.Name, null, [typeof(Component), typeof(Component)], typeof(ObjectCopier).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var self = il.DeclareLocal(type);
+        var proto = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, self);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, proto);
+        for (var k = type; k is not null && k != typeof(object); k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsDefined(typeof(RecycledBufferAttribute))) continue;
+                var value = f.GetValue(prototype);
+                var ft = f.FieldType;
+                if (Shareable(ft, value))
+                {
+                    il.Emit(OpCodes.Ldloc, self);
+                    il.Emit(OpCodes.Ldloc, proto);
+                    il.Emit(OpCodes.Ldfld, f);
+                    il.Emit(OpCodes.Stfld, f);
+                    continue;
+                }
+                // Set from the template right after: what it holds until then does not matter.
+                if (copied.Contains(f)) continue;
+                if (!f.IsInitOnly || OwnCollection(value) is not { } clear) return null;
+                // Its own, so nobody else holds it: emptied or set back as new (made again only if it went missing).
+                var made = il.DefineLabel();
+                var done = il.DefineLabel();
+                il.Emit(OpCodes.Ldloc, self);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Brfalse, made);
+                il.Emit(OpCodes.Ldloc, self);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Callvirt, clear);
+                il.Emit(OpCodes.Br, done);
+                il.MarkLabel(made);
+                il.Emit(OpCodes.Ldloc, self);
+                il.Emit(OpCodes.Newobj, value!.GetType().GetConstructor(Type.EmptyTypes)!);
+                il.Emit(OpCodes.Stfld, f);
+                il.MarkLabel(done);
+            }
+        }
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<Component>>(prototype);
+    }
+
+    // A constructor value every copy may hold at once.
+    private static bool Shareable(Type fieldType, object? value)
+    {
+        if (value is null || value is string) return true;
+        if (value is Array array) return array.Length == 0;
+        // A static method, or a lambda capturing nothing (the compiler keeps one for every instance already).
+        if (value is Delegate d) return d.Target is null || d.Target.GetType().Name == "<>c";
+        if (!fieldType.IsValueType) return false;
+        // A value holding references shares them: only one with none set is safe.
+        return !HoldsReferences(fieldType) || value.Equals(RuntimeHelpers.GetUninitializedObject(fieldType));
+    }
+
+    private static bool HoldsReferences(Type valueType)
+    {
+        foreach (var f in valueType.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var ft = f.FieldType;
+            if (!ft.IsValueType || (ft != valueType && !ft.IsPrimitive && !ft.IsEnum && HoldsReferences(ft))) return true;
+        }
+        return false;
+    }
+
+    // An empty collection of the kinds a component keeps for itself, and how to empty it.
+    private static MethodInfo? OwnCollection(object? value)
+    {
+        if (value is null) return null;
+        var t = value.GetType();
+        if (value is IRecycledState) return t.GetMethod(nameof(IRecycledState.Reset), Type.EmptyTypes);
+        bool kind = value is DueTimes { Count: 0 }
+            || (t.IsGenericType && s_ownCollections.Contains(t.GetGenericTypeDefinition()) && value is ICollection { Count: 0 });
+        return kind && t.GetConstructor(Type.EmptyTypes) is not null ? t.GetMethod("Clear", Type.EmptyTypes) : null;
+    }
+
+    private static readonly Type[] s_ownCollections = [typeof(List<>), typeof(HashSet<>), typeof(Dictionary<,>), typeof(Queue<>), typeof(Stack<>)];
+
+    /// <summary>Every field back to zero, the constructor run again, the <see cref="RecycledBufferAttribute"/> buffers back.</summary>
+    private static Action<Component> CompileRerun(Type type, ConstructorInfo ctor)
+    {
         var method = new DynamicMethod("Reconstruct" + type.Name, null, [typeof(Component)], typeof(ObjectCopier).Module, skipVisibility: true);
         var il = method.GetILGenerator();
         var self = il.DeclareLocal(type);
@@ -275,6 +377,13 @@ internal static class ObjectCopier
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 internal sealed class RecycledBufferAttribute : Attribute;
+
+/// <summary>A component's own state object (made by its constructor in a read-only field) that a recycled copy keeps
+/// and sets back as new with <see cref="Reset"/>, instead of making another.</summary>
+internal interface IRecycledState
+{
+    void Reset();
+}
 
 /// <summary>One copy in progress: what each original object became, and the data records already copied
 /// (so a record shared by two fields stays shared in the copy). Reusable: <see cref="Clear"/> keeps capacity.</summary>

@@ -36,6 +36,50 @@ public sealed class RecycleTests
         return template;
     }
 
+    private sealed class Keeper : Component
+    {
+        public readonly List<int> seen = [];
+        public readonly DueTimes waits = new();
+        public int count = 3;
+        public bool flag;
+    }
+
+    private sealed class Maker : Component
+    {
+        public readonly object made = new();
+    }
+
+    [Fact]
+    public void ARecycledCopy_KeepsItsOwnCollectionsEmptied_AndMakesAgainWhatItsConstructorMade()
+    {
+        using var t = new TestEngine();
+        var template = t.Engine.CreateTemplate("Kept");
+        template.Recycled = true;
+        template.AddComponent<Keeper>().count = 5;
+        template.AddComponent<Maker>();
+        var first = t.Engine.Instantiate(template);
+        var keeper = first.GetComponent<Keeper>()!;
+        var seen = keeper.seen;
+        var waits = keeper.waits;
+        object made = first.GetComponent<Maker>()!.made;
+        seen.Add(7);
+        waits.Add(99, 0);
+        keeper.count = 1;
+        keeper.flag = true;
+        t.Engine.Destroy(first);
+        t.Run.Frames(2);
+
+        var again = t.Engine.Instantiate(template);
+        Assert.Same(first, again);
+        var kept = again.GetComponent<Keeper>()!;
+        Assert.Same(seen, kept.seen);
+        Assert.Empty(kept.seen);
+        Assert.Same(waits, kept.waits);
+        Assert.Equal(0, kept.waits.Count);
+        Assert.Equal((5, false), (kept.count, kept.flag));
+        Assert.NotSame(made, again.GetComponent<Maker>()!.made);
+    }
+
     private sealed class Follower : Component
     {
         public LiveRef<Transform> target;
