@@ -23,11 +23,21 @@ public sealed class Rigidbody : Component, IHashedState
 
     /// <summary>Set by its owner (a ragdoll, for its parts): disabled, the rigidbody keeps its body parked in the world,
     /// out of the simulation and with no shapes, instead of giving it up, and takes the same body back when enabled
-    /// again, so joints made between such bodies last from one fall to the next.</summary>
+    /// again, so joints made between such bodies last from one fall to the next; in a recycled copy, from one life to
+    /// the next as well (until a scene load).</summary>
     internal bool ParksBody { get; set; }
 
     /// <summary>The body kept while disabled (see <see cref="ParksBody"/>).</summary>
-    internal PhysicsBody? ParkedBody { get; set; }
+    internal PhysicsBody? ParkedBody
+    {
+        get => _parkedBody;
+        set => _parkedBody = value;
+    }
+
+    [RecycledBuffer] private PhysicsBody? _parkedBody;
+
+    /// <summary>On the physics system's list of parked bodies kept for a recycled copy's next life.</summary>
+    [field: RecycledBuffer] internal bool KeptForNextLife { get; set; }
 
     /// <summary>kg.</summary>
     public float Mass
@@ -133,7 +143,7 @@ public sealed class Rigidbody : Component, IHashedState
 
     protected internal override void OnDisable() => Engine.Physics.Unregister(this);
 
-    protected internal override void OnDestroy() => Engine.Physics.DropParked(this);
+    protected internal override void OnDestroy() => Engine.Physics.OnDestroyed(this);
 
     // Out of the world at the next step, not only at the end of the frame.
     internal override void MarkDestroyed()

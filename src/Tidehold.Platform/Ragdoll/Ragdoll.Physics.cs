@@ -9,12 +9,12 @@ public sealed partial class Ragdoll
 {
     /// <summary>rad/s under which a lying part counts as at rest for sleeping.</summary>
     private const float SleepAngularSpeed = 0.6f;
-    private Vector3[] _savedLocalPositions = [];
-    private Quaternion[] _savedLocalRotations = [];
+    [RecycledBuffer] private Vector3[] _savedLocalPositions = [];
+    [RecycledBuffer] private Quaternion[] _savedLocalRotations = [];
     // The joints, made at the first fall between the bodies the parts keep parked while animated and used again at
     // every fall after it; with the Jitter body each part had when they were made.
-    private readonly List<Constraint> _joints = [];
-    private RigidBody?[] _jointBodies = [];
+    [RecycledBuffer] private readonly List<Constraint> _joints = [];
+    [RecycledBuffer] private RigidBody?[] _jointBodies = [];
 
     /// <summary>
     /// Physics takes over: each part becomes a dynamic body where it is now, moving as it moved over the

@@ -1,3 +1,4 @@
+using Jitter2.Dynamics.Constraints;
 using System.Numerics;
 
 namespace Tidehold.Platform.Tests.Ragdoll;
@@ -171,6 +172,47 @@ public sealed class RagdollTests
         t.Run.Frames(2);
         Assert.All(joints, j => Assert.False(j.IsValid));
         Assert.All(rigids, r => Assert.Equal(Jitter2.Dynamics.MotionType.Static, r.MotionType));
+    }
+
+    [Fact]
+    public void ARecycledCharacter_FallsOnTheJointsOfItsEarlierLife_UntilASceneLoadLetsThemGo()
+    {
+        using var t = new TestEngine();
+        Floor(t);
+        var template = t.Engine.CreateTemplate("zombie");
+        template.Recycled = true;
+        Characters.TestHumanoid.Build(template);
+        Constraint[] Joints(Platform.Ragdoll r) => [.. r.Bodies.SelectMany(rb => rb.Body!.Rigid.Constraints).Distinct().OrderBy(j => j.GetHashCode())];
+
+        var first = t.Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        t.Run.Frames(3);
+        var ragdoll = first.GetComponent<Platform.Ragdoll>()!;
+        ragdoll.EnterRagdoll();
+        var joints = Joints(ragdoll);
+        t.Run.Frames(20);
+        // Gone lying down, as into the water.
+        t.Engine.Destroy(first);
+        t.Run.Frames(2);
+
+        var second = t.Engine.Instantiate(template, new Vector3(3f, 0f, 0f), Quaternion.Identity);
+        Assert.Same(first, second);
+        t.Run.Frames(3);
+        Assert.Equal(RagdollMode.Animated, ragdoll.Mode);
+        var found = new List<Collider>();
+        t.Engine.Physics.OverlapSphere(ragdoll.Hips!.Position, 1f, PhysicsSystem.AllLayers, found);
+        Assert.DoesNotContain(found, c => c.Transform.IsChildOf(second.Transform));
+        ragdoll.EnterRagdoll();
+        Assert.Equal(joints, Joints(ragdoll));
+        // Falling from where this life stands, not where the last one lay.
+        Assert.All(ragdoll.Bodies, rb => Assert.True(Vector3.Distance(rb.Body!.Position, rb.Transform.Position) < 1e-4f));
+        Assert.InRange(ragdoll.Hips.Position.X, 2.5f, 3.5f);
+        t.Run.Frames(20);
+        t.Engine.Destroy(second);
+        t.Run.Frames(2);
+
+        // A scene load may drop the template: what the copy kept for a next life goes.
+        t.Engine.Scenes.LoadNow("Test");
+        Assert.All(joints, j => Assert.False(j.IsValid));
     }
 
     [Fact]
