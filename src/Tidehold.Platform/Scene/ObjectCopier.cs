@@ -150,7 +150,8 @@ internal static class ObjectCopier
     /// For a type whose constructor leaves nothing but values, nulls, strings, shared empty arrays, delegates that
     /// capture nothing, and, in read-only fields, empty collections or <see cref="IRecycledState"/> objects of its own:
     /// every field is set back to what one constructed object (kept for the type) holds, except that each of those own
-    /// objects is kept and emptied or reset, so a recycled copy makes no new lists or due times. Fields the copy takes
+    /// objects is kept and emptied or reset, and a delegate it made later from a method of its own is kept, so a recycled
+    /// copy makes no new lists, due times or callbacks. Fields the copy takes
     /// from its template and <see cref="RecycledBufferAttribute"/> buffers are left for the copy to fill. Null for any
     /// other type, which runs its constructor again (<see cref="CompileRerun"/>).
     /// </summary>
@@ -175,6 +176,27 @@ internal static class ObjectCopier
                 if (f.IsDefined(typeof(RecycledBufferAttribute))) continue;
                 var value = f.GetValue(prototype);
                 var ft = f.FieldType;
+                if (value is null && typeof(Delegate).IsAssignableFrom(ft) && !copied.Contains(f))
+                {
+                    // Made later by the component itself from a method of its own (an arrival callback, say): still
+                    // the same object's, so kept; any other goes back to null.
+                    var reset = il.DefineLabel();
+                    var kept = il.DefineLabel();
+                    il.Emit(OpCodes.Ldloc, self);
+                    il.Emit(OpCodes.Ldfld, f);
+                    il.Emit(OpCodes.Brfalse, kept);
+                    il.Emit(OpCodes.Ldloc, self);
+                    il.Emit(OpCodes.Ldfld, f);
+                    il.Emit(OpCodes.Callvirt, s_delegateTarget);
+                    il.Emit(OpCodes.Ldloc, self);
+                    il.Emit(OpCodes.Beq, kept);
+                    il.MarkLabel(reset);
+                    il.Emit(OpCodes.Ldloc, self);
+                    il.Emit(OpCodes.Ldnull);
+                    il.Emit(OpCodes.Stfld, f);
+                    il.MarkLabel(kept);
+                    continue;
+                }
                 if (Shareable(ft, value))
                 {
                     il.Emit(OpCodes.Ldloc, self);
@@ -239,6 +261,8 @@ internal static class ObjectCopier
             || (t.IsGenericType && s_ownCollections.Contains(t.GetGenericTypeDefinition()) && value is ICollection { Count: 0 });
         return kind && t.GetConstructor(Type.EmptyTypes) is not null ? t.GetMethod("Clear", Type.EmptyTypes) : null;
     }
+
+    private static readonly MethodInfo s_delegateTarget = typeof(Delegate).GetProperty(nameof(Delegate.Target))!.GetMethod!;
 
     private static readonly Type[] s_ownCollections = [typeof(List<>), typeof(HashSet<>), typeof(Dictionary<,>), typeof(Queue<>), typeof(Stack<>)];
 

@@ -42,6 +42,14 @@ public sealed class RecycleTests
         public readonly DueTimes waits = new();
         public int count = 3;
         public bool flag;
+        private Action? _own, _captured;
+
+        public Action Own => _own ??= Tick;
+        public Action? Captured => _captured;
+
+        public void Capture(int n) => _captured = () => count = n;
+
+        private void Tick() => count++;
     }
 
     private sealed class Maker : Component
@@ -66,6 +74,8 @@ public sealed class RecycleTests
         waits.Add(99, 0);
         keeper.count = 1;
         keeper.flag = true;
+        var own = keeper.Own;
+        keeper.Capture(8);
         t.Engine.Destroy(first);
         t.Run.Frames(2);
 
@@ -77,6 +87,9 @@ public sealed class RecycleTests
         Assert.Same(waits, kept.waits);
         Assert.Equal(0, kept.waits.Count);
         Assert.Equal((5, false), (kept.count, kept.flag));
+        // A callback made from its own method is still its own; one holding anything else is gone.
+        Assert.Same(own, kept.Own);
+        Assert.Null(kept.Captured);
         Assert.NotSame(made, again.GetComponent<Maker>()!.made);
     }
 
