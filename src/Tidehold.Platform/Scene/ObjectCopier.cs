@@ -460,12 +460,12 @@ internal sealed class CopyMap
             else for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i)), i);
             return copy;
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (IsList(type))
         {
             var source = (IList)value;
             var copy = (IList)Activator.CreateInstance(type, source.Count)!;
             _records[value] = copy;
-            foreach (var item in source) copy.Add(CopyValue(item));
+            FillList(source, copy);
             return copy;
         }
         if (type.IsDefined(typeof(SerializableAttribute), inherit: false))
@@ -476,6 +476,14 @@ internal sealed class CopyMap
             return copy;
         }
         return value;
+    }
+
+    private static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+
+    // By index: a list's enumerator through IList would be boxed.
+    private void FillList(IList source, IList into)
+    {
+        for (int i = 0; i < source.Count; i++) into.Add(CopyValue(source[i]));
     }
 
     // Refills a container of the earlier life with the original's content when it has the same shape.
@@ -490,6 +498,14 @@ internal sealed class CopyMap
             _records[value] = old;
             if (type.GetElementType()!.IsValueType) Array.Copy(array, into, array.Length);
             else for (int i = 0; i < array.Length; i++) into.SetValue(CopyValue(array.GetValue(i)), i);
+            return true;
+        }
+        if (IsList(type))
+        {
+            var into = (IList)old;
+            _records[value] = old;
+            into.Clear();
+            FillList((IList)value, into);
             return true;
         }
         if (!type.IsDefined(typeof(SerializableAttribute), inherit: false) || type.IsGenericType) return false;
