@@ -7,12 +7,12 @@ namespace Tidehold.Game.Tests;
 /// scene loaded the way the splash does, driven by the fake joystick.</summary>
 internal sealed class GameRun : IDisposable
 {
-    public GameRun(string folder, string scene = GameScenes.Main, double frameSeconds = 1 / 50.0)
+    public GameRun(string folder, string scene = GameScenes.Main, double frameSeconds = 1 / 50.0, int seed = 1)
     {
         GameWorld.ResetStatics();
         Log = new RecordingLog();
         var data = new FixedDataFolder(folder);
-        Services = EngineServices.Headless() with { Log = Log, DataFolder = data, SaveStore = new FileSaveStore(data, Log) };
+        Services = EngineServices.Headless(seed) with { Log = Log, DataFolder = data, SaveStore = new FileSaveStore(data, Log) };
         Engine = new Engine(Services, propagateExceptions: true);
         GameScenes.Register(Engine);
         Engine.Scenes.LoadNow(scene);

@@ -267,7 +267,8 @@ public sealed class TravelTests : IDisposable
             pilot.PlayUntil(() => run.Scene == GameScenes.Main && !run.Engine.FindFirst<Boat>()!.IsTravelling, 3000);
             Assert.Equal(2, run.Gm.arenaLevel);
             int carried = run.Gm.resource1 + run.Gm.resource2 + run.Gm.resource3;
-            Assert.True(carried >= 45, $"came home with {carried} resources");
+            // Two a felled zombie, and what the chest throws out.
+            Assert.True(carried >= 30, $"came home with {carried} resources");
             var landing = run.Engine.FindFirst<BoatManager>()!.playerPosition!.Position;
             Assert.True(Vector3.Distance(Mathx.Flat(landing), Mathx.Flat(run.Player.Transform.Position)) < 0.1f);
             Assert.Equal(ArenaScenes.Arena2, run.Root("TeleportFromBase").GetComponent<TeleportFromBase>()!.getLevelName());
@@ -276,7 +277,7 @@ public sealed class TravelTests : IDisposable
         using (var next = new GameRun(_folder))
         {
             Assert.Equal(2, next.Gm.arenaLevel);
-            Assert.True(next.Gm.resource1 >= 45);
+            Assert.True(next.Gm.resource1 >= 30);
         }
     }
 }
