@@ -26,10 +26,8 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
     public void Draw(WorldRenderer world)
     {
         DrawWater(world);
-        // The character (not its load) shows through whatever covers it.
-        var player = Tidehold.Game.Player.instance;
-        Transform? figure = player != null ? player.Transform : null;
-        Transform? load = player != null && player.playerBag != null ? player.playerBag.Transform : null;
+        var figures = drawables.ShowThrough;
+        var figure = figures.Count > 0 ? figures[0] : null;
         var meshes = drawables.Meshes;
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -38,7 +36,7 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
             var material = r.EffectiveMaterial;
             if (mesh is null || material is null) continue;
             var t = r.Transform;
-            bool isFigure = figure != null && t.IsChildOf(figure) && (load == null || !t.IsChildOf(load));
+            bool isFigure = figure != null && figure.Covers(t);
             world.Draw(mesh, material, t.LocalToWorld, isFigure);
         }
         var shadows = drawables.Shadows;

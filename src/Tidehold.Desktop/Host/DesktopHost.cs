@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tidehold.Desktop.Audio;
 using Tidehold.Desktop.Hud;
@@ -10,11 +11,11 @@ using static Raylib_cs.Raylib;
 namespace Tidehold.Desktop.Host;
 
 /// <summary>
-/// The window and its loop, in raylib's usual shape: set up; each frame update, then draw the
-/// sky, the 3D pass, labels and HUD; shut down. The per-frame work belongs to an
-/// <see cref="IFrameSource"/>; the host adds full screen (F11), the frame-rate label (F3), the pause
-/// overlay (Esc, Start) and pausing while the window is in the background. The window opens at its
-/// remembered size and place, fitted to the screen, and remembers them (and full screen) on the way out.
+/// The window and its loop: set up; each frame one <see cref="HostLoop.Frame"/> (input phase, then the
+/// <see cref="IFrameSource"/>'s one frame with the window's drawing as its draw step); shut down. The loop adds
+/// full screen (F11), the frame-rate label (F3), the pause overlay (Esc, Start) and pausing while the window is in
+/// the background. The window opens at its remembered size and place, fitted to the screen, and remembers them
+/// (and full screen) on the way out.
 /// </summary>
 public sealed class DesktopHost(HostOptions options, ILog log)
 {
@@ -23,7 +24,6 @@ public sealed class DesktopHost(HostOptions options, ILog log)
     // Frames after which start-up work (first uploads, shader compiles, JIT) is over.
     private const int WarmUpFrames = 30;
 
-    private readonly PauseOverlay _pause = new();
     private readonly KeyPresses _keys = new();
     private RawClicks? _clicks;
     private DesktopSettings _settings = new();
@@ -55,21 +55,32 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         int samples = Math.Max(1, GlRenderer.Samples());
         log.Info($"Renderer: {renderer}{(software ? " (software)" : "")}, {(samples > 1 ? samples + "x multisampling" : "no multisampling")}");
         SetExitKey(KeyboardKey.Null);
-        ApplyFrameRate(60);
         Console.CancelKeyPress += OnCancel;
+        // Logout and shutdown send SIGTERM: the same clean stop as Ctrl+C, so progress and settings are written.
+        using PosixSignalRegistration? terminate = OnTerminateSignal();
 
         _clicks = new RawClicks();
         var gamepads = new Gamepads(log);
-        var input = new DesktopInput(gamepads, _keys, options.DebugKeys);
-        var haptics = new GamepadHaptics(gamepads) { Enabled = _settings.Vibration };
-        var audio = new RaylibAudioBackend(log);
         var world = new WorldRenderer();
-        var hud = new HudPainter();
+        var layout = new HudLayout();
+        var hudInput = new HudInput();
+        var hud = new HudPainter(layout, hudInput);
+        var window = new RaylibWindow(gamepads, _clicks, world, hud);
+        var input = new DesktopInput(window, _keys, options.DebugKeys);
+        var haptics = new GamepadHaptics(gamepads);
+        var audio = new RaylibAudioBackend(log);
         var services = new HostServices(options, log, input, gamepads, haptics, audio, world, hud) { Settings = _settings };
         IFrameSource source = createSource(services);
+        ApplySettings(services);
         try
         {
-            Loop(services, source);
+            var loop = new HostLoop(window, source, input, _keys, hudInput, layout, _settings);
+            loop.SettingsChanged = () =>
+            {
+                ApplySettings(services);
+                if (SavesSettings) _settings.Save(log);
+            };
+            Loop(services, source, loop);
         }
         finally
         {
@@ -101,12 +112,12 @@ public sealed class DesktopHost(HostOptions options, ILog log)
 
     private bool OpenWindow(bool multisample)
     {
-        // Opened hidden at the remembered size, then fitted to the screen it landed on and shown.
+        // Opened hidden at the usual size (the screens are known only once it is open), then fitted to the screen
+        // it landed on and shown: whatever the settings file says, the window is never asked to be larger than that.
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (multisample) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
-        WindowRect first = _settings.Window ?? new WindowRect(0, 0, WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight);
-        InitWindow(first.Width, first.Height, Title);
+        InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, Title);
         if (!IsWindowReady())
         {
             log.Error("the window could not be opened");
@@ -140,7 +151,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         UnloadImage(icon);
     }
 
-    private bool FullScreen => IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
+    private static bool FullScreen => RaylibWindow.IsFullScreen;
 
     /// <summary>Notes the windowed size and place, so full screen and quitting come back to them.</summary>
     private void TrackWindow()
@@ -156,19 +167,23 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         if (_windowed is WindowRect r) _settings.Window = r;
     }
 
-    /// <summary>The frame cap the game asks for (0 or less: the usual 60); off entirely with --no-frame-cap.</summary>
-    private void ApplyFrameRate(int requested)
+    /// <summary>The settings the host itself carries out: the player's volumes over the game's, vibration, the frame
+    /// cap (none with --no-frame-cap).</summary>
+    private void ApplySettings(HostServices services)
     {
-        int rate = options.NoFrameCap ? 0 : requested > 0 ? requested : 60;
+        services.Audio.SetVolumes(Loudness(_settings.MusicVolume), Loudness(_settings.SoundVolume));
+        services.Haptics.Enabled = _settings.Vibration;
+        int rate = options.NoFrameCap ? 0 : _settings.FrameCap;
         if (rate == _frameRate) return;
         _frameRate = rate;
         SetTargetFPS(rate);
     }
 
-    private void Loop(HostServices services, IFrameSource source)
+    /// <summary>A volume in percent as a gain: squared, so each step sounds about as large as the last.</summary>
+    private static float Loudness(int percent) => MathF.Pow(Math.Clamp(percent, 0, 100) / 100f, 2f);
+
+    private void Loop(HostServices services, IFrameSource source, HostLoop loop)
     {
-        HudPainter hud = services.Hud;
-        WorldRenderer world = services.World;
         var clock = Stopwatch.StartNew();
         double last = 0, fpsWindowStart = 0;
         int fpsFrames = 0;
@@ -188,62 +203,10 @@ public sealed class DesktopHost(HostOptions options, ILog log)
                 fpsWindowStart = now;
             }
 
-            // Input first, so the whole frame sees one reading. Presses come from the window's queue:
-            // a tap shorter than a frame still counts.
-            _keys.BeginFrame();
-            for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed()) _keys.Note(key);
-            services.Gamepads.Poll();
             TrackWindow();
-            if (_keys.Pressed((int)KeyboardKey.F11)) ToggleBorderlessWindowed();
-            if (_keys.Pressed((int)KeyboardKey.F3)) _settings.ShowFrameRate = !_settings.ShowFrameRate;
-            bool back = _pause.Open && services.Gamepads.BackPressed;
-            // Esc backs out of the New game question first, then resumes.
-            if (_keys.Pressed((int)KeyboardKey.Escape) || services.Gamepads.StartPressed || back)
-            {
-                if (_pause.Confirming) _pause.CancelQuestion();
-                else _pause.Open = !_pause.Open;
-            }
-            bool unfocused = !IsWindowFocused();
-            bool paused = _pause.Open || unfocused;
-            services.Paused = paused;
-
-            float width = GetScreenWidth(), height = GetScreenHeight();
-            hud.Layout.Resize(width, height);
-            var (confirm, step) = MenuKeys(services.Gamepads);
-            PointerState pointer = _clicks?.Read(DesktopInput.ReadPointer(), !unfocused, new System.Numerics.Vector2(width, height)) ?? DesktopInput.ReadPointer();
-            hud.Input.BeginFrame(pointer, confirm, step);
-            services.Input.Poll(hud.Input, hud.Layout, paused);
-
-            if (!paused)
-            {
-                source.Update(realDelta);
-                world.Time += (float)realDelta;
-                ApplyFrameRate(source.TargetFrameRate);
-            }
+            quit = !loop.Frame(realDelta);
+            services.Paused = loop.Paused;
             services.Audio.Update((float)realDelta);
-
-            BeginDrawing();
-            // The sky is the clear colour, matched to the fog: every full-screen layer costs fill rate.
-            ClearBackground(world.SkyColor);
-            world.Begin(source.Camera, width, height);
-            source.DrawWorld(world);
-            world.End();
-
-            hud.Begin(width, height);
-            world.DrawLabels(hud.Text, hud.PanelsLastFrame);
-            // Under the pause overlay the game's buttons show but do not answer.
-            hud.Input.Blocked = paused;
-            source.DrawHud(hud);
-            world.DrawLabelsOverHud(hud.Text);
-            hud.Input.Blocked = false;
-            _pause.AllowNewGame = source.OffersNewGame;
-            PauseChoice choice = _pause.Draw(hud, unfocused && !_pause.Open);
-            if (choice == PauseChoice.Resume) _pause.Open = false;
-            if (choice == PauseChoice.NewGame && source.StartNewGame()) _pause.Open = false;
-            if (choice == PauseChoice.Quit) quit = true;
-            hud.End();
-            hud.Input.EndFrame();
-            EndDrawing();
             services.Frame++;
             if (services.Frame == WarmUpFrames)
             {
@@ -256,22 +219,6 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             if (options.Seconds is double seconds && clock.Elapsed.TotalSeconds >= seconds) quit = true;
             if (quit && options.ScreenshotPath is string path) SaveScreenshot(path);
         }
-    }
-
-    /// <summary>
-    /// Confirm and focus steps for HUD buttons: the gamepad's always; the keyboard's (Enter or Space,
-    /// arrows or Tab) only while the pause menu is open, where those keys do not also walk.
-    /// </summary>
-    private (bool Confirm, int Step) MenuKeys(Gamepads pads)
-    {
-        bool confirm = pads.ConfirmPressed;
-        int step = pads.FocusStep;
-        if (!_pause.Open) return (confirm, step);
-        confirm |= _keys.Pressed((int)KeyboardKey.Enter) || _keys.Pressed((int)KeyboardKey.KpEnter) || _keys.Pressed((int)KeyboardKey.Space);
-        bool shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
-        if (_keys.Pressed((int)KeyboardKey.Down) || _keys.Pressed((int)KeyboardKey.S) || (_keys.Pressed((int)KeyboardKey.Tab) && !shift)) step = 1;
-        if (_keys.Pressed((int)KeyboardKey.Up) || _keys.Pressed((int)KeyboardKey.W) || (_keys.Pressed((int)KeyboardKey.Tab) && shift)) step = -1;
-        return (confirm, step);
     }
 
     private void SaveScreenshot(string path)
@@ -287,11 +234,26 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         else log.Error("could not write the screenshot to " + full);
     }
 
-    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    private void OnCancel(object? sender, ConsoleCancelEventArgs e) => e.Cancel = Interrupt();
+
+    private PosixSignalRegistration? OnTerminateSignal()
     {
-        // Finish the frame and shut down cleanly; a second Ctrl+C still kills the process.
-        if (_interrupted) return;
-        e.Cancel = true;
+        try
+        {
+            return PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => context.Cancel = Interrupt());
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or IOException)
+        {
+            log.Warning("a termination signal will stop the program at once: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Finish the frame and shut down cleanly; true when the signal is taken so. A second one still kills the process.</summary>
+    private bool Interrupt()
+    {
+        if (_interrupted) return false;
         _interrupted = true;
+        return true;
     }
 }

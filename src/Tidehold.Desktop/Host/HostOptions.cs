@@ -153,6 +153,11 @@ public sealed record HostOptions
                     options = options with { ScreenshotPath = value };
                     break;
                 case "--data-dir":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        error = "--data-dir wants a folder, not an empty path";
+                        return false;
+                    }
                     options = options with { DataDir = value };
                     break;
                 case "--scene":
@@ -164,7 +169,7 @@ public sealed record HostOptions
                     options = options with { Scene = value };
                     break;
                 case "--weapon":
-                    if (value is not ("pistol" or "shotgun" or "sniper" or "ballrock"))
+                    if (Array.IndexOf(Tidehold.Game.CombatScene.WeaponNames, value) < 0)
                     {
                         error = $"--weapon knows 'pistol', 'shotgun', 'sniper' and 'ballrock', not '{value}'";
                         return false;

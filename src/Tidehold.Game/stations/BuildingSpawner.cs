@@ -116,7 +116,7 @@ public sealed class BuildingSpawner : Component, ITriggerEnterHandler, ITriggerE
     {
         var gm = GameManager.instance;
         bool replaying = gm != null && gm.IsReplaying;
-        if (GameData.gameLoaded && gm != null && !replaying) gm.spawnersID.Add(spawnerData.spawnerID);
+        if (RunState.Of(Engine).gameLoaded && gm != null && !replaying) gm.spawnersID.Add(spawnerData.spawnerID);
         if (gm != null) gm.spawnersMoney.Remove(spawnerData.spawnerID);
         var site = Transform.Parent;
         if (site != null) site.SceneObject.SetActive(true);

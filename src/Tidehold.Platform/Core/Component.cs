@@ -18,13 +18,14 @@ public abstract class Component : EngineObject
     internal bool IsLive { get; set; }
     internal bool FirstRunPending { get; set; }
 
-    private int _frameSlot = -1, _fixedSlot = -1, _lateSlot = -1;
+    private int _frameSlot = -1, _fixedSlot = -1, _lateSlot = -1, _commandSlot = -1;
 
     internal int StepSlot(StepKind kind) => kind switch
     {
         StepKind.Frame => _frameSlot,
         StepKind.Fixed => _fixedSlot,
-        _ => _lateSlot,
+        StepKind.Late => _lateSlot,
+        _ => _commandSlot,
     };
 
     internal void SetStepSlot(StepKind kind, int slot)
@@ -33,7 +34,8 @@ public abstract class Component : EngineObject
         {
             case StepKind.Frame: _frameSlot = slot; break;
             case StepKind.Fixed: _fixedSlot = slot; break;
-            default: _lateSlot = slot; break;
+            case StepKind.Late: _lateSlot = slot; break;
+            default: _commandSlot = slot; break;
         }
     }
 
@@ -53,7 +55,23 @@ public abstract class Component : EngineObject
             if (_enabled == value) return;
             _enabled = value;
             if (!IsDestroyed && _sceneObject is not null) Engine.OnComponentEnabledChanged(this);
+            if (IsTriggerHandler) TriggerInterestChanged();
         }
+    }
+
+    internal bool IsTriggerHandler => this is ITriggerEnterHandler or ITriggerStayHandler or ITriggerExitHandler;
+
+    /// <summary>Whether this component's trigger handlers want calls now (always, unless a component says
+    /// otherwise). A contact neither of whose objects has an enabled handler that wants calls is not tested at
+    /// all; call <see cref="TriggerInterestChanged"/> whenever the answer changes.</summary>
+    protected internal virtual bool WantsTriggerCalls => true;
+
+    /// <summary>Tells physics that <see cref="WantsTriggerCalls"/> may have changed. Contacts that are going on
+    /// when an object starts wanting calls are taken up without an enter; only contacts that begin after it are
+    /// announced.</summary>
+    protected void TriggerInterestChanged()
+    {
+        if (_sceneObject is not null && !IsDestroyed) _sceneObject.Engine.Physics.OnTriggerInterestChanged(_sceneObject);
     }
 
     /// <summary>Enabled, created, and its object shown.</summary>
@@ -63,9 +81,10 @@ public abstract class Component : EngineObject
     {
         if (_sceneObject is not null) throw new InvalidOperationException("component already attached");
         _sceneObject = owner;
+        TakeId(owner.Engine);
     }
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal virtual void MarkDestroyed() => IsDestroyed = true;
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }

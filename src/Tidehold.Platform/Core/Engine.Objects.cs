@@ -185,6 +185,7 @@ public sealed partial class Engine
         if (c.IsDestroyed) return;
         c.MarkDestroyed();
         UnregisterSteps(c);
+        ForgetFailures(c);
         Routines.StopAll(c);
         _destroyedComponents.Add(c);
     }
@@ -194,6 +195,7 @@ public sealed partial class Engine
         _frameSteps.Remove(c);
         _fixedSteps.Remove(c);
         _lateSteps.Remove(c);
+        _commandTargets.Remove(c);
     }
 
     private void ProcessDelayedDestroys()

@@ -9,9 +9,12 @@ public sealed partial class Engine : IDisposable
     private readonly StepList _frameSteps = new(StepKind.Frame);
     private readonly StepList _fixedSteps = new(StepKind.Fixed);
     private readonly StepList _lateSteps = new(StepKind.Late);
+    private readonly StepList _commandTargets = new(StepKind.Command);
     private List<Component> _pendingFirstRuns = [];
     private List<Component> _firstRunBatch = [];
-    private bool _frameOpen;
+    private bool _inFrame;
+    private long _lastInstanceId;
+    private readonly Dictionary<Type, object> _state = [];
     private bool _disposing;
 
     public Engine(EngineServices services, bool propagateExceptions = false)
@@ -30,10 +33,11 @@ public sealed partial class Engine : IDisposable
     public RoutineScheduler Routines { get; }
     public TweenManager Tweens { get; }
     public SceneManager Scenes { get; }
+    /// <summary>What is shown, for the host to draw, and the HUD's layout (see <see cref="Platform.Drawables"/>).</summary>
+    public Drawables Drawables { get; } = new();
 
     public ILog Log => Services.Log;
     public IRandom Random => Services.Random;
-    public IInput Input => Services.Input;
     public ISaveStore SaveStore => Services.SaveStore;
     public IDataFolder DataFolder => Services.DataFolder;
     public IHaptics Haptics => Services.Haptics;
@@ -41,57 +45,68 @@ public sealed partial class Engine : IDisposable
     public IGameAnalytics GameAnalytics => Services.GameAnalytics;
     public IAudioBackend Audio => Services.Audio;
 
-    /// <summary>When false (the game), a failing step is logged as an error and the frame goes on;
-    /// tests turn it on so faults surface where they happen.</summary>
+    /// <summary>When false (the game), a failing step is logged (once, then counted) and the frame goes on; a step that
+    /// keeps failing is dropped (<see cref="MaxStepFailures"/>). Tests turn it on so faults surface where they happen.</summary>
     public bool PropagateExceptions { get; set; }
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// This engine's one <typeparamref name="T"/>, made on first use: state of a layer above the engine (the game's
+    /// run-wide flags) that must live and die with the engine rather than with the process, so a second engine in
+    /// the same process (a test, a new game) starts from nothing of the last one's.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        if (_state.TryGetValue(typeof(T), out object? found)) return (T)found;
+        var made = new T();
+        _state[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>The next creation number for an object of this engine (see <see cref="EngineObject.InstanceId"/>).</summary>
+    internal long NextInstanceId() => Interlocked.Increment(ref _lastInstanceId);
 
     partial void InitSystems();
     partial void SimulateFixedStep(float deltaSeconds);
     partial void DisposeSystems();
 
     /// <summary>
-    /// One frame: fixed steps that catch up with game time (each: fixed steps of components, simulate,
-    /// trigger events), first-run steps of new components, per-frame steps, routines, tweens, late steps,
-    /// drawing (<paramref name="draw"/>, the host's), end-of-frame routines, deferred destruction, then a
-    /// pending scene load.
+    /// One frame, the only way the engine moves: the frame's input is read (<see cref="IInput.ReadFrame"/>) and the
+    /// HUD laid out for its size; first-run steps of new components; fixed steps that catch up with game time (each:
+    /// fixed steps of components, simulate, trigger events); first-run steps; the frame's input delivered (clicks to
+    /// the buttons under them, then commands to <see cref="ICommandTarget"/>s); per-frame steps, routines, tweens,
+    /// late steps; drawing (<paramref name="draw"/>, the host's: it only reads); end-of-frame routines, delayed and
+    /// deferred destruction, a pending scene load, then the services' end of frame.
     /// </summary>
     public void RunFrame(double realDeltaSeconds, Action? draw = null)
     {
-        RunFrameUpToDrawing(realDeltaSeconds);
-        draw?.Invoke();
-        FinishFrame();
-    }
-
-    /// <summary>The part of a frame before drawing. A host that draws on its own calls this, draws,
-    /// then calls <see cref="FinishFrame"/>.</summary>
-    public void RunFrameUpToDrawing(double realDeltaSeconds)
-    {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        if (_frameOpen) FinishFrame();
-        _frameOpen = true;
-        Time.BeginFrame(realDeltaSeconds);
-        RunFirstRunSteps();
-        RunFixedStepsToCatchUp();
-        RunFirstRunSteps();
-        RunSteps(_frameSteps, StepKind.Frame);
-        Routines.ResumeFrameRoutines();
-        Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
-        RunSteps(_lateSteps, StepKind.Late);
-    }
-
-    /// <summary>The part of a frame after drawing: end-of-frame routines, deferred destruction, a pending
-    /// scene load. Does nothing when no frame is open.</summary>
-    public void FinishFrame()
-    {
-        if (!_frameOpen) return;
-        _frameOpen = false;
-        Routines.ResumeEndOfFrameRoutines();
-        ProcessDelayedDestroys();
-        CommitDestructions();
-        Scenes.LoadPending();
-        EndFrameServices();
+        if (_inFrame) throw new InvalidOperationException("RunFrame was called from inside a frame");
+        _inFrame = true;
+        try
+        {
+            ReadInput(realDeltaSeconds);
+            Time.BeginFrame(realDeltaSeconds);
+            RunFirstRunSteps();
+            RunFixedStepsToCatchUp();
+            RunFirstRunSteps();
+            DeliverInput();
+            RunSteps(_frameSteps, StepKind.Frame);
+            Routines.ResumeFrameRoutines();
+            Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+            RunSteps(_lateSteps, StepKind.Late);
+            draw?.Invoke();
+            Routines.ResumeEndOfFrameRoutines();
+            ProcessDelayedDestroys();
+            CommitDestructions();
+            Scenes.LoadPending();
+            EndFrameServices();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
     }
 
     private void RunFixedStepsToCatchUp()
@@ -153,12 +168,12 @@ public sealed partial class Engine : IDisposable
                 {
                     case StepKind.Frame: ((IFrameStep)c).OnFrame(); break;
                     case StepKind.Fixed: ((IFixedStep)c).OnFixedStep(); break;
-                    default: ((ILateStep)c).OnLateFrame(); break;
+                    case StepKind.Late: ((ILateStep)c).OnLateFrame(); break;
                 }
             }
             catch (Exception e) when (!PropagateExceptions)
             {
-                Log.Error($"{c} failed in its {kind} step: {e}");
+                StepFailed(list, c, kind, e);
             }
         }
         list.Compact();

@@ -109,10 +109,11 @@ internal sealed class Autopilot(GameRun run)
         return gm.resource1 + gm.resource2 + gm.resource3 > 0 || player.playerBag!.resourcesCount.Count > 0;
     }
 
-    private static void PressUpgrade()
+    // Clicks go in with the frame's input, as the window's do; the engine finds the button under the point.
+    private void PressUpgrade()
     {
         var hud = UI_Manager.instance;
-        if (hud != null && hud.weaponUpgrades != null && hud.weaponUpgrades.ActiveInHierarchy && hud.upgradeButton!.CanClick) hud.upgradeButton.Click();
+        if (hud != null && hud.weaponUpgrades != null && hud.weaponUpgrades.ActiveInHierarchy && hud.upgradeButton!.CanClick) run.Input.Click(hud.upgradeButton);
     }
 
     /// <summary>After the tutorial: exchange, collect, build, upgrade, then off to the next arena.</summary>
@@ -174,7 +175,7 @@ internal sealed class Autopilot(GameRun run)
             if (armor.armorPercent < 100 && armor.upgradePrice <= gm.money)
             {
                 Go(player, area, "buying an armor upgrade", 0.3f);
-                if (hud != null && hud.armorUpgrades != null && hud.armorUpgrades.ActiveInHierarchy && hud.upgradeArmorButton!.CanClick) hud.upgradeArmorButton.Click();
+                if (hud != null && hud.armorUpgrades != null && hud.armorUpgrades.ActiveInHierarchy && hud.upgradeArmorButton!.CanClick) run.Input.Click(hud.upgradeArmorButton);
                 return;
             }
         }

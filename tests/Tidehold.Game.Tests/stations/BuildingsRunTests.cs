@@ -42,7 +42,8 @@ public sealed class BuildingsRunTests : IDisposable
             Assert.True(hud.weaponUpgrades!.ActiveSelf);
             Assert.Equal("pistol", hud.weaponIcon!.Sprite!.Name);
             int money = run.Gm.money;
-            Assert.True(hud.upgradeButton!.Click());
+            run.Input.Click(hud.upgradeButton!);
+            run.Runner.Frame();
             Assert.Equal((2, money - 50, "75"), (run.Gm.pistolLevel, run.Gm.money, hud.upgradeButtonText!.Text));
             Assert.Equal(1, ((RecordingAudioBackend)run.Services.Audio).PlayCount("Upgrade"));
 
@@ -66,7 +67,8 @@ public sealed class BuildingsRunTests : IDisposable
             run.WalkThrough(UpgradeArea(armory));
             run.Runner.Frames(3);
             Assert.True(hud.armorUpgrades!.ActiveSelf);
-            Assert.True(hud.upgradeArmorButton!.Click());
+            run.Input.Click(hud.upgradeArmorButton!);
+            run.Runner.Frame();
             Assert.Equal((2, 15), (run.Gm.playerArmorLevel, run.Player.playerArmor!.armorPercent));
             Assert.Equal([1, 2, 3, 4], run.Gm.spawnersID);
             run.Runner.Seconds(1.5);

@@ -32,7 +32,7 @@ public sealed class TutorialTests
     {
         using var world = new GameWorld();
         var gm = world.AddGameManager(false, g => g.tutorialStage = 2);
-        GameData.gameLoaded = false;
+        RunState.Of(world.Engine).gameLoaded = false;
         var two = Marker(world, 2);
         two.OnDestroyAction();
         Assert.Equal(2, gm.tutorialStage);

@@ -15,7 +15,7 @@ public sealed class RagdollTests
     {
         var root = t.Object("zombie");
         root.Transform.Position = at;
-        var h = HumanoidBuilder.Build(root, HumanoidLook.Zombie, HumanoidControllers.Zombie());
+        var h = Characters.TestHumanoid.Build(root);
         h.Ragdoll!.BoneTag = "EnemyRagdoll";
         return h;
     }
@@ -62,7 +62,7 @@ public sealed class RagdollTests
 
         var root = h.Root.Transform;
         Assert.Equal(RagdollMode.Blending, h.Ragdoll.Mode);
-        Assert.Equal(onBack ? HumanoidControllers.GetUpFromBack : HumanoidControllers.GetUpFromBelly, h.Animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.Equal(onBack ? HumanoidGetUp.FromBackState : HumanoidGetUp.FromBellyState, h.Animator.GetCurrentAnimatorStateInfo(0).Name);
         Assert.InRange(root.Position.Y, -0.02f, 0.05f);
         float shift = onBack ? HumanoidGetUp.BackRootShift : 0f;
         Assert.InRange(Vector3.Distance(Mathx.Flat(root.Position), Mathx.Flat(hips)), shift - 0.01f, shift + 0.01f);
@@ -131,6 +131,39 @@ public sealed class RagdollTests
 
         Assert.Equal(3f, h.Ragdoll.Bodies[0].Velocity.X, 1);
         Assert.All(h.Ragdoll.Bodies, rb => Assert.True(rb.Enabled && !rb.IsKinematic));
+    }
+
+    [Fact]
+    public void EnteringTheRagdoll_LimbsKeepTheirAnimatedMotion()
+    {
+        using var t = new TestEngine();
+        Floor(t);
+        var h = Zombie(t, Vector3.Zero);
+        var anim = h.Root.GetComponent<Animator>()!;
+        anim.SetBool("IsMoving", true);
+        var parts = h.Ragdoll!.Parts;
+        var before = new Vector3[parts.Length];
+        for (int i = 0; i < 40; i++)
+        {
+            for (int p = 0; p < parts.Length; p++) before[p] = parts[p].Bone!.Position;
+            // Walking and turning as an agent would move it.
+            h.Root.Transform.SetPositionAndRotation(h.Root.Transform.Position + new Vector3(0, 0, 2.3f * 0.02f), Quat.Euler(0, i * 2f, 0));
+            t.Run.Frame();
+        }
+
+        var swing = 0f;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            var moved = (parts[p].Bone!.Position - before[p]) / 0.02f;
+            swing = MathF.Max(swing, Vector3.Distance(moved, new Vector3(0, 0, 2.3f)));
+            before[p] = moved;
+        }
+        h.Ragdoll.EnterRagdoll();
+
+        Assert.True(swing > 0.3f, "the walk barely moves the limbs");
+        for (int p = 0; p < parts.Length; p++)
+            Assert.True(Vector3.Distance(before[p], h.Ragdoll.Bodies[p].Velocity) < 0.05f,
+                $"{parts[p].Bone!.SceneObject.Name} starts at {h.Ragdoll.Bodies[p].Velocity}, moved at {before[p]}");
     }
 
     private sealed class WaterProbe : Component, ITriggerEnterHandler

@@ -99,7 +99,7 @@ public sealed class WidgetTests
     public void Drawables_ListWhatIsShown_AndForgetWhatIsHiddenOrDestroyed()
     {
         using var t = new TestEngine();
-        var lists = Drawables.Of(t.Engine);
+        var lists = t.Engine.Drawables;
         var a = t.Object("a").AddComponent<MeshRenderer>();
         var b = t.Object("b").AddComponent<MeshRenderer>();
         var ring = t.Object("ring").AddComponent<Image>();
@@ -123,6 +123,9 @@ public sealed class WidgetTests
         using var t = new TestEngine();
         var stick = t.Object("stick").AddComponent<Joystick>();
         ((TestInput)t.Services.Input).SetJoystick(0.25f, -1f);
+        // The axes of a frame are read when the frame starts.
+        Assert.Equal(Vector2.Zero, stick.Value);
+        t.Run.Frame();
 
         Assert.Equal(new Vector2(0.25f, -1f), stick.Value);
         Assert.Equal(0.25f, stick.Horizontal);

@@ -17,10 +17,10 @@ public static partial class Templates
     public static EnemyZombie Zombie(Engine engine, Resource drop)
     {
         var root = engine.CreateTemplate("Zombie");
-        var humanoid = EnemyBody(root, HumanoidLook.Zombie, HumanoidControllers.Zombie(), ZombieSpeed);
+        var humanoid = EnemyBody(root, HumanoidLooks.Zombie, HumanoidControllers.Zombie(), ZombieSpeed);
         var zombie = root.AddComponent<EnemyZombie>();
         Tune(zombie, humanoid, drop, "ZombieDown", new Color(0.72f, 0.78f, 0.7f));
-        Variety(engine, humanoid, HumanoidLook.Zombie.HeadSize,
+        Variety(engine, humanoid, HumanoidLooks.Zombie.HeadSize,
             [new(1f, 1f, 1f), new(0.86f, 1f, 0.84f), new(1f, 0.9f, 0.94f), new(0.9f, 0.94f, 1f)],
             Color.FromBytes(226, 222, 204), Color.FromBytes(120, 84, 56));
         zombie.damage = 10;
@@ -41,10 +41,10 @@ public static partial class Templates
         var root = engine.CreateTemplate("Gunner");
         var controller = HumanoidControllers.Gunner();
         AddGunRaise(controller);
-        var humanoid = EnemyBody(root, HumanoidLook.Gunner, controller, GunnerSpeed);
+        var humanoid = EnemyBody(root, HumanoidLooks.Gunner, controller, GunnerSpeed);
         var gunner = root.AddComponent<EnemyRanged>();
         Tune(gunner, humanoid, drop, "GunnerDown", new Color(0.75f, 0.75f, 0.8f));
-        Variety(engine, humanoid, HumanoidLook.Gunner.HeadSize,
+        Variety(engine, humanoid, HumanoidLooks.Gunner.HeadSize,
             [new(1f, 1f, 1f), new(1f, 0.92f, 0.86f), new(0.86f, 0.9f, 1f), new(0.9f, 0.9f, 0.9f)],
             Color.FromBytes(200, 50, 40), Color.FromBytes(50, 56, 70));
         gunner.damage = 8;

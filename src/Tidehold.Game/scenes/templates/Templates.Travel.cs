@@ -71,7 +71,7 @@ public static partial class Templates
     /// <summary>The hero sitting on the boat's back bench, facing the bow, in the character's colours.</summary>
     private static SceneObject SeatedHero(Engine engine, Transform boat)
     {
-        var look = HumanoidLook.Hero;
+        var look = HumanoidLooks.Hero;
         var figure = engine.CreateObject("Passenger", boat);
         const float z = -0.92f;
         AddModel(figure.Transform, engine, new MeshBuilder()
