@@ -74,7 +74,8 @@ public sealed class SoakTests : IDisposable
                 var p = Player.instance;
                 string state = p == null ? "no character" :
                     $"down {p.isDown}, ragdolled {p.isRagdolled}, shown {p.SceneObject.ActiveInHierarchy}, body shown {(p.Transform.ChildCount > 0 && p.Transform.GetChild(0).SceneObject.ActiveSelf)}, " +
-                    $"walking {p.GetComponent<CharacterMovement>()?.Enabled}, controller {p.GetComponent<CharacterController>()?.Enabled}, health {p.currentHealth}, timers {p.getUpTimer}/{p.animTimer}/{p.getUpDuration}, time scale {run.Engine.Time.TimeScale}, boat travelling {run.Engine.FindFirst<Boat>()?.IsTravelling}";
+                    $"walking {p.GetComponent<CharacterMovement>()?.Enabled}, controller {p.GetComponent<CharacterController>()?.Enabled}, health {p.currentHealth}, timers {p.getUpTimer}/{p.animTimer}/{p.getUpDuration}, time scale {run.Engine.Time.TimeScale}, boat travelling {run.Engine.FindFirst<Boat>()?.IsTravelling}, " +
+                    $"stick {run.Input.Joystick}, tweening {p.Transform.IsTweening()}, grounded {p.GetComponent<CharacterController>()?.IsGrounded}, chest {run.Engine.FindFirst<EnemyCounter>()?.chest?.Transform.Position}";
                 Assert.Fail($"no arena won for 20 minutes of play, stuck {pilot.Doing} in {run.Scene} at {Player.instance?.Transform.Position} ({state}); enemies: "
                     + string.Join("; ", left.Select(e => $"at {e.Transform.Position} down {e.isDown} stunned {e.isStunned} hips {e.hips?.Position}")));
             }

@@ -147,8 +147,11 @@ public sealed class TravelTests : IDisposable
         run.Stand(() => gm.resource2 == 6 && bag.waitingResources.Count == 0, 600, "stone not collected");
         run.Stand(() => gm.enemyCount > 0, 600, "no enemy came");
 
+        // The pause menu's choice comes as a command with the input.
         Assert.True(gm.CanReturnToBase);
-        Assert.True(gm.ReturnToBase());
+        run.Input.Command(GameCommands.ReturnToBase);
+        run.Runner.Frame();
+        Assert.True(run.Engine.FindFirst<Boat>()!.IsTravelling);
         Ashore(run);
         Assert.Equal(GameScenes.Main, run.Scene);
         Assert.Equal(2, gm.arenaLevel);
