@@ -40,7 +40,7 @@ public sealed class PauseOverlay
     private static readonly Entry s_returnToBase = new(PauseChoice.ReturnToBase, "Return to base", new Color(240, 180, 60, 255));
     private static readonly Entry s_keepFighting = new(PauseChoice.Resume, "Keep fighting", new Color(110, 210, 90, 255));
     private static readonly Question s_startOverQuestion = new(PauseChoice.NewGame, "Start over?", "All progress is lost", [s_keep, s_startOver]);
-    private static readonly Question s_returnQuestion = new(PauseChoice.ReturnToBase, "Return to base?", "You keep your load; the arena stays unwon", [s_keepFighting, s_returnToBase]);
+    private static readonly Question s_returnQuestion = new(PauseChoice.ReturnToBase, "Return to base?", "Your load comes with you", [s_keepFighting, s_returnToBase]);
     private readonly List<Entry> _entries = [s_resume, s_settings, s_quit];
     private readonly List<ButtonLook> _looks = [];
     private bool _wasOpen;

@@ -76,6 +76,9 @@ public sealed class SoakTests : IDisposable
                     $"down {p.isDown}, ragdolled {p.isRagdolled}, shown {p.SceneObject.ActiveInHierarchy}, body shown {(p.Transform.ChildCount > 0 && p.Transform.GetChild(0).SceneObject.ActiveSelf)}, " +
                     $"walking {p.GetComponent<CharacterMovement>()?.Enabled}, controller {p.GetComponent<CharacterController>()?.Enabled}, health {p.currentHealth}, timers {p.getUpTimer}/{p.animTimer}/{p.getUpDuration}, time scale {run.Engine.Time.TimeScale}, boat travelling {run.Engine.FindFirst<Boat>()?.IsTravelling}, " +
                     $"stick {run.Input.Joystick}, tweening {p.Transform.IsTweening()}, grounded {p.GetComponent<CharacterController>()?.IsGrounded}, chest {run.Engine.FindFirst<EnemyCounter>()?.chest?.Transform.Position}";
+                var touching = new List<Collider>();
+                if (p != null) run.Engine.Physics.OverlapSphere(p.Transform.Position + new System.Numerics.Vector3(0f, 0.5f, 0f), 1.2f, PhysicsSystem.DefaultRaycastLayers, touching);
+                state += ", touching " + string.Join(", ", touching.Where(c => !c.IsTrigger && !c.Transform.IsChildOf(p!.Transform)).Select(c => $"{c.SceneObject.Name} at {c.Transform.Position} scale {c.Transform.LossyScale.X:0.0}"));
                 Assert.Fail($"no arena won for 20 minutes of play, stuck {pilot.Doing} in {run.Scene} at {Player.instance?.Transform.Position} ({state}); enemies: "
                     + string.Join("; ", left.Select(e => $"at {e.Transform.Position} down {e.isDown} stunned {e.isStunned} hips {e.hips?.Position}")));
             }
