@@ -3,14 +3,7 @@ using System.Globalization;
 namespace Tidehold.Game.Tests.scenes;
 
 /// <summary>Runs only when TIDEHOLD_PACING is set (for example <c>TIDEHOLD_PACING=1 dotnet test --filter Pacing</c>).</summary>
-public sealed class PacingFactAttribute : FactAttribute
-{
-    public PacingFactAttribute()
-    {
-        if (Environment.GetEnvironmentVariable("TIDEHOLD_PACING") is not { Length: > 0 })
-            Skip = "a long run: set TIDEHOLD_PACING=1 to play it";
-    }
-}
+public sealed class PacingFactAttribute() : LongRunFactAttribute("TIDEHOLD_PACING");
 
 /// <summary>
 /// How long each arena takes with the gear the game has led a player to by then: the autopilot plays from an empty

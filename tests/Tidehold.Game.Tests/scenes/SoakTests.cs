@@ -2,15 +2,18 @@ using Tidehold.Platform;
 
 namespace Tidehold.Game.Tests.scenes;
 
-/// <summary>Runs only when TIDEHOLD_SOAK is set (for example <c>TIDEHOLD_SOAK=1 dotnet test --filter Soak</c>).</summary>
-public sealed class SoakFactAttribute : FactAttribute
+/// <summary>A long run, played only when its environment variable is set.</summary>
+public abstract class LongRunFactAttribute : FactAttribute
 {
-    public SoakFactAttribute()
+    protected LongRunFactAttribute(string variable)
     {
-        if (Environment.GetEnvironmentVariable("TIDEHOLD_SOAK") is not { Length: > 0 })
-            Skip = "a long run: set TIDEHOLD_SOAK=1 to play it";
+        if (Environment.GetEnvironmentVariable(variable) is not { Length: > 0 })
+            Skip = $"a long run: set {variable}=1 to play it";
     }
 }
+
+/// <summary>Runs only when TIDEHOLD_SOAK is set (for example <c>TIDEHOLD_SOAK=1 dotnet test --filter Soak</c>).</summary>
+public sealed class SoakFactAttribute() : LongRunFactAttribute("TIDEHOLD_SOAK");
 
 /// <summary>The autopilot plays on after the tutorial, round after round, for two hours of game time, with the
 /// game's invariants checked throughout.</summary>
