@@ -368,6 +368,13 @@ public sealed class HostLoopTests
         rig.Frame(KeyboardKey.Right);
         rig.Frame(KeyboardKey.Right);
         Assert.Equal(0, rig.Settings.FrameCap);
+        rig.Frame(KeyboardKey.Down);
+        Assert.Equal("Auto", rig.Loop.Pause.Settings.ValueText(SettingRow.Shadows));
+        rig.Frame(KeyboardKey.Right);
+        Assert.Equal("off", rig.Settings.Shadows);
+        rig.Frame(KeyboardKey.Right);
+        rig.Frame(KeyboardKey.Right);
+        Assert.Equal("on", rig.Settings.Shadows);
 
         // Esc: back to the menu, on Settings; Esc again resumes.
         rig.Frame(KeyboardKey.Escape);

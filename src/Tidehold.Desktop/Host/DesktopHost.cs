@@ -167,12 +167,14 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         if (_windowed is WindowRect r) _settings.Window = r;
     }
 
-    /// <summary>The settings the host itself carries out: the player's volumes over the game's, vibration, the frame
-    /// cap (none with --no-frame-cap).</summary>
+    /// <summary>The settings the host itself carries out: the player's volumes over the game's, vibration, the sun
+    /// shadows, the frame cap (none with --no-frame-cap).</summary>
     private void ApplySettings(HostServices services)
     {
         services.Audio.SetVolumes(Loudness(_settings.MusicVolume), Loudness(_settings.SoundVolume));
         services.Haptics.Enabled = _settings.Vibration;
+        // The renderer's one shadow level today is on; "default" leaves it so.
+        services.World.ShadowsEnabled = _settings.Shadows != "off";
         int rate = options.NoFrameCap ? 0 : _settings.FrameCap;
         if (rate == _frameRate) return;
         _frameRate = rate;
