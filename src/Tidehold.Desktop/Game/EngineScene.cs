@@ -96,6 +96,10 @@ public class EngineScene : IFrameSource
 
     public virtual bool StartNewGame() => false;
 
+    public virtual bool OffersReturnToBase => false;
+
+    public virtual bool ReturnToBase() => false;
+
     public virtual void Dispose()
     {
         GC.SuppressFinalize(this);

@@ -55,6 +55,16 @@ public sealed class GameScene : EngineScene
         return true;
     }
 
+    // In an arena whose fight is still on.
+    public override bool OffersReturnToBase => GameManager.instance is { CanReturnToBase: true };
+
+    public override bool ReturnToBase()
+    {
+        if (!OffersReturnToBase) return false;
+        Command(GameCommands.ReturnToBase);
+        return true;
+    }
+
     protected override void BeforeDraw()
     {
         // Looked up again only when a scene load has replaced it.
