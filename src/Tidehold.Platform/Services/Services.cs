@@ -50,6 +50,7 @@ public enum Key
     None = 0,
     A,
     S,
+    K,
 }
 
 /// <summary>

@@ -140,6 +140,27 @@ public sealed class PlayerTests
     }
 
     [Fact]
+    public void TheKnockDownKey_FellsTheCharacter_AndScattersItsLoad_OncePerFall()
+    {
+        var (rig, player) = Setup();
+        using var _rig = rig;
+        var bag = player.playerBag!;
+        rig.Carry(bag, ResourceType.Resource1, ResourceType.Resource2);
+        rig.Run.Frame();
+        rig.Input.Press(Key.K);
+        rig.Run.Frame();
+        Assert.True(player.isRagdolled);
+        Assert.Empty(bag.GetAttachedResources());
+
+        // Pressed again while down, nothing more happens: no second fall restarts the get-up.
+        rig.Run.Seconds(1);
+        float lying = player.getUpTimer;
+        rig.Input.Press(Key.K);
+        rig.Run.Frame();
+        Assert.True(player.getUpTimer > lying);
+    }
+
+    [Fact]
     public void TheTray_GoesDownWithTheBody_AndBackOntoTheBackOverTheGetUp()
     {
         var (rig, player) = Setup();
