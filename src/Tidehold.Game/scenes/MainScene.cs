@@ -98,8 +98,9 @@ public static class MainScene
         ];
         manager.arrivePath =
         [
-            Point(engine, manager, "Arrive1", new Vector3(-30f, -0.45f, 46f)),
-            Point(engine, manager, "Arrive2", new Vector3(-10f, -0.45f, 38f)),
+            // Short enough that the ride in, which lasts as long however far it goes, is a sail to watch, not a dash.
+            Point(engine, manager, "Arrive1", new Vector3(-6f, -0.45f, 40f)),
+            Point(engine, manager, "Arrive2", new Vector3(-1f, -0.45f, 35.5f)),
             // The last stretch runs straight along the jetty, so the hull never swings over it.
             Point(engine, manager, "Arrive3", BoatMooring + new Vector3(0f, 0f, 7f)),
             Point(engine, manager, "Arrive4", BoatMooring),
