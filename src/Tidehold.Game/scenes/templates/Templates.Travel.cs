@@ -100,31 +100,36 @@ public static partial class Templates
         // The mast, and the sail on its boom turned about it.
         var mast = new Vector3(0f, 0f, 0.6f);
         mb.AddCylinder(mast + new Vector3(0f, 0.5f, 0f), mast + new Vector3(0f, 3.6f, 0f), 0.07f, spar, 6)
-            .AddMesh(SailMesh(spar, band), mast, Quat.Euler(0f, -BoomSwing, 0f));
+            .AddMesh(SailMesh(spar, band), mast, Quat.Euler(0f, BoomSwing, 0f));
         return mb.Build("Boat");
     }
 
-    /// <summary>Degrees the boom is swung out from the keel line.</summary>
+    /// <summary>Degrees the boom is swung out to port: the sail's face turned toward the camera behind is the one the
+    /// sun lights.</summary>
     private const float BoomSwing = 32f;
 
     /// <summary>The boom and its sail, the mast at the origin, the boom running aft along -z: a triangle from the
-    /// masthead down to the boom, in strips bellied out to +x by the wind, with a coloured band along its foot.</summary>
+    /// masthead down to the end of the boom, in panels bellied out to -x by the wind, seen from both sides, with a
+    /// coloured band along its foot.</summary>
     private static Mesh SailMesh(Color spar, Color band)
     {
-        const float boom = 1.85f, foot = 1f, head = 3.5f;
+        const float boom = 1.85f, foot = 1f, head = 3.5f, bandHeight = 0.22f;
         var mb = new MeshBuilder()
             .AddCylinder(new Vector3(0f, 0.95f, 0f), new Vector3(0f, 0.95f, -boom), 0.045f, spar, 5);
-        const int strips = 8;
-        for (int i = 0; i < strips; i++)
+        const int panels = 8;
+        Vector3 At(float t, float y) => new(-0.36f * MathF.Sin(MathF.PI * t), y, -(boom - 0.05f) * t);
+        float Top(float t) => head - (head - foot - bandHeight - 0.04f) * t;
+        void Panel(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
         {
-            float t0 = i / (float)strips, t1 = (i + 1) / (float)strips, tm = (t0 + t1) / 2f;
-            float z = -(boom - 0.05f) * tm, high = head - (head - foot - 0.25f) * tm;
-            float belly = 0.36f * MathF.Sin(MathF.PI * tm), slope = 0.36f * MathF.PI * MathF.Cos(MathF.PI * tm) / boom;
-            float yaw = -MathF.Atan(slope) * 180f / MathF.PI;
+            var side = Vector3.Cross(b - a, d - a);
+            mb.AddQuad(a, b, c, d, side, color).AddQuad(a, b, c, d, -side, color);
+        }
+        for (int i = 0; i < panels; i++)
+        {
+            float t0 = i / (float)panels, t1 = (i + 1) / (float)panels;
             var cloth = i % 2 == 0 ? new Color(0.98f, 0.96f, 0.92f) : new Color(0.93f, 0.91f, 0.86f);
-            float width = boom / strips + 0.02f;
-            mb.AddBox(new Vector3(belly, (foot + high) / 2f, z), new Vector3(0.04f, high - foot, width), cloth, Quat.Euler(0f, yaw, 0f));
-            mb.AddBox(new Vector3(belly, foot + 0.12f, z), new Vector3(0.05f, 0.22f, width), band, Quat.Euler(0f, yaw, 0f));
+            Panel(At(t0, foot), At(t0, foot + bandHeight), At(t1, foot + bandHeight), At(t1, foot), band);
+            Panel(At(t0, foot + bandHeight), At(t0, Top(t0)), At(t1, Top(t1)), At(t1, foot + bandHeight), cloth);
         }
         return mb.Build("Sail");
     }
