@@ -50,7 +50,7 @@ public static partial class Templates
         Tune(gunner, humanoid, drop, "GunnerDown", new Color(0.75f, 0.75f, 0.8f));
         // Gunners keep their red caps (what marks them out from above) and vary the vest; their props sit clear of the cap.
         var gunnerLook = Variety(engine, humanoid, HumanoidLooks.Gunner,
-            [Color.FromBytes(78, 88, 54), Color.FromBytes(100, 72, 52), Color.FromBytes(44, 58, 100), Color.FromBytes(92, 94, 98)],
+            [Color.FromBytes(98, 112, 62), Color.FromBytes(126, 88, 58), Color.FromBytes(52, 70, 128), Color.FromBytes(112, 114, 120)],
             [new(1f, 1f, 1f), new(1f, 0.92f, 0.86f), new(0.86f, 0.9f, 1f), new(0.94f, 0.94f, 0.94f)]);
         Prop(engine, gunnerLook, humanoid.Bone(HumanBone.Chest), "Pack", new MeshBuilder()
             .AddBox(new Vector3(0f, 0.15f, -0.17f), new Vector3(0.26f, 0.28f, 0.11f), Color.FromBytes(110, 96, 66))
