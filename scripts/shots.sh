@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
-# Screenshots for judging the look: the base standing, carrying a full stack, at a plot, at the shore;
-# the shotgun stand, the arena sign, the boat trip out (several frames of the departure) and in (several of the
-# arrival at the jetty), each arena, a fight, and a fall of the character among the enemies (the debug key K, so
-# one comes every time: the body and tray go down, the load scatters, then the get-up); each at one screen size,
-# the window filling the screen. Runs the real program in its own Xvfb display, walks the character with xdotool
-# and grabs the screen with ImageMagick's import.
+# Screenshots for judging the look: the first money picked up with its "+1"s; the base standing, carrying a full
+# stack, at a plot, at the shore; the shotgun stand, the arena sign, the boat trip out (several frames of the
+# departure) and in (several of the arrival at the jetty), each arena, a fight, and a fall of the character among
+# the enemies (the debug key K, so one comes every time: the body and tray go down, the load scatters, then the
+# get-up); each at one screen size, the window filling the screen. Runs the real program in its own Xvfb display,
+# walks the character with xdotool and grabs the screen with ImageMagick's import.
 # Usage: scripts/shots.sh OUT_DIR [WIDTHxHEIGHT ...]   (default sizes: 1280x720 800x600 1920x1080)
 # Needs: xvfb, xdotool, imagemagick (Debian names); installs them with apt-get when missing and root.
 set -euo pipefail
@@ -34,9 +34,11 @@ else
 fi
 
 # A progress record: money for the first plot and enough resources to fill the bag (tutorial at stage 3), or, given
-# an arena level, a finished tutorial with the first three buildings up so the character can walk to the teleport.
+# an arena level, a finished tutorial with the first three buildings up so the character can walk to the teleport;
+# none for a first start.
 seed() {
   mkdir -p "$1"
+  [ "${2:-}" = none ] && return
   if [ -z "${2:-}" ]; then
     cat >"$1/progress.json" <<'JSON'
 { "version": 1, "values": { "money": 20, "exchangeMoney": 0, "resource1": 8, "resource2": 7, "resource3": 5,
@@ -109,6 +111,15 @@ for size in "${sizes[@]}"; do
   sleep 1
   export DISPLAY=":$display_no"
 
+  # The tutorial's first money: the pile's pieces fly in one after another, each with a "+1".
+  start "$size" none
+  hold "Up" 0.9
+  for i in 1 2 3; do
+    grab "$size-0-money-$i"
+    sleep 0.15
+  done
+  stop
+
   start "$size"
   grab "$size-1-standing"
   sleep 2.5
@@ -158,11 +169,12 @@ for size in "${sizes[@]}"; do
     grab "$size-a$level-3-arena-landed"
     # North into the spawn area (short of arena 3's channel), and wait there.
     if [ "$level" = 3 ]; then hold "Up" 1.0; else hold "Up" 1.6; fi
-    for i in 1 2 3 4 5 6; do
+    for i in 1 2 3; do
       sleep 2
       grab "$size-a$level-4-fight-$i"
     done
-    # Knocked down where it stands: the body and its tray go down, the load scatters; then the get-up.
+    # Knocked down where it stands (before the gunners' hits push it back to the shore): the body and its tray go
+    # down, the load scatters; then the get-up, and the fight goes on.
     xdotool key k
     for i in 1 2 3 4; do
       sleep 0.6
@@ -170,6 +182,10 @@ for size in "${sizes[@]}"; do
     done
     sleep 1.5
     grab "$size-a$level-5-fall-5-getting-up"
+    for i in 4 5 6; do
+      sleep 2
+      grab "$size-a$level-4-fight-$i"
+    done
     stop
   done
 
