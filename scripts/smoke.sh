@@ -41,7 +41,10 @@ export DOTNET_EnableDiagnostics=0
 export TMPDIR="$out/tmp"
 mkdir -p "$TMPDIR"
 
-display() { xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" "$@"; }
+# -noreset: without it the X server resets when its last client leaves and signals xvfb-run, which then, now
+# and then, fails its own clean-up and exits 5 in place of the program's code.
+xvfb() { local screen=$1; shift; xvfb-run -a -s "-screen 0 ${screen}x24 -noreset" "$@"; }
+display() { xvfb 1280x720 dotnet "$app" "$@"; }
 
 echo "smoke: the game, 7 seconds"
 set +e
@@ -59,7 +62,7 @@ dotnet "$app" --check-image "$out/game.png" || fail "the screenshot is blank or 
 
 echo "smoke: the game in a small screen (800x600), 5 seconds"
 set +e
-xvfb-run -a -s "-screen 0 800x600x24" dotnet "$app" --data-dir "$out/data-small" --seconds 5 --screenshot "$out/small.png" >"$out/small.log" 2>&1
+xvfb 800x600 dotnet "$app" --data-dir "$out/data-small" --seconds 5 --screenshot "$out/small.png" >"$out/small.log" 2>&1
 status=$?
 set -e
 [ "$status" -eq 0 ] || { cat "$out/small.log"; fail "the game in a small screen exited with code $status"; }
@@ -69,7 +72,7 @@ grep -q '"width"' "$out/data-small/settings.json" || fail "the window's size was
 echo "smoke: a second copy on the same data folder"
 # Both copies in one virtual display, so stopping the first leaves no display server behind.
 set +e
-xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
+xvfb 1280x720 bash -c '
     app=$1 data=$2 out=$3
     dotnet "$app" --data-dir "$data" --seconds 12 >"$out/first.log" 2>&1 &
     first=$!
@@ -90,7 +93,7 @@ grep -q "already running" "$out/second.log" || fail "a second copy did not say t
 
 echo "smoke: SIGTERM"
 set +e
-xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
+xvfb 1280x720 bash -c '
     app=$1 data=$2 out=$3
     dotnet "$app" --data-dir "$data" --seconds 30 >"$out/term.log" 2>&1 &
     game=$!

@@ -206,15 +206,27 @@ public class WindowAndSettingsTests
             a.Vibration = false;
             a.FullScreen = true;
             a.Window = new WindowRect(10, 20, 900, 500);
+            (a.MusicVolume, a.SoundVolume, a.FrameCap, a.Shadows) = (30, 70, 0, "off");
             a.Save();
             var b = DesktopSettings.Load(folder);
             Assert.Equal((false, true, true, true, a.Window), (b.MusicOn, b.SoundOn, b.ShowFrameRate, b.FullScreen, b.Window));
-            Assert.False(b.Vibration);
+            Assert.Equal((false, 30, 70, 0, "off"), (b.Vibration, b.MusicVolume, b.SoundVolume, b.FrameCap, b.Shadows));
         }
         finally
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData("{\"musicVolume\": 250, \"soundVolume\": -5, \"frameCap\": 75, \"shadows\": \"ultra\"}", 100, 0, 60, "default")]
+    [InlineData("{\"musicVolume\": \"loud\", \"soundVolume\": 45.5, \"frameCap\": 120, \"shadows\": \"on\"}", 100, 100, 120, "on")]
+    [InlineData("{\"musicVolume\": 35, \"frameCap\": -1, \"shadows\": false}", 35, 100, 60, "default")]
+    public void SettingsValuesOutOfRange_AreHeldToWhatThePageOffers(string text, int music, int sound, int cap, string shadows)
+    {
+        var s = new DesktopSettings();
+        s.Read(text);
+        Assert.Equal((music, sound, cap, shadows), (s.MusicVolume, s.SoundVolume, s.FrameCap, s.Shadows));
     }
 
     [Theory]

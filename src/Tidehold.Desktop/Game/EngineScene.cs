@@ -32,8 +32,6 @@ public class EngineScene : IFrameSource
 
     public virtual WorldCamera Camera { get; } = new();
 
-    public int TargetFrameRate => Engine.Time.TargetFrameRate;
-
     public void Frame(double realDelta, Action draw)
     {
         _hostDraw = draw;

@@ -22,7 +22,6 @@ public sealed class CrashTest(IFrameSource inner, bool onWorkerThread) : IFrameS
 
     public WorldCamera Camera => inner.Camera;
     public bool Ended => inner.Ended;
-    public int TargetFrameRate => inner.TargetFrameRate;
     public bool OffersNewGame => inner.OffersNewGame;
 
     public void Frame(double realDelta, Action draw)
@@ -38,7 +37,6 @@ public sealed class CrashTest(IFrameSource inner, bool onWorkerThread) : IFrameS
         thread.Start();
     }
 
-    public void Update(double realDelta) => inner.Update(realDelta);
     public void Resize(float width, float height) => inner.Resize(width, height);
     public object? ButtonAt(Vector2 screenPoint, out bool interactable) => inner.ButtonAt(screenPoint, out interactable);
     public void Click(object button, Vector2? screenPoint) => inner.Click(button, screenPoint);

@@ -55,7 +55,6 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         int samples = Math.Max(1, GlRenderer.Samples());
         log.Info($"Renderer: {renderer}{(software ? " (software)" : "")}, {(samples > 1 ? samples + "x multisampling" : "no multisampling")}");
         SetExitKey(KeyboardKey.Null);
-        ApplyFrameRate(60);
         Console.CancelKeyPress += OnCancel;
         // Logout and shutdown send SIGTERM: the same clean stop as Ctrl+C, so progress and settings are written.
         using PosixSignalRegistration? terminate = OnTerminateSignal();
@@ -68,13 +67,20 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         var hud = new HudPainter(layout, hudInput);
         var window = new RaylibWindow(gamepads, _clicks, world, hud);
         var input = new DesktopInput(window, _keys, options.DebugKeys);
-        var haptics = new GamepadHaptics(gamepads) { Enabled = _settings.Vibration };
+        var haptics = new GamepadHaptics(gamepads);
         var audio = new RaylibAudioBackend(log);
         var services = new HostServices(options, log, input, gamepads, haptics, audio, world, hud) { Settings = _settings };
         IFrameSource source = createSource(services);
+        ApplySettings(services);
         try
         {
-            Loop(services, source, new HostLoop(window, source, input, _keys, hudInput, layout, _settings));
+            var loop = new HostLoop(window, source, input, _keys, hudInput, layout, _settings);
+            loop.SettingsChanged = () =>
+            {
+                ApplySettings(services);
+                if (SavesSettings) _settings.Save(log);
+            };
+            Loop(services, source, loop);
         }
         finally
         {
@@ -145,7 +151,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         UnloadImage(icon);
     }
 
-    private bool FullScreen => IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
+    private static bool FullScreen => RaylibWindow.IsFullScreen;
 
     /// <summary>Notes the windowed size and place, so full screen and quitting come back to them.</summary>
     private void TrackWindow()
@@ -161,14 +167,22 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         if (_windowed is WindowRect r) _settings.Window = r;
     }
 
-    /// <summary>The frame cap the game asks for (0 or less: the usual 60); off entirely with --no-frame-cap.</summary>
-    private void ApplyFrameRate(int requested)
+    /// <summary>The settings the host itself carries out: the player's volumes over the game's, vibration, the sun
+    /// shadows, the frame cap (none with --no-frame-cap).</summary>
+    private void ApplySettings(HostServices services)
     {
-        int rate = options.NoFrameCap ? 0 : requested > 0 ? requested : 60;
+        services.Audio.SetVolumes(Loudness(_settings.MusicVolume), Loudness(_settings.SoundVolume));
+        services.Haptics.Enabled = _settings.Vibration;
+        // The renderer's one shadow level today is on; "default" leaves it so.
+        services.World.ShadowsEnabled = _settings.Shadows != "off";
+        int rate = options.NoFrameCap ? 0 : _settings.FrameCap;
         if (rate == _frameRate) return;
         _frameRate = rate;
         SetTargetFPS(rate);
     }
+
+    /// <summary>A volume in percent as a gain: squared, so each step sounds about as large as the last.</summary>
+    private static float Loudness(int percent) => MathF.Pow(Math.Clamp(percent, 0, 100) / 100f, 2f);
 
     private void Loop(HostServices services, IFrameSource source, HostLoop loop)
     {
@@ -194,7 +208,6 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             TrackWindow();
             quit = !loop.Frame(realDelta);
             services.Paused = loop.Paused;
-            if (!loop.Paused) ApplyFrameRate(source.TargetFrameRate);
             services.Audio.Update((float)realDelta);
             services.Frame++;
             if (services.Frame == WarmUpFrames)

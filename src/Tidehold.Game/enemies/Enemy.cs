@@ -77,10 +77,8 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     // Knockback recoveries and flashes under way, each ending at its own time (overlapping ones as well): timers
     // rather than routines, so a fight's hits make nothing new. They end after the frame's steps, as a waiting
     // routine would, and never in the frame they began.
-    private readonly List<Timer> _recoveries = [];
-    private readonly List<Timer> _flashes = [];
-
-    private readonly record struct Timer(double At, long From);
+    private readonly DueTimes _recoveries = new();
+    private readonly DueTimes _flashes = new();
 
     protected override void OnFirstRun()
     {
@@ -174,7 +172,7 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     public void StartFlashEffect(float flashDuration, Material? effectMaterial)
     {
         SetBodyMaterial(effectMaterial);
-        _flashes.Add(new Timer(Time.RealTimeSinceStart + flashDuration, Time.FrameCount));
+        _flashes.Add(Time.RealTimeSinceStart + flashDuration, Time.FrameCount);
     }
 
     /// <summary>Ends whatever is under way: routines, recoveries and flashes.</summary>
@@ -187,23 +185,9 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
 
     public void OnLateFrame()
     {
-        if (_flashes.Count > 0 && Due(_flashes, Time.RealTimeSinceStart)) SetBodyMaterial(defaultEnemyMaterial);
-        if (_recoveries.Count > 0 && Due(_recoveries, Time.TimeSinceStart) && !isDown) isStunned = false;
+        if (_flashes.Count > 0 && _flashes.TakeDue(Time.RealTimeSinceStart, Time.FrameCount)) SetBodyMaterial(defaultEnemyMaterial);
+        if (_recoveries.Count > 0 && _recoveries.TakeDue(Time.TimeSinceStart, Time.FrameCount) && !isDown) isStunned = false;
         SyncTriggerInterest();
-    }
-
-    // Drops the timers that are due; true when any was (each would have done the same work once).
-    private bool Due(List<Timer> timers, double now)
-    {
-        bool any = false;
-        for (int i = timers.Count - 1; i >= 0; i--)
-        {
-            var t = timers[i];
-            if (Time.FrameCount <= t.From || now + 1e-5 < t.At) continue;
-            timers.RemoveAt(i);
-            any = true;
-        }
-        return any;
     }
 
     // Hidden or destroyed, its timers stop with its routines.
@@ -298,7 +282,7 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
         Transform.DoMove(destination, seconds);
         var below = SurfaceBelow(destination, -Transform.Up);
         if (below != null && below.Tag == "Water") FallAndGetUp();
-        _recoveries.Add(new Timer(Time.TimeSinceStart + seconds, Time.FrameCount));
+        _recoveries.Add(Time.TimeSinceStart + seconds, Time.FrameCount);
         SyncTriggerInterest();
     }
 

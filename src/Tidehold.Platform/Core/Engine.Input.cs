@@ -43,7 +43,7 @@ public sealed partial class Engine
             }
             catch (Exception e) when (!PropagateExceptions)
             {
-                Log.Error($"{c} failed on the command {command}: {e}");
+                ReportFailure(c, $"on the command {command.Id}", e);
             }
         }
         _commandTargets.Compact();

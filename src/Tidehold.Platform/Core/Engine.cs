@@ -45,8 +45,8 @@ public sealed partial class Engine : IDisposable
     public IGameAnalytics GameAnalytics => Services.GameAnalytics;
     public IAudioBackend Audio => Services.Audio;
 
-    /// <summary>When false (the game), a failing step is logged as an error and the frame goes on;
-    /// tests turn it on so faults surface where they happen.</summary>
+    /// <summary>When false (the game), a failing step is logged (once, then counted) and the frame goes on; a step that
+    /// keeps failing is dropped (<see cref="MaxStepFailures"/>). Tests turn it on so faults surface where they happen.</summary>
     public bool PropagateExceptions { get; set; }
 
     public bool IsDisposed { get; private set; }
@@ -173,7 +173,7 @@ public sealed partial class Engine : IDisposable
             }
             catch (Exception e) when (!PropagateExceptions)
             {
-                Log.Error($"{c} failed in its {kind} step: {e}");
+                StepFailed(list, c, kind, e);
             }
         }
         list.Compact();

@@ -202,28 +202,50 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    /// <summary>Depth first, this object before its children, children in order.</summary>
-    public T? GetComponentInChildren<T>(bool includeHidden = false) where T : class
+    /// <summary>Itself and every ancestor shown: for an object of a scene what <see cref="ActiveInHierarchy"/> says, for a
+    /// part of a template whether it shows once copied. What the searches below start from unless told to include hidden.</summary>
+    private bool ShownInTree
     {
-        if (!includeHidden && !ActiveInHierarchy && !IsTemplate) return null;
+        get
+        {
+            if (IsDestroyed) return false;
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.SceneObject._activeSelf) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Depth first, this object before its children, children in order. Without <paramref name="includeHidden"/>
+    /// only shown objects count: a hidden object, or one under a hidden parent, finds nothing.</summary>
+    public T? GetComponentInChildren<T>(bool includeHidden = false) where T : class =>
+        !includeHidden && !ShownInTree ? null : FindInTree<T>(includeHidden);
+
+    private T? FindInTree<T>(bool includeHidden) where T : class
+    {
         var found = GetComponent<T>();
         if (found is not null) return found;
         foreach (var child in Transform.ChildList)
         {
             if (!includeHidden && !child.SceneObject._activeSelf) continue;
-            found = child.SceneObject.GetComponentInChildren<T>(includeHidden);
+            found = child.SceneObject.FindInTree<T>(includeHidden);
             if (found is not null) return found;
         }
         return null;
     }
 
-    /// <summary>Appends every live component of the type in this object and its descendants, depth first.</summary>
+    /// <summary>Appends every live component of the type in this object and its descendants, depth first; the same
+    /// objects count as for <see cref="GetComponentInChildren{T}(bool)"/>.</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeHidden = false) where T : class
     {
-        if (!includeHidden && !_activeSelf) return;
+        if (!includeHidden && !ShownInTree) return;
+        CollectInTree(results, includeHidden);
+    }
+
+    private void CollectInTree<T>(List<T> results, bool includeHidden) where T : class
+    {
         GetComponents(results);
         foreach (var child in Transform.ChildList)
-            child.SceneObject.GetComponentsInChildren(results, includeHidden);
+            if (includeHidden || child.SceneObject._activeSelf) child.SceneObject.CollectInTree(results, includeHidden);
     }
 
     internal void MarkDestroyed()

@@ -185,7 +185,7 @@ public sealed partial class PhysicsSystem
         }
         catch (Exception ex) when (!_engine.PropagateExceptions)
         {
-            _engine.Log.Error($"{call.Receiver} failed in its trigger {call.Phase}: {ex}");
+            _engine.ReportFailure(call.Receiver, $"in its trigger {call.Phase}", ex);
         }
     }
 

@@ -35,6 +35,8 @@ internal sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = _filter,
         };
+        // Set while the tree is empty, so no pair list is rebuilt.
+        _world.DynamicTree.Filter = CollisionFilter.KeepsPair;
         InitQueries();
     }
 

@@ -9,7 +9,7 @@ namespace Tidehold.Platform;
 /// the simulation writes a dynamic body's pose back to the transform; moving the transform by hand
 /// teleports the body. Forces are gathered and applied at the next step.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, IHashedState
 {
     [Serialized] private float _mass = 1f;
     [Serialized] private float _drag;
@@ -104,6 +104,13 @@ public sealed class Rigidbody : Component
     /// impulses, explosions, velocity changes, a kinematic body or character moving into it, its pose set
     /// by hand) and is seen by triggers and queries all the while.</summary>
     public bool IsSleeping => Body is { IsSleeping: true };
+
+    void IHashedState.AddTo(ref StateHash hash)
+    {
+        hash.Add(Velocity);
+        hash.Add(AngularVelocity);
+        hash.Add(IsSleeping);
+    }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Body?.AddForce(force, mode);
 

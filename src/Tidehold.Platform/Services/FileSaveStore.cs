@@ -17,7 +17,7 @@ namespace Tidehold.Platform;
 /// writes over it. Whatever the player must know about shows as a notice in <see cref="Notices"/>.
 /// </para>
 /// </summary>
-public sealed class FileSaveStore : ISaveStore, ISaveStoreRecovery, IDisposable
+public sealed class FileSaveStore : ISaveStore, ISaveStoreRecovery, ISaveStoreSnapshot, IDisposable
 {
     public const string DefaultFileName = "progress.json";
     internal const int FormatVersion = 1;
@@ -86,6 +86,8 @@ public sealed class FileSaveStore : ISaveStore, ISaveStoreRecovery, IDisposable
     public string? LastSaveProblem => _lastFailure;
 
     public string? SaveProblem => SavingRefused ?? _lastFailure;
+
+    public byte[] Snapshot() => _values.ToJsonBytes();
 
     public bool HasKey(string key) => _values.HasKey(key);
 
