@@ -97,8 +97,9 @@ public static class ArenaScenes
         manager.playerPosition = MainScene.Point(engine, manager, "Landing", Landing);
         manager.arrivePath =
         [
-            MainScene.Point(engine, manager, "Arrive1", new Vector3(-8f, -0.45f, -62f)),
-            MainScene.Point(engine, manager, "Arrive2", new Vector3(-4f, -0.45f, -34f)),
+            // As in the base: short, so the ride in is a sail to watch.
+            MainScene.Point(engine, manager, "Arrive1", new Vector3(-5f, -0.45f, -37f)),
+            MainScene.Point(engine, manager, "Arrive2", new Vector3(-0.5f, -0.45f, -30f)),
             // The last stretch runs straight along the jetty, so the hull never swings over it.
             MainScene.Point(engine, manager, "Arrive3", BoatMooring + new Vector3(0f, 0f, -7f)),
             MainScene.Point(engine, manager, "Arrive4", BoatMooring),
