@@ -41,12 +41,16 @@ public sealed class GameScene : IFrameSource
         CombatScene.TryParseWeapon(host.Options.Weapon, out var weapon);
         GameScenes.Register(_engine, weapon);
         if (combat) _engine.Scenes.LoadNow(GameScenes.Combat);
+        else if (host.Options.Arena > 0) DirectArena.Load(_engine, host.Options.Arena);
         else _engine.Scenes.LoadNow(0);
     }
 
     public WorldCamera Camera => _camera;
 
     public int TargetFrameRate => _engine.Time.TargetFrameRate;
+
+    // Until the first scene after the splash is built.
+    public bool Ready => _engine.Scenes.ActiveSceneName != GameScenes.Splash && !_engine.Scenes.LoadPendingRequested;
 
     // The combat test island has no progress of its own to start over.
     public bool OffersNewGame => _engine.Scenes.ActiveSceneName != GameScenes.Combat && GameManager.instance != null;

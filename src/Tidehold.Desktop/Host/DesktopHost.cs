@@ -70,6 +70,8 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         var haptics = new GamepadHaptics(gamepads);
         var audio = new RaylibAudioBackend(log);
         var world = new WorldRenderer();
+        if (options.Shadows is ShadowQuality shadows) world.ShadowQuality = shadows;
+        world.Passes.Enabled = options.PassTimes;
         var hud = new HudPainter();
         var services = new HostServices(options, log, input, gamepads, haptics, audio, world, hud) { Settings = _settings };
         IFrameSource source = createSource(services);
@@ -95,6 +97,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         }
         if (options.Stats)
         {
+            Console.Out.WriteLine(_stats.LoadSummary());
             Console.Out.WriteLine(_stats.Summary(services.Frame));
             if (_allocatedAtWarmUp >= 0)
             {
@@ -102,6 +105,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
                 Console.Out.WriteLine($"allocated {bytes} bytes on the main thread over {services.Frame - _framesAtWarmUp} frames after warm-up");
             }
         }
+        if (options.PassTimes) Console.Out.WriteLine(world.Passes.Summary());
         return 0;
     }
 
@@ -178,14 +182,17 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         var clock = Stopwatch.StartNew();
         double last = 0, fpsWindowStart = 0;
         int fpsFrames = 0;
-        bool quit = false;
+        bool quit = false, loadingFrame = true;
 
         while (!quit)
         {
             double now = clock.Elapsed.TotalSeconds;
             double realDelta = Math.Min(now - last, MaxFrameSeconds);
-            if (services.Frame > 0) _stats.Add((now - last) * 1000);
+            if (services.Frame > 0) _stats.Add((now - last) * 1000, loadingFrame);
+            // Start-up frames count as the load, up to the first one that draws a scene the player can act in.
+            loadingFrame = services.Frame == 0 || !source.Ready;
             last = now;
+            world.Passes.BeginFrame();
             services.RealTime = now;
             if (++fpsFrames > 0 && now - fpsWindowStart >= 1)
             {
@@ -227,6 +234,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
                 ApplyFrameRate(source.TargetFrameRate);
             }
             services.Audio.Update((float)realDelta);
+            world.Passes.Mark("update");
 
             BeginDrawing();
             // The sky is the clear colour, matched to the fog: every full-screen layer costs fill rate.
@@ -249,7 +257,10 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             if (choice == PauseChoice.Quit) quit = true;
             hud.End();
             hud.Input.EndFrame();
+            world.Passes.Mark("labels, hud");
             EndDrawing();
+            world.Passes.Mark("present");
+            world.Passes.EndFrame();
             services.Frame++;
             if (services.Frame == WarmUpFrames)
             {

@@ -16,15 +16,24 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Folder for the game's files instead of the per-user one.</summary>
     public string? DataDir { get; init; }
-    /// <summary>A built-in scene to draw instead of the game: "demo" (the island), "axes" (the handedness check)
-    /// or "combat" (the game's combat test island, with a throwaway save).</summary>
+    /// <summary>A built-in scene to draw instead of the game: "demo" (the island), "axes" (the handedness check),
+    /// "combat" (the game's combat test island, with a throwaway save) or "arena1" to "arena3" (an arena at a high
+    /// level with the tutorial done, with a throwaway save).</summary>
     public string? Scene { get; init; }
     /// <summary>The combat test island's weapon: "pistol", "shotgun", "sniper" or "ballrock".</summary>
     public string? Weapon { get; init; }
     /// <summary>Same as <c>--scene demo</c>.</summary>
     public bool Demo => Scene == "demo";
+    /// <summary>Arena 1 to 3 for <c>--scene arenaN</c>, else 0.</summary>
+    public int Arena => Scene switch { "arena1" => 1, "arena2" => 2, "arena3" => 3, _ => 0 };
+    /// <summary>A game scene whose progress stays in memory (the combat island, an arena started directly).</summary>
+    public bool ThrowawaySave => Scene == "combat" || Arena > 0;
+    /// <summary>The sun shadows' quality for this run, over the renderer's default.</summary>
+    public Rendering.ShadowQuality? Shadows { get; init; }
     /// <summary>Print frame-time figures when the run ends.</summary>
     public bool Stats { get; init; }
+    /// <summary>Time each pass of the frame (each finished on the GPU first, so frames run slower) and print them at the end.</summary>
+    public bool PassTimes { get; init; }
     /// <summary>Run as fast as possible instead of at 60 frames a second (to measure headroom).</summary>
     public bool NoFrameCap { get; init; }
     /// <summary>Keep 4x multisampling even on a software renderer, which otherwise draws without it.</summary>
@@ -41,8 +50,8 @@ public sealed record HostOptions
 
     public const string Usage =
         "Usage: Tidehold [--frames N] [--seconds S] [--screenshot PATH] [--data-dir PATH]\n" +
-        "                [--demo | --scene demo|axes|combat] [--weapon pistol|shotgun|sniper|ballrock]\n" +
-        "                [--stats] [--no-frame-cap] [--force-msaa] [--debug-keys]\n" +
+        "                [--demo | --scene demo|axes|combat|arena1|arena2|arena3] [--weapon pistol|shotgun|sniper|ballrock]\n" +
+        "                [--stats] [--pass-times] [--no-frame-cap] [--force-msaa] [--shadows default|off|low|high] [--debug-keys]\n" +
         "       Tidehold --check-image PATH | --check-axes PATH | --write-icon PATH";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
@@ -61,6 +70,9 @@ public sealed record HostOptions
                 case "--stats":
                     options = options with { Stats = true };
                     continue;
+                case "--pass-times":
+                    options = options with { PassTimes = true };
+                    continue;
                 case "--no-frame-cap":
                     options = options with { NoFrameCap = true };
                     continue;
@@ -75,7 +87,7 @@ public sealed record HostOptions
                     continue;
             }
 
-            if (flag is not ("--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--check-image" or "--check-axes" or "--scene" or "--weapon" or "--write-icon"))
+            if (flag is not ("--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--check-image" or "--check-axes" or "--scene" or "--weapon" or "--write-icon" or "--shadows"))
             {
                 error = $"unknown option '{flag}'";
                 return false;
@@ -112,9 +124,9 @@ public sealed record HostOptions
                     options = options with { DataDir = value };
                     break;
                 case "--scene":
-                    if (value is not ("demo" or "axes" or "combat"))
+                    if (value is not ("demo" or "axes" or "combat" or "arena1" or "arena2" or "arena3"))
                     {
-                        error = $"--scene knows 'demo', 'axes' and 'combat', not '{value}'";
+                        error = $"--scene knows 'demo', 'axes', 'combat' and 'arena1' to 'arena3', not '{value}'";
                         return false;
                     }
                     options = options with { Scene = value };
@@ -126,6 +138,14 @@ public sealed record HostOptions
                         return false;
                     }
                     options = options with { Weapon = value };
+                    break;
+                case "--shadows":
+                    if (!Rendering.ShadowQualities.TryParse(value, out Rendering.ShadowQuality quality))
+                    {
+                        error = $"--shadows knows 'default', 'off', 'low' and 'high', not '{value}'";
+                        return false;
+                    }
+                    options = options with { Shadows = quality };
                     break;
                 case "--check-axes":
                     options = options with { CheckAxesPath = value };

@@ -21,6 +21,9 @@ public interface IFrameSource : IDisposable
     /// <summary>Draws the HUD over the scene. Also called while paused (clicks then go to the pause overlay).</summary>
     void DrawHud(HudPainter hud);
 
+    /// <summary>False while the source is still loading what the player first acts in (behind a splash, say).</summary>
+    bool Ready => true;
+
     /// <summary>True once the source has ended the run by itself; the host then quits.</summary>
     bool Ended => false;
 

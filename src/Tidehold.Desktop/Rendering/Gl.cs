@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Tidehold.Desktop.Rendering;
 
 /// <summary>
-/// The few OpenGL 1.x calls rlgl does not wrap (depth comparison, texture compare mode, draw buffers).
+/// The few OpenGL 1.x calls rlgl does not wrap (depth comparison, texture compare mode, draw buffers, finish).
 /// Every platform's GL library exports these entry points, and they act on the current context.
 /// Missing ones (never seen) turn into no-ops: the picture loses soft shadow edges, not the game.
 /// </summary>
@@ -21,6 +21,7 @@ internal static unsafe class Gl
     private static readonly delegate* unmanaged<int, int, int, void> s_texParameter = (delegate* unmanaged<int, int, int, void>)Export("glTexParameteri");
     private static readonly delegate* unmanaged<int, void> s_drawBuffer = (delegate* unmanaged<int, void>)Export("glDrawBuffer");
     private static readonly delegate* unmanaged<int, void> s_readBuffer = (delegate* unmanaged<int, void>)Export("glReadBuffer");
+    private static readonly delegate* unmanaged<void> s_finish = (delegate* unmanaged<void>)Export("glFinish");
 
     public static bool Available => s_depthFunc != null && s_texParameter != null && s_bindTexture != null;
 
@@ -47,6 +48,12 @@ internal static unsafe class Gl
     public static void ReadBuffer(int mode)
     {
         if (s_readBuffer != null) s_readBuffer(mode);
+    }
+
+    /// <summary>Waits until every command so far has been carried out (for timing a pass).</summary>
+    public static void Finish()
+    {
+        if (s_finish != null) s_finish();
     }
 
     private static IntPtr Export(string name)

@@ -73,6 +73,8 @@ public sealed unsafe class MeshBatcher
     /// <summary>Draws issued this frame (for the stats overlay).</summary>
     public int DrawCalls { get; private set; }
     public int Instances { get; private set; }
+    public int Vertices { get; private set; }
+    public int ShadowDraws { get; private set; }
 
     /// <summary>The view volume copies are tested against; null draws everything.</summary>
     internal Frustum? Frustum { get; set; }
@@ -117,6 +119,8 @@ public sealed unsafe class MeshBatcher
     {
         DrawCalls = 0;
         Instances = 0;
+        Vertices = 0;
+        ShadowDraws = 0;
         Culled = 0;
         Frustum = frustum;
     }
@@ -167,6 +171,7 @@ public sealed unsafe class MeshBatcher
             PMaterial m = batch.Material;
             if (m.Color.A < 0.999f || m.Unlit || !m.CastsShadows) continue;
             GpuMesh gpu = _cache.Get(batch.Mesh);
+            ShadowDraws += gpu.Parts.Length;
             if (batch.Count == 1)
             {
                 foreach (Mesh part in gpu.Parts) Raylib.DrawMesh(part, _depthMaterial, batch.Transforms[0]);
@@ -205,6 +210,7 @@ public sealed unsafe class MeshBatcher
         Raylib_cs.Color tint = ColorConvert.ToRaylib(material.Color);
         float unlit = material.Unlit ? 1f : 0f;
         Instances += count;
+        Vertices += mesh.Positions.Length * count;
         if (count == 1)
         {
             _lit.SetFloat(_litUnlit, unlit);

@@ -56,15 +56,23 @@ public sealed class WorldRenderer : IDisposable
         Batcher = new MeshBatcher(Meshes, _lit, _instanced, _depth, _depthInstanced) { CullMargin = 4f };
         Water = new WaterRenderer(_water);
         Billboards = new Billboards();
+        SoftwareRenderer = Host.GlRenderer.IsSoftware(Host.GlRenderer.Name());
     }
 
     /// <summary>Texels a side of the sun's shadow map.</summary>
     public const int ShadowMapSize = 2048;
 
     public Lighting Lighting { get; } = new();
-    /// <summary>The sun's shadow map; <see cref="ShadowsEnabled"/> switches it off.</summary>
+    /// <summary>The sun's shadow map; <see cref="ShadowQuality"/> switches it off.</summary>
     public ShadowMap Shadows { get; }
-    public bool ShadowsEnabled { get; set; } = true;
+    /// <summary>The chosen shadow quality (a setting); <see cref="ShadowQuality.Default"/> picks one for the renderer.</summary>
+    public ShadowQuality ShadowQuality { get; set; } = ShadowQuality.Default;
+    /// <summary>The quality drawn: <see cref="ShadowQuality"/> with the default made concrete.</summary>
+    public ShadowQuality EffectiveShadowQuality => ShadowQualities.Resolve(ShadowQuality, SoftwareRenderer);
+    /// <summary>OpenGL runs on the CPU here (found when the renderer was made).</summary>
+    public bool SoftwareRenderer { get; }
+    /// <summary>Per-pass timing, when switched on (see <see cref="PassTimes"/>).</summary>
+    public PassTimes Passes { get; } = new();
     /// <summary>Half the side of the square around the view's centre that gets sun shadows, metres.</summary>
     public float ShadowRadius { get; set; } = 20f;
     /// <summary>The point on the ground the shadow square is centred on (the host sets it from the camera).</summary>
@@ -137,12 +145,17 @@ public sealed class WorldRenderer : IDisposable
         if (!_inPass) throw new InvalidOperationException("End called without Begin");
         _inPass = false;
         ApplyCulling();
+        Passes.Mark("queue");
         DrawShadowMap();
+        Passes.Mark("shadow map");
         Batcher.DrawOpaque();
+        Passes.Mark("opaque");
         Batcher.DrawFigures();
         Blobs.Draw(Batcher);
         Rlgl.DrawRenderBatchActive();
+        Passes.Mark("figure, blobs");
         Water.Draw(Time);
+        Passes.Mark("water");
         Batcher.DrawTransparent();
         Batcher.Reset();
         Rlgl.DrawRenderBatchActive();
@@ -154,6 +167,11 @@ public sealed class WorldRenderer : IDisposable
         Billboards.Draw(right, up);
         // Restores raylib's 2D projection and modelview and turns the depth test off.
         Raylib.EndMode3D();
+        Passes.Mark("see-through");
+        Passes.Count("draw calls", Batcher.DrawCalls);
+        Passes.Count("instances", Batcher.Instances);
+        Passes.Count("vertices", Batcher.Vertices);
+        Passes.Count("shadow draws", Batcher.ShadowDraws);
     }
 
     /// <summary>Draws the labels queued this frame; call after <see cref="End"/>, before the HUD. Labels under
@@ -176,7 +194,7 @@ public sealed class WorldRenderer : IDisposable
 
     private void DrawShadowMap()
     {
-        bool on = ShadowsEnabled && Shadows.Valid;
+        bool on = EffectiveShadowQuality != ShadowQuality.Off && Shadows.Valid;
         if (on)
         {
             Shadows.Aim(Lighting.SunDirection, ShadowFocus, ShadowRadius, 40f);
