@@ -66,7 +66,7 @@ prepare() {
     fi
 }
 
-# One run: prints "median p99 worst loadworst" (milliseconds).
+# One run: prints "median p99 worst loadworst cpu" (milliseconds; cpu: all threads' processor time a frame).
 run() {
     local build="$1" scene="$2" shadows="$3" cap="$4"
     local dir="$work/data" args=()
@@ -90,7 +90,8 @@ run() {
     awk '
         /^first load:/ { for (i = 1; i <= NF; i++) if ($i == "worst") { load = $(i + 1); break } }
         /^frames [0-9]+, median/ { gsub(",", ""); median = $4; p99 = $7; worst = $10 }
-        END { if (median == "") print "- - - -"; else print median, p99, worst, (load == "" ? "-" : load) }
+        /^cpu [0-9.]+ ms a frame/ { cpu = $2 }
+        END { if (median == "") print "- - - - -"; else print median, p99, worst, (load == "" ? "-" : load), (cpu == "" ? "-" : cpu) }
     ' "$work/run.log"
 }
 
@@ -116,24 +117,32 @@ done
 pick() { awk -v s="$1" -v sh="$2" -v c="$3" -v b="$4" -v col="$5" '$1 == s && $2 == sh && $3 == c && $4 == b && $col != "-" { print $col }' "$work/results" | median; }
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { if (a == "-" || b == "-" || a == 0) print "-"; else printf "%.2f", b / a }'; }
 
-header="scene    shadows cap       median    p99  worst  load"
-[ "${#builds[@]}" -eq 2 ] && header="scene    shadows cap       | A: median    p99  worst  load | B: median    p99  worst  load | B/A: median  p99  load"
+figures=(median p99 worst load cpu)
+header=$(printf "%-8s %-7s %-9s" scene shadows cap)
+for i in "${!builds[@]}"; do
+    [ "${#builds[@]}" -eq 2 ] && header+=" | $([ "$i" -eq 0 ] && echo A || echo B):"
+    for f in "${figures[@]}"; do header+=$(printf " %6s" "$f"); done
+done
+[ "${#builds[@]}" -eq 2 ] && header+=" | B/A: median    p99   load    cpu"
 echo "$header"
 for scene in "${scenes[@]}"; do
     for config in "${configs[@]}"; do
         read -r shadows cap <<<"$config"
         line=$(printf "%-8s %-7s %-9s" "$scene" "$shadows" "$cap")
-        declare -a fig=()
+        fig=()
         for i in "${!builds[@]}"; do
-            for col in 5 6 7 8; do fig+=("$(pick "$scene" "$shadows" "$cap" "$i" "$col")"); done
             [ "${#builds[@]}" -eq 2 ] && line+=" |   "
-            line+=$(printf " %6s %6s %6s %5s" "${fig[$((i * 4))]}" "${fig[$((i * 4 + 1))]}" "${fig[$((i * 4 + 2))]}" "${fig[$((i * 4 + 3))]}")
+            for col in 5 6 7 8 9; do
+                fig+=("$(pick "$scene" "$shadows" "$cap" "$i" "$col")")
+                line+=$(printf " %6s" "${fig[-1]}")
+            done
         done
         if [ "${#builds[@]}" -eq 2 ]; then
-            line+=$(printf " |      %5s %5s %5s" "$(ratio "${fig[0]}" "${fig[4]}")" "$(ratio "${fig[1]}" "${fig[5]}")" "$(ratio "${fig[3]}" "${fig[7]}")")
+            line+=" |     "
+            for col in 0 1 3 4; do line+=$(printf " %6s" "$(ratio "${fig[$col]}" "${fig[$((col + 5))]}")"); done
         fi
         echo "$line"
-        unset fig
     done
 done
-echo "(milliseconds; median of $rounds runs each; load: the worst frame from start to the first controllable frame)"
+echo "(milliseconds, each the median of $rounds runs; load: the worst frame from start to the first controllable frame;"
+echo " cpu: processor time of all the program's threads a frame, the renderer's included: steadier than frame times on a busy machine)"

@@ -33,6 +33,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
     private volatile bool _interrupted;
     private long _allocatedAtWarmUp = -1;
     private int _framesAtWarmUp;
+    private TimeSpan _cpuAtWarmUp;
 
     /// <summary>A display the window can open on; without one raylib would crash rather than fail.</summary>
     public static bool HasDisplay() =>
@@ -102,7 +103,11 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             if (_allocatedAtWarmUp >= 0)
             {
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp;
-                Console.Out.WriteLine($"allocated {bytes} bytes on the main thread over {services.Frame - _framesAtWarmUp} frames after warm-up");
+                int frames = services.Frame - _framesAtWarmUp;
+                Console.Out.WriteLine($"allocated {bytes} bytes on the main thread over {frames} frames after warm-up");
+                // Work rather than waiting: steadier than frame times on a shared machine.
+                double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtWarmUp).TotalMilliseconds;
+                Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cpu {cpu / Math.Max(1, frames):0.00} ms a frame, all threads"));
             }
         }
         if (options.PassTimes) Console.Out.WriteLine(world.Passes.Summary());
@@ -262,10 +267,12 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             world.Passes.Mark("present");
             world.Passes.EndFrame();
             services.Frame++;
-            if (services.Frame == WarmUpFrames)
+            // Play is measured from the first frame the figures keep (after the first load and its warm-up).
+            if (_allocatedAtWarmUp < 0 && _stats.Count > 0)
             {
                 _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
                 _framesAtWarmUp = services.Frame;
+                _cpuAtWarmUp = Process.GetCurrentProcess().TotalProcessorTime;
             }
 
             quit |= _interrupted || WindowShouldClose() || source.Ended;
