@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Screenshots of the base for judging the look: standing, carrying a full stack, at a plot, at the
-# shore, each at one screen size. Runs the real program in its own Xvfb display, walks the
+# Screenshots for judging the look: the base standing, carrying a full stack, at a plot, at the shore;
+# the shotgun stand, the arena sign, the boat trip, each arena and a fight that ends in a fall; each at one
+# screen size. Runs the real program in its own Xvfb display, walks the
 # character with xdotool and grabs the screen with ImageMagick's import.
 # Usage: scripts/shots.sh OUT_DIR [WIDTHxHEIGHT ...]   (default sizes: 1280x720 800x600 1920x1080)
 # Needs: xvfb, xdotool, imagemagick (Debian names); installs them with apt-get when missing and root.
@@ -23,17 +24,30 @@ if [ ${#need[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
 fi
 
-dotnet build "$root/src/Tidehold.Desktop/Tidehold.Desktop.csproj" -c Release --nologo -v quiet >/dev/null
-app="$root/src/Tidehold.Desktop/bin/Release/net10.0/Tidehold.dll"
+if [ -n "${SHOTS_APP:-}" ]; then
+  app="$SHOTS_APP"   # an already built Tidehold.dll (to shoot an older build side by side)
+else
+  dotnet build "$root/src/Tidehold.Desktop/Tidehold.Desktop.csproj" -c Release --nologo -v quiet >/dev/null
+  app="$root/src/Tidehold.Desktop/bin/Release/net10.0/Tidehold.dll"
+fi
 
-# A progress record with money for the first plot and enough resources to fill the bag.
+# A progress record: money for the first plot and enough resources to fill the bag (tutorial at stage 3), or, given
+# an arena level, a finished tutorial with the first three buildings up so the character can walk to the teleport.
 seed() {
   mkdir -p "$1"
-  cat >"$1/progress.json" <<'JSON'
+  if [ -z "${2:-}" ]; then
+    cat >"$1/progress.json" <<'JSON'
 { "version": 1, "values": { "money": 20, "exchangeMoney": 0, "resource1": 8, "resource2": 7, "resource3": 5,
   "pistolLevel": 1, "shotgunLevel": 1, "sniperLevel": 1, "ballRockLevel": 1, "arenaLevel": 1,
   "playerArmorLevel": 1, "tutorialStage": 3, "tutorialCompleted": false, "spawnersID": [] } }
 JSON
+  else
+    cat >"$1/progress.json" <<JSON
+{ "version": 1, "values": { "money": 40, "exchangeMoney": 0, "resource1": 8, "resource2": 7, "resource3": 5,
+  "pistolLevel": 1, "shotgunLevel": 1, "sniperLevel": 1, "ballRockLevel": 1, "arenaLevel": $2,
+  "playerArmorLevel": 1, "tutorialStage": 20, "tutorialCompleted": true, "spawnersID": [1, 2, 3] } }
+JSON
+  fi
 }
 
 display_no=$((90 + RANDOM % 100))
@@ -53,20 +67,32 @@ hold() { # hold KEYS for SECONDS
 }
 grab() { import -display ":$display_no" -window root "$out/$1.png"; echo "shots: $out/$1.png"; }
 
+# start SIZE LEVEL: a fresh data folder (seeded for LEVEL, or the tutorial start when empty) and the game in its window.
+start() {
+  data="$(mktemp -d)"
+  seed "$data" "${2:-}"
+  dotnet "$app" --data-dir "$data" --seconds 60 >>"$out/run-$1.log" 2>&1 &
+  game_pid=$!
+  for _ in $(seq 50); do xdotool search --name Tidehold >/dev/null 2>&1 && break; sleep 0.2; done
+  win="$(xdotool search --name Tidehold | head -n 1)"
+  xdotool windowfocus "$win" 2>/dev/null || true
+  sleep 2.5
+}
+stop() {
+  kill "$game_pid" 2>/dev/null || true
+  wait "$game_pid" 2>/dev/null || true
+  game_pid=""
+  rm -rf "$data"
+}
+
 for size in "${sizes[@]}"; do
   w="${size%x*}"; h="${size#*x}"
   Xvfb ":$display_no" -screen 0 "${w}x${h}x24" -nolisten tcp >/dev/null 2>&1 &
   xvfb_pid=$!
   sleep 1
   export DISPLAY=":$display_no"
-  data="$(mktemp -d)"
-  seed "$data"
-  dotnet "$app" --data-dir "$data" --seconds 40 >"$out/run-$size.log" 2>&1 &
-  game_pid=$!
-  for _ in $(seq 50); do xdotool search --name Tidehold >/dev/null 2>&1 && break; sleep 0.2; done
-  win="$(xdotool search --name Tidehold | head -n 1)"
-  xdotool windowfocus "$win" 2>/dev/null || true
-  sleep 2.5
+
+  start "$size"
   grab "$size-1-standing"
   sleep 2.5
   grab "$size-2-full-stack"
@@ -84,11 +110,40 @@ for size in "${sizes[@]}"; do
   hold "Down" 0.6
   sleep 0.3
   grab "$size-6-in-water"
-  kill "$game_pid" 2>/dev/null || true
-  wait "$game_pid" 2>/dev/null || true
-  game_pid=""
+  stop
+
+  # Each arena in turn: past the shotgun stand and the arena sign to the teleport, the boat trip, the arena, and
+  # standing among the enemies until they knock the character down (the fall).
+  for level in 1 2 3; do
+    start "$size" "$level"
+    # North up the spine, a step west to face the shotgun building, back, and on past the sign onto the pad.
+    hold "Up" 2.6
+    hold "Left" 0.7
+    [ "$level" = 1 ] && grab "$size-7-shotgun-stand"
+    hold "Right" 0.7
+    hold "Up" 2.0
+    [ "$level" = 1 ] && grab "$size-8-arena-sign"
+    hold "Up" 0.75
+    sleep 3
+    grab "$size-a$level-1-boat-leaving"
+    sleep 1
+    grab "$size-a$level-2-boat"
+    sleep 2.5
+    grab "$size-a$level-3-boat-arriving"
+    sleep 1.5
+    grab "$size-a$level-4-arena"
+    sleep 2
+    grab "$size-a$level-4-arena-landed"
+    # North into the spawn area, and wait there.
+    hold "Up" 1.6
+    for i in 1 2 3 4 5 6; do
+      sleep 2
+      grab "$size-a$level-5-fight-$i"
+    done
+    stop
+  done
+
   kill "$xvfb_pid" 2>/dev/null || true
   wait "$xvfb_pid" 2>/dev/null || true
   xvfb_pid=""
-  rm -rf "$data"
 done

@@ -4,17 +4,28 @@
 #  2. its last frame is a real picture (not blank, not one colour),
 #  3. the world is left-handed on screen (+x right of -x, +z away from the camera),
 #  4. a second copy on the same data folder says the game is already running, touches nothing, exits 75,
-#  5. without a display the program says so and exits with code 2.
+#  5. the log: tidehold.log in the data folder, and an error nothing catches written there with its stack (exit 70),
+#  6. without a display, on a Wayland session without XWayland, or with a DISPLAY nobody answers, the program
+#     says so and exits with code 2.
+# Every run has its own data folder, and the whole test its own output folder (a fresh one under the temp
+# folder, or SMOKE_OUT, which must be empty or absent). The programs it starts run with the runtime's
+# diagnostics off and their temp folder inside the output folder, so the one it kills leaves nothing behind.
 # It prints the frame-time figures (median, 99th percentile, worst frame) but judges none of them:
 # on a busy machine they say nothing about the program. scripts/measure.sh is for measuring.
 # Needs: dotnet, xvfb-run (Debian: xvfb xauth), Mesa's software GL (libgl1-mesa-dri libglx-mesa0).
 set -euo pipefail
 
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
-out="${SMOKE_OUT:-${TMPDIR:-/tmp}/tidehold-smoke}"
-mkdir -p "$out"
-
 fail() { echo "smoke: FAILED: $*" >&2; exit 1; }
+
+if [ -n "${SMOKE_OUT:-}" ]; then
+  out="$SMOKE_OUT"
+  mkdir -p "$out"
+  [ -z "$(ls -A "$out")" ] || fail "SMOKE_OUT=$out is not empty"
+else
+  out="$(mktemp -d "${TMPDIR:-/tmp}/tidehold-smoke.XXXXXX")"
+fi
+out="$(cd "$out" && pwd)"
 
 echo "smoke: building Release"
 dotnet build "$root/src/Tidehold.Desktop/Tidehold.Desktop.csproj" -c Release --nologo -v quiet >"$out/build.log" 2>&1 \
@@ -22,10 +33,15 @@ dotnet build "$root/src/Tidehold.Desktop/Tidehold.Desktop.csproj" -c Release --n
 app="$root/src/Tidehold.Desktop/bin/Release/net10.0/Tidehold.dll"
 [ -f "$app" ] || fail "no build output at $app"
 
+# The runtime's debugger and diagnostics pipes would stay in the temp folder after a kill: off for the runs
+# below, and their temp folder is the test's own, to check at the end that nothing is left in it.
+export DOTNET_EnableDiagnostics=0
+export TMPDIR="$out/tmp"
+mkdir -p "$TMPDIR"
+
 display() { xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" "$@"; }
 
 echo "smoke: the game, 7 seconds"
-rm -rf "$out/game.png" "$out/data" "$out/small.png" "$out/data-small"
 set +e
 display --data-dir "$out/data" --seconds 7 --stats --screenshot "$out/game.png" >"$out/game.log" 2>&1
 status=$?
@@ -34,6 +50,8 @@ cat "$out/game.log"
 [ "$status" -eq 0 ] || fail "the game exited with code $status"
 grep -q "GameplayStarted Event Called" "$out/game.log" || fail "the splash never moved on to the base"
 [ -s "$out/data/progress.json" ] || fail "no progress file was written"
+grep -Eq '^[0-9]{4}-[0-9]{2}-[0-9]{2} [0-9:.]{12} \[info\] .*GameplayStarted Event Called' "$out/data/tidehold.log" \
+    || fail "the log file in the data folder lacks the run's lines with their times"
 [ -s "$out/game.png" ] || fail "no screenshot written"
 dotnet "$app" --check-image "$out/game.png" || fail "the screenshot is blank or one colour"
 
@@ -47,7 +65,6 @@ dotnet "$app" --check-image "$out/small.png" || fail "the small-screen screensho
 grep -q '"width"' "$out/data-small/settings.json" || fail "the window's size was not remembered"
 
 echo "smoke: a second copy on the same data folder"
-rm -rf "$out/data-two" "$out/second-wrote"
 # Both copies in one virtual display, so stopping the first leaves no display server behind.
 set +e
 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
@@ -71,7 +88,7 @@ grep -q "already running" "$out/second.log" || fail "a second copy did not say t
 
 echo "smoke: demo scene, 3 seconds"
 set +e
-display --demo --seconds 3 --screenshot "$out/demo.png" >"$out/demo.log" 2>&1
+display --demo --data-dir "$out/data-demo" --seconds 3 --screenshot "$out/demo.png" >"$out/demo.log" 2>&1
 status=$?
 set -e
 [ "$status" -eq 0 ] || { cat "$out/demo.log"; fail "demo exited with code $status"; }
@@ -83,18 +100,40 @@ echo "smoke: figures (not judged): $line"
 
 echo "smoke: handedness"
 set +e
-display --scene axes --frames 15 --screenshot "$out/axes.png" >"$out/axes.log" 2>&1
+display --scene axes --data-dir "$out/data-axes" --frames 15 --screenshot "$out/axes.png" >"$out/axes.log" 2>&1
 status=$?
 set -e
 [ "$status" -eq 0 ] || { cat "$out/axes.log"; fail "axes scene exited with code $status"; }
 dotnet "$app" --check-axes "$out/axes.png" || fail "the axes scene is mirrored or incomplete"
 
-echo "smoke: no display"
+echo "smoke: an error nothing catches"
 set +e
-env -u DISPLAY -u WAYLAND_DISPLAY dotnet "$app" --demo --frames 1 >"$out/nodisplay.log" 2>&1
+display --data-dir "$out/data-crash" --seconds 20 --crash-test frame >"$out/crash.log" 2>&1
 status=$?
 set -e
-[ "$status" -eq 2 ] || { cat "$out/nodisplay.log"; fail "without a display the exit code was $status, not 2"; }
-grep -q "no display" "$out/nodisplay.log" || fail "without a display no clear message was printed"
+[ "$status" -eq 70 ] || { cat "$out/crash.log"; fail "a crash ended the program with code $status, not 70"; }
+grep -q "crash test: an error thrown by a frame" "$out/data-crash/tidehold.log" || fail "the crash is not in the log file"
+grep -q "^   at Tidehold" "$out/data-crash/tidehold.log" || fail "the crash in the log file has no stack"
 
-echo "smoke: passed ($line; screenshots in $out)"
+# Each case without a usable display: the environment, then what the message must say.
+nodisplay() {
+  local name=$1 says=$2
+  shift 2
+  set +e
+  env "$@" dotnet "$app" --data-dir "$out/data-$name" --frames 1 >"$out/$name.log" 2>&1
+  local status=$?
+  set -e
+  [ "$status" -eq 2 ] || { cat "$out/$name.log"; fail "$name: the exit code was $status, not 2"; }
+  grep -q "$says" "$out/$name.log" || { cat "$out/$name.log"; fail "$name: no clear message"; }
+}
+echo "smoke: no display"
+nodisplay nodisplay "no display found" -u DISPLAY -u WAYLAND_DISPLAY
+echo "smoke: a Wayland session without XWayland"
+nodisplay wayland "Wayland session without XWayland" -u DISPLAY WAYLAND_DISPLAY=tidehold-smoke-no-such-socket
+echo "smoke: a display nobody answers"
+nodisplay deadx "cannot be opened" -u WAYLAND_DISPLAY DISPLAY=:4999
+
+left="$(find "$TMPDIR" -mindepth 1 -maxdepth 1 \( -name 'clr-debug-pipe-*' -o -name 'dotnet-diagnostic-*' \) | head -n 5)"
+[ -z "$left" ] || fail "the programs left runtime pipes behind: $left"
+
+echo "smoke: passed ($line; output in $out)"

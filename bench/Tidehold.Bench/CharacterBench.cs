@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tidehold.Game;
 using Tidehold.Platform;
 
 namespace Tidehold.Bench;
@@ -15,11 +16,11 @@ public class CharacterBench() : SceneFrameBench("Characters", 480)
         floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
 
         var hero = engine.CreateTemplate("Hero");
-        HumanoidBuilder.Build(hero, HumanoidLook.Hero, HumanoidControllers.Hero());
+        HumanoidBuilder.Build(hero, HumanoidLooks.Hero, HumanoidControllers.Hero());
         var zombie = engine.CreateTemplate("Zombie");
-        HumanoidBuilder.Build(zombie, HumanoidLook.Zombie, HumanoidControllers.Zombie()).Ragdoll!.BoneTag = "EnemyRagdoll";
+        HumanoidBuilder.Build(zombie, HumanoidLooks.Zombie, HumanoidControllers.Zombie()).Ragdoll!.BoneTag = "EnemyRagdoll";
         var gunner = engine.CreateTemplate("Gunner");
-        HumanoidBuilder.Build(gunner, HumanoidLook.Gunner, HumanoidControllers.Gunner());
+        HumanoidBuilder.Build(gunner, HumanoidLooks.Gunner, HumanoidControllers.Gunner());
 
         Transform? followed = null;
         for (int i = 0; i < 20; i++)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Tidehold.Game;
 using Tidehold.Platform;
 
 namespace Tidehold.Bench;
@@ -29,7 +30,7 @@ public class FightBench() : SceneFrameBench("Fight", 900)
         }
 
         var zombie = engine.CreateTemplate("Zombie");
-        HumanoidBuilder.Build(zombie, HumanoidLook.Zombie, HumanoidControllers.Zombie()).Ragdoll!.BoneTag = "EnemyRagdoll";
+        HumanoidBuilder.Build(zombie, HumanoidLooks.Zombie, HumanoidControllers.Zombie()).Ragdoll!.BoneTag = "EnemyRagdoll";
         for (int i = 0; i < 5; i++)
         {
             var felled = engine.Instantiate(zombie, new Vector3(-20 + i * 10, 0, 34), Quaternion.Identity);

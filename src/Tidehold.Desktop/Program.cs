@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
 using Tidehold.Desktop.Demo;
 using Tidehold.Desktop.Host;
 using Tidehold.Desktop.Hud;
@@ -9,6 +11,25 @@ public static class Program
 {
     /// <summary>Exit code of a copy that found its data folder held by another copy (EX_TEMPFAIL).</summary>
     public const int FolderInUseExitCode = 75;
+    /// <summary>Exit code of a run ended by an error nothing handled (EX_SOFTWARE); the log has its stack.</summary>
+    public const int CrashExitCode = 70;
+    /// <summary>Exit code when no window can open (no display, or one the window cannot use).</summary>
+    public const int NoDisplayExitCode = 2;
+    /// <summary>The log file in the data folder; the previous run's is kept as "tidehold.log.1".</summary>
+    public const string LogFileName = "tidehold.log";
+
+    /// <summary>The program's version as --version prints it: the release number and, in builds from a clone, the commit.</summary>
+    public static string Version
+    {
+        get
+        {
+            string? version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+            if (string.IsNullOrEmpty(version)) return "unknown";
+            int plus = version.IndexOf('+', StringComparison.Ordinal);
+            // The commit after '+' in full is longer than anyone reads; twelve characters name it.
+            return plus >= 0 && version.Length > plus + 13 ? version[..(plus + 13)] : version;
+        }
+    }
 
     public static int Main(string[] args)
     {
@@ -20,25 +41,65 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.Out.WriteLine(HostOptions.Usage);
+            Console.Out.WriteLine(HostOptions.HelpText);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.Out.WriteLine("Tidehold " + Version);
             return 0;
         }
         if (options.CheckImagePath is string image) return ImageFile.Check(image);
         if (options.CheckAxesPath is string axes) return ImageFile.CheckAxes(axes);
         if (options.WriteIconPath is string icon) return ImageFile.WriteIcon(icon);
 
-        // raylib dies with a segmentation fault when it finds no display; say why and stop first.
-        if (!DesktopHost.HasDisplay())
+        using var log = new ProgramLog();
+        // Another thread's error ends the process whatever we do; the report at least reaches the log first.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => ReportCrash(log, e.ExceptionObject as Exception);
+        return Guarded(log, () => Run(options, log));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="run"/>; an error it lets through is written to the log with its stack and the run
+    /// ends with <see cref="CrashExitCode"/>. Unwinding to here first runs the host's own clean-up (the window
+    /// closes, the settings are written).
+    /// </summary>
+    public static int Guarded(ProgramLog log, Func<int> run)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(run);
+        try
         {
-            Console.Error.WriteLine("Tidehold: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set). " +
-                                    "Start it from a desktop session, or under xvfb-run for automated runs.");
-            return 2;
+            return run();
+        }
+        catch (Exception e)
+        {
+            ReportCrash(log, e);
+            return CrashExitCode;
+        }
+    }
+
+    private static void ReportCrash(ProgramLog log, Exception? e)
+    {
+        log.Fatal("Tidehold stopped on an unexpected error.", e);
+        if (log.FilePath is string path) Console.Error.WriteLine("Tidehold: the log with the details is " + path);
+    }
+
+    private static int Run(HostOptions options, ProgramLog log)
+    {
+        // One game per data folder, held until the window closes; a second copy says why and touches nothing,
+        // not even the log file. The test scenes take no folder and log to the console only.
+        using DataFolderLock? folderLock = options.Scene is null ? Game.GameServices.ClaimDataFolder(options) : null;
+        if (folderLock is { IsHeld: true }) log.OpenFile(Path.Combine(folderLock.FolderPath, LogFileName));
+        log.Info($"Tidehold {Version} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), .NET {Environment.Version}");
+
+        if (DisplayCheck.Problem() is string problem)
+        {
+            log.Error(problem);
+            return NoDisplayExitCode;
         }
 
-        var log = new Host.ConsoleLog();
         var host = new DesktopHost(options, log);
-        // One game per data folder, held until the window closes; a second copy says why and touches nothing.
-        using DataFolderLock? folderLock = options.Scene is null ? Game.GameServices.ClaimDataFolder(options) : null;
         if (folderLock is { State: DataFolderLockState.InUse })
         {
             log.Error($"{FolderInUseScreen.Title} with the data folder {folderLock.FolderPath}; this copy exits without touching it.");
@@ -47,11 +108,11 @@ public static class Program
             return code != 0 ? code : FolderInUseExitCode;
         }
 
-        return host.Run(services => options.Scene switch
+        return host.Run(services => CrashTest.Wrap(options.CrashTest, options.Scene switch
         {
             "axes" => new AxesScene(),
             "demo" => new DemoScene(services),
             _ => new Game.GameScene(services),
-        });
+        }));
     }
 }

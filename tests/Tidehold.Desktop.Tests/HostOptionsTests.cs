@@ -82,6 +82,49 @@ public class HostOptionsTests
     }
 
     [Theory]
+    [InlineData("--frames", "3")]
+    [InlineData("--seconds", "1")]
+    [InlineData("--screenshot", "a.png")]
+    [InlineData("--data-dir", "d")]
+    [InlineData("--stats", null)]
+    [InlineData("--demo", null)]
+    [InlineData("--scene", "axes")]
+    [InlineData("--weapon", "pistol")]
+    [InlineData("--no-frame-cap", null)]
+    [InlineData("--force-msaa", null)]
+    [InlineData("--debug-keys", null)]
+    [InlineData("--crash-test", "frame")]
+    [InlineData("--check-image", "a.png")]
+    [InlineData("--check-axes", "a.png")]
+    [InlineData("--write-icon", "a.png")]
+    [InlineData("--help", null)]
+    [InlineData("-h", null)]
+    [InlineData("--version", null)]
+    public void EveryFlagIsAcceptedAndExplainedByTheHelp(string flag, string? value)
+    {
+        Assert.True(HostOptions.TryParse(value is null ? [flag] : [flag, value], out _, out string? error), error);
+        // Each flag starts a line of the help, with what it does after it.
+        Assert.Matches(@"(?m)^  (--help, )?" + System.Text.RegularExpressions.Regex.Escape(flag) + @"[ ,]", HostOptions.HelpText);
+    }
+
+    [Fact]
+    public void EveryFlagOfTheUsageLineHasItsLineInTheHelp()
+    {
+        var flags = System.Text.RegularExpressions.Regex.Matches(HostOptions.Usage, @"--[a-z-]+").Select(m => m.Value).Distinct().ToList();
+        Assert.Contains("--data-dir", flags);
+        Assert.All(flags, flag => Assert.Matches(@"(?m)^  (--help, )?" + System.Text.RegularExpressions.Regex.Escape(flag) + @"[ ,]", HostOptions.HelpText));
+    }
+
+    [Fact]
+    public void VersionAndCrashTestAreRead()
+    {
+        Assert.True(HostOptions.TryParse(["--version"], out HostOptions v, out _));
+        Assert.True(v.Version);
+        Assert.True(HostOptions.TryParse(["--crash-test", "thread"], out HostOptions c, out _));
+        Assert.Equal("thread", c.CrashTest);
+    }
+
+    [Theory]
     [InlineData("unknown option", "--fullscreen")]
     [InlineData("needs a value", "--frames")]
     [InlineData("needs a value", "--screenshot", "--demo")]
@@ -95,6 +138,7 @@ public class HostOptionsTests
     [InlineData("knows 'pistol'", "--weapon", "bazooka")]
     [InlineData("knows 'default', 'off'", "--shadows", "ultra")]
     [InlineData("knows 'demo'", "--scene", "arena4")]
+    [InlineData("knows 'frame'", "--crash-test", "now")]
     public void BadArgumentsAreRefusedWithAReason(string reason, params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, out _, out string? error));
@@ -197,11 +241,13 @@ public class WindowAndSettingsTests
             var a = DesktopSettings.Load(folder);
             a.MusicOn = false;
             a.ShowFrameRate = true;
+            a.Vibration = false;
             a.FullScreen = true;
             a.Window = new WindowRect(10, 20, 900, 500);
             a.Save();
             var b = DesktopSettings.Load(folder);
             Assert.Equal((false, true, true, true, a.Window), (b.MusicOn, b.SoundOn, b.ShowFrameRate, b.FullScreen, b.Window));
+            Assert.False(b.Vibration);
         }
         finally
         {
@@ -223,6 +269,7 @@ public class WindowAndSettingsTests
             File.WriteAllText(Path.Combine(folder, DesktopSettings.FileName), text);
             var s = DesktopSettings.Load(folder);
             Assert.Equal((true, true, false, false, (WindowRect?)null), (s.MusicOn, s.SoundOn, s.ShowFrameRate, s.FullScreen, s.Window));
+            Assert.True(s.Vibration);
         }
         finally
         {

@@ -111,7 +111,7 @@ public sealed class GroundTests
         var root = engine.CreateObject("Island").Transform;
         Vector2[][] paths = [[new Vector2(0, -20), new Vector2(0, 20)]];
         (Vector2, Vector2)[] clear = [(new Vector2(8, 8), new Vector2(4, 4))];
-        int placed = Island.Decorate(engine, root, 44f, paths, clear, seed: 3);
+        int placed = Island.Decorate(engine, root, Coast.Square(44f), paths, clear, seed: 3);
         Assert.True(placed > 10);
         var decorations = root.Find("Decorations")!;
         for (int i = 0; i < decorations.ChildCount; i++)
@@ -157,17 +157,28 @@ public sealed class SeaAndShadowTests
         Assert.True(lines.Length * lines.Length < 105 * 105);
     }
 
-    // A 26 m island (half 13) with a 3 m channel across it along x (half 1.5).
+    // Arena 3: its island cut by a 3 m channel across it along x (half 1.5).
     [Theory]
-    [InlineData(2f, 3f, 5f, 6f, 0f, true)] // inland, no channel: under the ground
-    [InlineData(2f, 3f, 5f, 6f, 1.5f, true)] // inland beside the channel: still under the ground
-    [InlineData(2f, 3f, -0.5f, 0.5f, 1.5f, false)] // over the channel: water
-    [InlineData(2f, 3f, 1.5f, 2f, 1.5f, false)] // over the channel's bank: water and sand overlap
-    [InlineData(2f, 3f, -0.5f, 0.5f, 0f, true)] // the same place on an island without a channel
-    [InlineData(12.5f, 13.5f, 5f, 6f, 1.5f, false)] // over the outer shore
-    public void WaterCells_UnderTheIslandAreLeftOut_ButNotOverItsChannel(float x0, float x1, float z0, float z1, float channelHalf, bool dry)
+    [InlineData(2f, 3f, 5f, 6f, true)] // inland beside the channel: under the ground
+    [InlineData(-3f, -2f, -8f, -7f, true)] // inland on the south half
+    [InlineData(2f, 3f, -0.5f, 0.5f, false)] // over the channel: water
+    [InlineData(2f, 3f, 1.25f, 2f, false)] // over the channel's bank: water and sand overlap
+    [InlineData(12.5f, 13.5f, 5f, 6f, false)] // over the outer shore
+    [InlineData(20f, 21f, 5f, 6f, false)] // open sea
+    public void WaterCells_UnderTheIslandAreLeftOut_ButNotOverItsChannel(float x0, float x1, float z0, float z1, bool dry)
     {
-        Assert.Equal(dry, WaterRenderer.UnderDryLand(x0, x1, z0, z1, new Vector2(13f, 13f), channelHalf));
+        var coast = ArenaScenes.Coasts[2];
+        byte At(float x, float z) => WaterRenderer.ShoreByte(coast.Distance(x, z));
+        Assert.Equal(dry, WaterRenderer.UnderDryLand(At(x0, z0), At(x1, z0), At(x0, z1), At(x1, z1)));
+    }
+
+    [Fact]
+    public void ShoreByte_CarriesMetresFromTheShore_InSixteenthsFromMinusTwo()
+    {
+        Assert.Equal(0, WaterRenderer.ShoreByte(-5f));
+        Assert.Equal(32, WaterRenderer.ShoreByte(0f));
+        Assert.Equal(40, WaterRenderer.ShoreByte(0.5f));
+        Assert.Equal(255, WaterRenderer.ShoreByte(float.PositiveInfinity));
     }
 
     [Fact]

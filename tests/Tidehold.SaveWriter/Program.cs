@@ -21,7 +21,7 @@ public static class Program
             return 64;
         }
 
-        var log = new ConsoleLog(TextWriter.Null, Console.Error);
+        var log = new ProgramLog(TextWriter.Null, Console.Error);
         using var store = new FileSaveStore(new FixedDataFolder(args[0]), log);
         if (store.FolderInUse)
         {

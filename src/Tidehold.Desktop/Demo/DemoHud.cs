@@ -24,7 +24,7 @@ internal sealed class DemoHud(DemoScene scene)
     {
         _fade = MathF.Max(0, _fade - dt * 1.2f);
         _toastTime = MathF.Max(0, _toastTime - dt);
-        Platform.IInput input = scene.Services.Input;
+        var input = scene.Services.Input;
         if (input.KeyDown(Key.S)) Toast("S: save requested");
         if (input.KeyDown(Key.A)) Toast("A: bag re-stacked");
     }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tidehold.Desktop.Host;
 using Tidehold.Desktop.Hud;
 using Tidehold.Desktop.Rendering;
-using Tidehold.Game;
 using Tidehold.Platform;
 using HudAlign = Tidehold.Desktop.Hud.TextAlign;
 using RlColor = Raylib_cs.Color;
@@ -10,7 +9,7 @@ using RlColor = Raylib_cs.Color;
 namespace Tidehold.Desktop.Game;
 
 /// <summary>Draws the engine's HUD canvases in hierarchy order (images, labels, buttons), the
-/// full-screen fades over them, and the floating joystick. A click on a button calls its listeners.
+/// full-screen fades over them, and the floating joystick; it only reads (clicks reach buttons through the input).
 /// Music and sound switches show whether they are on; the frame-rate label shows only when the player
 /// asked for it (F3); labels with a width limit shrink to fit it.</summary>
 internal sealed class HudDrawer(Drawables drawables, HostServices host)
@@ -24,7 +23,7 @@ internal sealed class HudDrawer(Drawables drawables, HostServices host)
         _canvases.Clear();
         var list = drawables.Canvases;
         for (int i = 0; i < list.Count; i++) _canvases.Add(list[i]);
-        _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        _canvases.Sort(Canvas.CompareDrawOrder);
         foreach (var canvas in _canvases) DrawTree(hud, canvas.Transform, screen);
 
         hud.Joystick(host.Input.Stick);
@@ -79,21 +78,23 @@ internal sealed class HudDrawer(Drawables drawables, HostServices host)
         return icon;
     }
 
+    // The look comes from the host's input phase, which hit-tested the same layout; clicks reach the button
+    // through the engine's input, never from here.
     private static void DrawButton(HudPainter hud, Button button, Vector2 screen)
     {
-        var r = Canvas.ScreenRectOf(button.Transform, button.Size, new Vector2(0.5f, 0.5f), screen);
+        var r = button.GetScreenRect(screen);
         var rect = new HudRect(r.X, r.Y, r.Width, r.Height);
         hud.NotePanel(rect);
-        var audioSwitch = button.SceneObject.GetComponent<AudioSwitch>();
-        if (audioSwitch != null)
+        ButtonLook look = hud.Input.Look(button, button.Interactable);
+        var toggle = button.SceneObject.GetComponent<Toggle>();
+        if (toggle != null)
         {
-            bool on = audioSwitch.IsOn;
+            bool on = toggle.IsOn;
             var face = on ? ColorConvert.ToRaylib(button.Color) : new RlColor(112, 122, 140, 255);
-            if (hud.Switch(button, rect, button.Label, on, button.Interactable, face)) button.Click();
+            hud.DrawSwitch(button, rect, button.Label, on, look, face);
             return;
         }
-        if (hud.Button(button, rect, button.Label, button.Interactable, HudIcon.None, ColorConvert.ToRaylib(button.Color)))
-            button.Click();
+        hud.DrawButton(button, rect, button.Label, look, HudIcon.None, ColorConvert.ToRaylib(button.Color));
     }
 
     private static void DrawLabel(HudPainter hud, TextLabel label, Vector2 screen)

@@ -19,16 +19,15 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
     // Turns the full ring's last segments (ending at +x) round to end at the top, so fills grow clockwise from there.
     private static readonly Matrix4x4 s_arcStart = Matrix4x4.CreateRotationY(-MathF.PI / 2);
     private readonly Dictionary<PColor, PMaterial> _imageMaterials = [];
-    private Vector2 _waterSize;
+    private Vector2 _waterSize, _shoreHalfSize;
+    private Func<float, float, float>? _shoreDistance;
     private WaterSurface? _water;
 
     public void Draw(WorldRenderer world)
     {
         DrawWater(world);
-        // The character (not its load) shows through whatever covers it.
-        var player = Tidehold.Game.Player.instance;
-        Transform? figure = player != null ? player.Transform : null;
-        Transform? load = player != null && player.playerBag != null ? player.playerBag.Transform : null;
+        var figures = drawables.ShowThrough;
+        var figure = figures.Count > 0 ? figures[0] : null;
         var meshes = drawables.Meshes;
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -37,7 +36,7 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
             var material = r.EffectiveMaterial;
             if (mesh is null || material is null) continue;
             var t = r.Transform;
-            bool isFigure = figure != null && t.IsChildOf(figure) && (load == null || !t.IsChildOf(load));
+            bool isFigure = figure != null && figure.Covers(t);
             world.Draw(mesh, material, t.LocalToWorld, isFigure);
         }
         var shadows = drawables.Shadows;
@@ -83,15 +82,15 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
         }
         world.Water.Visible = true;
         world.Water.Center = water.Transform.Position;
-        if (water.Size != _waterSize || water.ShoreHalfSize != world.Water.ShoreHalfSize || water.ChannelHalfWidth != world.Water.ChannelHalfWidth)
+        if (water.Size != _waterSize || water.ShoreHalfSize != _shoreHalfSize || water.ShoreDistance != _shoreDistance)
         {
             _waterSize = water.Size;
-            world.Water.ShoreHalfSize = water.ShoreHalfSize;
+            _shoreHalfSize = water.ShoreHalfSize;
+            _shoreDistance = water.ShoreDistance;
             world.Water.ShelfWidth = water.ShelfWidth;
-            world.Water.ChannelHalfWidth = water.ChannelHalfWidth;
             // Fine cells over the shore and the sea in view, coarse ones out to the horizon.
             float shore = MathF.Max(water.ShoreHalfSize.X, water.ShoreHalfSize.Y);
-            world.Water.Build(MathF.Max(water.Size.X, water.Size.Y), shore + water.ShelfWidth + 10f, 1.25f);
+            world.Water.Build(MathF.Max(water.Size.X, water.Size.Y), shore + water.ShelfWidth + 10f, 1.25f, shoreDistance: water.ShoreDistance);
         }
     }
 

@@ -10,11 +10,11 @@ using static Raylib_cs.Raylib;
 namespace Tidehold.Desktop.Host;
 
 /// <summary>
-/// The window and its loop, in raylib's usual shape: set up; each frame update, then draw the
-/// sky, the 3D pass, labels and HUD; shut down. The per-frame work belongs to an
-/// <see cref="IFrameSource"/>; the host adds full screen (F11), the frame-rate label (F3), the pause
-/// overlay (Esc, Start) and pausing while the window is in the background. The window opens at its
-/// remembered size and place, fitted to the screen, and remembers them (and full screen) on the way out.
+/// The window and its loop: set up; each frame one <see cref="HostLoop.Frame"/> (input phase, then the
+/// <see cref="IFrameSource"/>'s one frame with the window's drawing as its draw step); shut down. The loop adds
+/// full screen (F11), the frame-rate label (F3), the pause overlay (Esc, Start) and pausing while the window is in
+/// the background. The window opens at its remembered size and place, fitted to the screen, and remembers them
+/// (and full screen) on the way out.
 /// </summary>
 public sealed class DesktopHost(HostOptions options, ILog log)
 {
@@ -23,7 +23,6 @@ public sealed class DesktopHost(HostOptions options, ILog log)
     // Frames after which start-up work (first uploads, shader compiles, JIT) is over.
     private const int WarmUpFrames = 30;
 
-    private readonly PauseOverlay _pause = new();
     private readonly KeyPresses _keys = new();
     private RawClicks? _clicks;
     private DesktopSettings _settings = new();
@@ -34,12 +33,6 @@ public sealed class DesktopHost(HostOptions options, ILog log)
     private long _allocatedAtWarmUp = -1;
     private int _framesAtWarmUp;
     private TimeSpan _cpuAtWarmUp;
-
-    /// <summary>A display the window can open on; without one raylib would crash rather than fail.</summary>
-    public static bool HasDisplay() =>
-        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD() ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Whether the window's size and place are written back to the settings file at the end. A copy
     /// that found its data folder in use leaves the other copy's files alone.</summary>
@@ -67,18 +60,21 @@ public sealed class DesktopHost(HostOptions options, ILog log)
 
         _clicks = new RawClicks();
         var gamepads = new Gamepads(log);
-        var input = new DesktopInput(gamepads, _keys, options.DebugKeys);
-        var haptics = new GamepadHaptics(gamepads);
-        var audio = new RaylibAudioBackend(log);
         var world = new WorldRenderer();
         if (options.Shadows is ShadowQuality shadows) world.ShadowQuality = shadows;
         world.Passes.Enabled = options.PassTimes;
-        var hud = new HudPainter();
+        var layout = new HudLayout();
+        var hudInput = new HudInput();
+        var hud = new HudPainter(layout, hudInput);
+        var window = new RaylibWindow(gamepads, _clicks, world, hud);
+        var input = new DesktopInput(window, _keys, options.DebugKeys);
+        var haptics = new GamepadHaptics(gamepads) { Enabled = _settings.Vibration };
+        var audio = new RaylibAudioBackend(log);
         var services = new HostServices(options, log, input, gamepads, haptics, audio, world, hud) { Settings = _settings };
         IFrameSource source = createSource(services);
         try
         {
-            Loop(services, source);
+            Loop(services, source, new HostLoop(window, source, input, _keys, hudInput, layout, _settings));
         }
         finally
         {
@@ -180,10 +176,8 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         SetTargetFPS(rate);
     }
 
-    private void Loop(HostServices services, IFrameSource source)
+    private void Loop(HostServices services, IFrameSource source, HostLoop loop)
     {
-        HudPainter hud = services.Hud;
-        WorldRenderer world = services.World;
         var clock = Stopwatch.StartNew();
         double last = 0, fpsWindowStart = 0;
         int fpsFrames = 0;
@@ -197,7 +191,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             // Start-up frames count as the load, up to the first one that draws a scene the player can act in.
             loadingFrame = services.Frame == 0 || !source.Ready;
             last = now;
-            world.Passes.BeginFrame();
+            services.World.Passes.BeginFrame();
             services.RealTime = now;
             if (++fpsFrames > 0 && now - fpsWindowStart >= 1)
             {
@@ -206,66 +200,13 @@ public sealed class DesktopHost(HostOptions options, ILog log)
                 fpsWindowStart = now;
             }
 
-            // Input first, so the whole frame sees one reading. Presses come from the window's queue:
-            // a tap shorter than a frame still counts.
-            _keys.BeginFrame();
-            for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed()) _keys.Note(key);
-            services.Gamepads.Poll();
             TrackWindow();
-            if (_keys.Pressed((int)KeyboardKey.F11)) ToggleBorderlessWindowed();
-            if (_keys.Pressed((int)KeyboardKey.F3)) _settings.ShowFrameRate = !_settings.ShowFrameRate;
-            bool back = _pause.Open && services.Gamepads.BackPressed;
-            // Esc backs out of the New game question first, then resumes.
-            if (_keys.Pressed((int)KeyboardKey.Escape) || services.Gamepads.StartPressed || back)
-            {
-                if (_pause.Confirming) _pause.CancelQuestion();
-                else _pause.Open = !_pause.Open;
-            }
-            bool unfocused = !IsWindowFocused();
-            bool paused = _pause.Open || unfocused;
-            services.Paused = paused;
-
-            float width = GetScreenWidth(), height = GetScreenHeight();
-            hud.Layout.Resize(width, height);
-            var (confirm, step) = MenuKeys(services.Gamepads);
-            PointerState pointer = _clicks?.Read(DesktopInput.ReadPointer(), !unfocused, new System.Numerics.Vector2(width, height)) ?? DesktopInput.ReadPointer();
-            hud.Input.BeginFrame(pointer, confirm, step);
-            services.Input.Poll(hud.Input, hud.Layout, paused);
-
-            if (!paused)
-            {
-                source.Update(realDelta);
-                world.Time += (float)realDelta;
-                ApplyFrameRate(source.TargetFrameRate);
-            }
+            quit = !loop.Frame(realDelta);
+            services.World.Passes.Mark("after drawing");
+            services.World.Passes.EndFrame();
+            services.Paused = loop.Paused;
+            if (!loop.Paused) ApplyFrameRate(source.TargetFrameRate);
             services.Audio.Update((float)realDelta);
-            world.Passes.Mark("update");
-
-            BeginDrawing();
-            // The sky is the clear colour, matched to the fog: every full-screen layer costs fill rate.
-            ClearBackground(world.SkyColor);
-            world.Begin(source.Camera, width, height);
-            source.DrawWorld(world);
-            world.End();
-
-            hud.Begin(width, height);
-            world.DrawLabels(hud.Text, hud.PanelsLastFrame);
-            // Under the pause overlay the game's buttons show but do not answer.
-            hud.Input.Blocked = paused;
-            source.DrawHud(hud);
-            world.DrawLabelsOverHud(hud.Text);
-            hud.Input.Blocked = false;
-            _pause.AllowNewGame = source.OffersNewGame;
-            PauseChoice choice = _pause.Draw(hud, unfocused && !_pause.Open);
-            if (choice == PauseChoice.Resume) _pause.Open = false;
-            if (choice == PauseChoice.NewGame && source.StartNewGame()) _pause.Open = false;
-            if (choice == PauseChoice.Quit) quit = true;
-            hud.End();
-            hud.Input.EndFrame();
-            world.Passes.Mark("labels, hud");
-            EndDrawing();
-            world.Passes.Mark("present");
-            world.Passes.EndFrame();
             services.Frame++;
             // Play is measured from the first frame the figures keep (after the first load and its warm-up).
             if (_allocatedAtWarmUp < 0 && _stats.Count > 0)
@@ -280,22 +221,6 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             if (options.Seconds is double seconds && clock.Elapsed.TotalSeconds >= seconds) quit = true;
             if (quit && options.ScreenshotPath is string path) SaveScreenshot(path);
         }
-    }
-
-    /// <summary>
-    /// Confirm and focus steps for HUD buttons: the gamepad's always; the keyboard's (Enter or Space,
-    /// arrows or Tab) only while the pause menu is open, where those keys do not also walk.
-    /// </summary>
-    private (bool Confirm, int Step) MenuKeys(Gamepads pads)
-    {
-        bool confirm = pads.ConfirmPressed;
-        int step = pads.FocusStep;
-        if (!_pause.Open) return (confirm, step);
-        confirm |= _keys.Pressed((int)KeyboardKey.Enter) || _keys.Pressed((int)KeyboardKey.KpEnter) || _keys.Pressed((int)KeyboardKey.Space);
-        bool shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
-        if (_keys.Pressed((int)KeyboardKey.Down) || _keys.Pressed((int)KeyboardKey.S) || (_keys.Pressed((int)KeyboardKey.Tab) && !shift)) step = 1;
-        if (_keys.Pressed((int)KeyboardKey.Up) || _keys.Pressed((int)KeyboardKey.W) || (_keys.Pressed((int)KeyboardKey.Tab) && shift)) step = -1;
-        return (confirm, step);
     }
 
     private void SaveScreenshot(string path)

@@ -10,7 +10,7 @@ public readonly record struct WindowRect(int X, int Y, int Width, int Height);
 
 /// <summary>
 /// The player's desktop choices, kept in "settings.json" beside the progress in the data folder: the
-/// music and sound switches, the frame-rate label, and the window's size, place and full screen. A
+/// music and sound switches, vibration, the frame-rate label, and the window's size, place and full screen. A
 /// file that cannot be read is ignored (defaults apply). Read and written the way the progress is (only a
 /// regular file, bounded, never waiting on a pipe; written whole through a temporary file), so a crash
 /// mid-write never leaves half a file and an odd file at its place never stops the start.
@@ -23,6 +23,8 @@ public sealed class DesktopSettings
 
     public bool MusicOn { get; set; } = true;
     public bool SoundOn { get; set; } = true;
+    /// <summary>Gamepad rumble for the game's vibrations.</summary>
+    public bool Vibration { get; set; } = true;
     public bool ShowFrameRate { get; set; }
     /// <summary>The last windowed size and place (not the full-screen one); null before the first run.</summary>
     public WindowRect? Window { get; set; }
@@ -63,6 +65,7 @@ public sealed class DesktopSettings
         if (root.ValueKind != JsonValueKind.Object) return;
         MusicOn = Bool(root, "music", MusicOn);
         SoundOn = Bool(root, "sound", SoundOn);
+        Vibration = Bool(root, "vibration", Vibration);
         ShowFrameRate = Bool(root, "showFrameRate", ShowFrameRate);
         FullScreen = Bool(root, "fullScreen", FullScreen);
         if (root.TryGetProperty("window", out JsonElement w) && w.ValueKind == JsonValueKind.Object
@@ -79,6 +82,7 @@ public sealed class DesktopSettings
             json.WriteStartObject();
             json.WriteBoolean("music", MusicOn);
             json.WriteBoolean("sound", SoundOn);
+            json.WriteBoolean("vibration", Vibration);
             json.WriteBoolean("showFrameRate", ShowFrameRate);
             json.WriteBoolean("fullScreen", FullScreen);
             if (Window is WindowRect r)
@@ -117,7 +121,7 @@ public sealed class DesktopSettings
     private static int? Int(JsonElement o, string name) =>
         o.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : null;
 
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"music {MusicOn}, sound {SoundOn}, window {Window}, full screen {FullScreen}");
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"music {MusicOn}, sound {SoundOn}, vibration {Vibration}, window {Window}, full screen {FullScreen}");
 }
 
 /// <summary>Where the window opens: the remembered size and place where they still fit a monitor, else a size that fits.</summary>

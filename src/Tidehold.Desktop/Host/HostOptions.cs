@@ -46,13 +46,61 @@ public sealed record HostOptions
     public string? CheckAxesPath { get; init; }
     /// <summary>Write the program's icon as a 256 px PNG here and exit; opens no window.</summary>
     public string? WriteIconPath { get; init; }
+    /// <summary>Print what every flag does and exit.</summary>
     public bool Help { get; init; }
+    /// <summary>Print the program's version and exit.</summary>
+    public bool Version { get; init; }
+    /// <summary>For tests of the crash report: end the run with an error nothing catches, "frame" thrown by a frame
+    /// on the main thread, "thread" on a worker thread.</summary>
+    public string? CrashTest { get; init; }
 
     public const string Usage =
         "Usage: Tidehold [--frames N] [--seconds S] [--screenshot PATH] [--data-dir PATH]\n" +
         "                [--demo | --scene demo|axes|combat|arena1|arena2|arena3] [--weapon pistol|shotgun|sniper|ballrock]\n" +
-        "                [--stats] [--pass-times] [--no-frame-cap] [--force-msaa] [--shadows default|off|low|high] [--debug-keys]\n" +
-        "       Tidehold --check-image PATH | --check-axes PATH | --write-icon PATH";
+        "                [--stats] [--pass-times] [--no-frame-cap] [--force-msaa] [--shadows default|off|low|high]\n" +
+        "                [--debug-keys] [--crash-test frame|thread]\n" +
+        "       Tidehold --check-image PATH | --check-axes PATH | --write-icon PATH | --help | --version";
+
+    /// <summary>What --help prints: every flag and what it does.</summary>
+    public const string HelpText =
+        "Tidehold: a 3D island game. Without options it opens the game's window.\n" +
+        "\n" +
+        Usage + "\n" +
+        "\n" +
+        "Where the files go:\n" +
+        "  --data-dir PATH      keep progress, settings and the log (tidehold.log) in PATH instead of the\n" +
+        "                       per-user data folder\n" +
+        "\n" +
+        "For tests and demos:\n" +
+        "  --frames N           quit after N frames\n" +
+        "  --seconds S          quit after S seconds\n" +
+        "  --screenshot PATH    save the last frame as PNG before quitting\n" +
+        "  --stats              print frame-time figures when quitting: the first load (start-up to the first\n" +
+        "                       frame the player can act in), then play, main-thread allocations and processor time\n" +
+        "  --pass-times         print the time of each pass of the frame when quitting (each pass waits for the\n" +
+        "                       GPU, so frames run slower)\n" +
+        "  --demo               the renderer's busy demo scene instead of the game (same as --scene demo)\n" +
+        "  --scene NAME         demo: the demo scene; axes: a test picture of the world axes; combat: the\n" +
+        "                       combat test island, whose progress is never saved; arena1, arena2, arena3: that\n" +
+        "                       arena at arena level 10 with the tutorial done, its progress never saved\n" +
+        "  --weapon NAME        the combat test island's weapon: pistol (the default), shotgun, sniper, ballrock\n" +
+        "  --no-frame-cap       do not cap the frame rate (for measuring)\n" +
+        "  --force-msaa         keep 4x multisampling even on a software renderer\n" +
+        "  --shadows LEVEL      the sun shadows' quality for this run: default (what suits the renderer), off,\n" +
+        "                       low, high\n" +
+        "  --debug-keys         let S (save now) and A (re-stack the bag) reach the game\n" +
+        "  --crash-test KIND    end the run with an error nothing catches, to check the crash report in the\n" +
+        "                       log: frame (thrown on the main thread) or thread (on a worker thread)\n" +
+        "\n" +
+        "Tools (no window):\n" +
+        "  --check-image PATH   check that a screenshot is a real picture (not blank, not one colour)\n" +
+        "  --check-axes PATH    check a screenshot of the axes scene (+x right of -x)\n" +
+        "  --write-icon PATH    write the program's icon as a 256 px PNG\n" +
+        "  --help, -h           print this text\n" +
+        "  --version            print the program's version\n" +
+        "\n" +
+        "Exit codes: 0 done; 1 a check found a fault; 2 no usable display; 3 the window could not be opened;\n" +
+        "64 bad options; 70 ended by an unexpected error (the log has it); 75 another copy uses the data folder.";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
@@ -85,9 +133,12 @@ public sealed record HostOptions
                 case "--help" or "-h":
                     options = options with { Help = true };
                     continue;
+                case "--version":
+                    options = options with { Version = true };
+                    continue;
             }
 
-            if (flag is not ("--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--check-image" or "--check-axes" or "--scene" or "--weapon" or "--write-icon" or "--shadows"))
+            if (flag is not ("--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--check-image" or "--check-axes" or "--scene" or "--weapon" or "--write-icon" or "--crash-test" or "--shadows"))
             {
                 error = $"unknown option '{flag}'";
                 return false;
@@ -146,6 +197,14 @@ public sealed record HostOptions
                         return false;
                     }
                     options = options with { Shadows = quality };
+                    break;
+                case "--crash-test":
+                    if (value is not ("frame" or "thread"))
+                    {
+                        error = $"--crash-test knows 'frame' and 'thread', not '{value}'";
+                        return false;
+                    }
+                    options = options with { CrashTest = value };
                     break;
                 case "--check-axes":
                     options = options with { CheckAxesPath = value };

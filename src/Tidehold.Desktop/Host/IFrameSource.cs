@@ -1,28 +1,64 @@
+using System.Numerics;
 using Tidehold.Desktop.Hud;
 using Tidehold.Desktop.Rendering;
 
 namespace Tidehold.Desktop.Host;
 
 /// <summary>
-/// What the host runs each frame: the game (later, the engine's scene) or the demo. The host owns
-/// the window and the devices; a source only updates and draws through what it is handed.
+/// What the host runs each frame: the game's engine or the demo. The host owns the window and the devices; a
+/// source runs its frame and draws through what it is handed. The host loop decides hits in its input phase
+/// (<see cref="Resize"/>, <see cref="ButtonAt"/>, <see cref="Click"/>), then calls <see cref="Frame"/>, or, while
+/// paused, draws alone.
 /// </summary>
 public interface IFrameSource : IDisposable
 {
-    /// <summary>Advances the game by <paramref name="realDelta"/> seconds of real time. Not called while paused.</summary>
-    void Update(double realDelta);
+    /// <summary>
+    /// One frame of <paramref name="realDelta"/> seconds of real time, calling <paramref name="draw"/> once as its draw
+    /// step (an engine calls it inside its own frame). Not called while paused. Sources that are not an engine update,
+    /// then draw.
+    /// </summary>
+    void Frame(double realDelta, Action draw)
+    {
+        Update(realDelta);
+        draw();
+    }
 
-    /// <summary>The camera for this frame's 3D pass (read after <see cref="Update"/>).</summary>
+    /// <summary>Advances a source that is not an engine by <paramref name="realDelta"/> seconds (see <see cref="Frame"/>).</summary>
+    void Update(double realDelta)
+    {
+    }
+
+    /// <summary>The camera for this frame's 3D pass (read in the draw step).</summary>
     WorldCamera Camera { get; }
 
-    /// <summary>Queues the 3D scene: meshes, shadows, lines, particles and world labels.</summary>
+    /// <summary>Queues the 3D scene: meshes, shadows, lines, particles and world labels. Only reads.</summary>
     void DrawWorld(WorldRenderer world);
 
-    /// <summary>Draws the HUD over the scene. Also called while paused (clicks then go to the pause overlay).</summary>
+    /// <summary>Draws the HUD over the scene; only reads. Also called while paused.</summary>
     void DrawHud(HudPainter hud);
 
     /// <summary>False while the source is still loading what the player first acts in (behind a splash, say).</summary>
     bool Ready => true;
+
+    /// <summary>The window is <paramref name="width"/> by <paramref name="height"/> pixels now: called every frame in the
+    /// input phase, paused or not, before <see cref="ButtonAt"/>.</summary>
+    void Resize(float width, float height)
+    {
+    }
+
+    /// <summary>The source's button under a point of the screen as laid out now (its one hit test), or null.</summary>
+    object? ButtonAt(Vector2 screenPoint, out bool interactable)
+    {
+        interactable = false;
+        return null;
+    }
+
+    /// <summary>The player clicked <paramref name="button"/> (a key <see cref="ButtonAt"/> gave): at
+    /// <paramref name="screenPoint"/>, or by confirming it with the keyboard or a gamepad (null). The click
+    /// takes effect in the source's next frame.</summary>
+    void Click(object button, Vector2? screenPoint)
+    {
+    }
 
     /// <summary>True once the source has ended the run by itself; the host then quits.</summary>
     bool Ended => false;
@@ -33,6 +69,7 @@ public interface IFrameSource : IDisposable
     /// <summary>The source offers a new game in the pause menu.</summary>
     bool OffersNewGame => false;
 
-    /// <summary>Throws the progress away and starts over; false when it cannot now (the pause menu stays open).</summary>
+    /// <summary>Asks for the progress to be thrown away and the game started over in the next frame; false when it
+    /// cannot now (the pause menu stays open).</summary>
     bool StartNewGame() => false;
 }

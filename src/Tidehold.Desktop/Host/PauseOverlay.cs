@@ -17,7 +17,8 @@ public enum PauseChoice
 /// New game asking once more before it throws the progress away. Worked with the mouse,
 /// the keyboard (arrows or Tab move, Enter or Space choose, Esc resumes) or a gamepad (d-pad, south
 /// button, east button or Start resumes). Also shown, without entries, while the window is in the background.
-/// The panel grows with its entries, so another one fits without changing the layout.
+/// The panel grows with its entries, so another one fits without changing the layout. Everything is decided in the
+/// host loop's input phase (<see cref="Update"/>); <see cref="Draw"/> only shows it.
 /// </summary>
 public sealed class PauseOverlay
 {
@@ -30,6 +31,7 @@ public sealed class PauseOverlay
     private static readonly Entry s_keep = new(PauseChoice.Resume, "Keep playing", new Color(110, 210, 90, 255));
     private readonly List<Entry> _entries = [s_resume, s_quit];
     private readonly List<Entry> _confirmEntries = [s_keep, s_startOver];
+    private readonly List<ButtonLook> _looks = [];
     private bool _wasOpen;
     private bool _confirming;
     private bool _allowNewGame;
@@ -40,7 +42,9 @@ public sealed class PauseOverlay
         set
         {
             _open = value;
-            if (!value) _confirming = false;
+            if (value) return;
+            _confirming = false;
+            _wasOpen = false;
         }
     }
 
@@ -67,6 +71,7 @@ public sealed class PauseOverlay
     /// <summary>Back to the menu from the New game question, keeping nothing changed.</summary>
     public void CancelQuestion()
     {
+        if (!_confirming) return;
         _confirming = false;
         _wasOpen = false;
     }
@@ -85,24 +90,56 @@ public sealed class PauseOverlay
         return (panel, first);
     }
 
-    /// <summary>Draws the overlay when it is open or <paramref name="unfocused"/>; returns the entry chosen this frame.</summary>
-    public PauseChoice Draw(HudPainter hud, bool unfocused)
+    private List<Entry> Showing => _confirming ? _confirmEntries : _entries;
+
+    private static HudRect EntryRect(HudLayout layout, HudRect first, int index) => first.Offset(0, layout.Px(EntryPitch * index));
+
+    /// <summary>
+    /// The input phase while the menu is open: the entry under the pointer now goes to <paramref name="input"/> as this
+    /// frame's hit, and the entry clicked this frame (by the pointer, or confirm on the focused one) is resolved.
+    /// Keyboard and gamepad players land on the first entry as soon as a list shows (the safe one when asked).
+    /// </summary>
+    public PauseChoice Update(HudInput input, HudLayout layout)
+    {
+        if (!Open) return PauseChoice.None;
+        FocusFirstOnce(input);
+        var entries = Showing;
+        var (_, first) = Measure(layout, entries.Count);
+        Entry? over = null;
+        for (int i = 0; i < entries.Count; i++)
+            if (EntryRect(layout, first, i).Contains(input.Pointer.Position)) over = entries[i];
+        input.Point(over, true);
+        PauseChoice clicked = input.Clicked is Entry e && entries.Contains(e) ? e.Choice : PauseChoice.None;
+        PauseChoice chosen = Resolve(clicked);
+        if (!Open) return chosen;
+        FocusFirstOnce(input);
+        entries = Showing;
+        _looks.Clear();
+        for (int i = 0; i < entries.Count; i++) _looks.Add(input.Look(entries[i], true));
+        return chosen;
+    }
+
+    private void FocusFirstOnce(HudInput input)
+    {
+        if (_wasOpen) return;
+        input.Focus(Showing[0]);
+        _wasOpen = true;
+    }
+
+    /// <summary>Draws the overlay when it is open, or a plain "Paused" when <paramref name="unfocused"/>; only reads
+    /// what <see cref="Update"/> decided.</summary>
+    public void Draw(HudPainter hud, bool unfocused)
     {
         if (!Open)
         {
-            _wasOpen = false;
             if (unfocused)
             {
                 hud.Fade(new Color(10, 20, 35, 110));
                 hud.Label("Paused", hud.Layout.Place(Anchors.Center, Vector2.Zero, new Vector2(400, 80)), 44, HudColors.Text);
             }
-            return PauseChoice.None;
+            return;
         }
-        var entries = _confirming ? _confirmEntries : _entries;
-        // Keyboard and gamepad players land on the first entry straight away (the safe one when asked).
-        if (!_wasOpen) hud.Input.Focus(entries[0]);
-        _wasOpen = true;
-
+        var entries = Showing;
         HudLayout layout = hud.Layout;
         hud.Fade(new Color(10, 20, 35, 150));
         var (panel, first) = Measure(layout, entries.Count);
@@ -119,14 +156,12 @@ public sealed class PauseOverlay
             hud.Label("Paused", title, 44, HudColors.Text);
         }
 
-        PauseChoice chosen = PauseChoice.None;
         for (int i = 0; i < entries.Count; i++)
         {
             Entry e = entries[i];
-            HudRect r = first.Offset(0, layout.Px(EntryPitch * i));
-            if (hud.Button(e, r, e.Label, true, HudIcon.None, e.Color) && chosen == PauseChoice.None) chosen = e.Choice;
+            ButtonLook look = i < _looks.Count ? _looks[i] : ButtonLook.Normal;
+            hud.DrawButton(e, EntryRect(layout, first, i), e.Label, look, HudIcon.None, e.Color);
         }
-        return Resolve(chosen);
     }
 
     /// <summary>The labels of the entries showing now.</summary>

@@ -14,10 +14,13 @@ public enum ButtonLook
 }
 
 /// <summary>
-/// Immediate-mode button logic: buttons report themselves each frame by a key that stays the same
-/// between frames (the engine's button object, or any constant). A mouse click is a press and a
-/// release on the same button; a gamepad's confirm clicks the focused button, and focus steps
-/// through the interactable buttons of the previous frame in drawing order. Pure logic.
+/// Button logic, pure: buttons are known by a key that stays the same between frames (the engine's button
+/// object, or any constant). A mouse click is a press and a release on the same button; a gamepad's confirm
+/// clicks the focused button, and focus steps through the interactable buttons drawn the previous frame.
+/// The host decides hits in its input phase, before anything is drawn: <see cref="BeginFrame"/>, then
+/// <see cref="Point"/> with what its one hit test found under the pointer; <see cref="Clicked"/> is then this
+/// frame's click, and drawing only asks <see cref="Look"/>. The host's own simple screens may instead hit-test
+/// as they draw, with <see cref="Button"/>.
 /// </summary>
 public sealed class HudInput
 {
@@ -27,6 +30,7 @@ public sealed class HudInput
     private readonly List<HudRect> _rectsLastFrame = [];
     private object? _pressedKey;
     private object? _clickKey;
+    private object? _overKey;
 
     public PointerState Pointer { get; private set; }
     /// <summary>While set (the game is paused under an overlay), buttons still draw but neither click, hover nor take focus.</summary>
@@ -35,8 +39,13 @@ public sealed class HudInput
     public object? Focused { get; private set; }
     /// <summary>True once the gamepad moved focus or confirmed, until the mouse is used again: only then is focus shown.</summary>
     public bool ShowFocus { get; private set; }
+    /// <summary>The button clicked this frame, or null.</summary>
+    public object? Clicked => _clickKey;
+    /// <summary>The click this frame was the pointer's (at <see cref="Pointer"/>), not a confirm on the focused button.</summary>
+    public bool ClickedByPointer { get; private set; }
 
-    /// <summary>Whether the pointer is over a button drawn last frame (such presses do not start the joystick).</summary>
+    /// <summary>Whether the pointer is over a button drawn last frame by <see cref="Button"/> (such presses do not start
+    /// the joystick). Buttons decided in the input phase are hit-tested on the current layout instead.</summary>
     public bool PointerOverButton
     {
         get
@@ -54,6 +63,8 @@ public sealed class HudInput
         if (pointer.Pressed || pointer.Position != Pointer.Position) ShowFocus = false;
         Pointer = pointer;
         _clickKey = null;
+        _overKey = null;
+        ClickedByPointer = false;
 
         if (focusStep != 0 || confirm)
         {
@@ -69,33 +80,47 @@ public sealed class HudInput
         if (pointer.Pressed) _pressedKey = null;
     }
 
-    /// <summary>Reports a button drawn this frame and returns how it should look; <paramref name="clicked"/> is this frame's click.</summary>
-    public ButtonLook Button(object key, HudRect rect, bool interactable, out bool clicked)
+    /// <summary>The pointer is over <paramref name="key"/> this frame (null: no button), as the hit test found: a press
+    /// there and a later release there click it.</summary>
+    public void Point(object? key, bool interactable)
     {
-        clicked = false;
-        _rects.Add(rect);
-        if (Blocked) return interactable ? ButtonLook.Normal : ButtonLook.Disabled;
+        _overKey = key;
+        if (Blocked || key is null) return;
         if (!interactable)
         {
             if (Equals(_pressedKey, key)) _pressedKey = null;
-            return ButtonLook.Disabled;
+            return;
         }
-        _interactable.Add(key);
-
-        bool over = rect.Contains(Pointer.Position);
-        if (Pointer.Pressed && over) _pressedKey = key;
-        bool held = Equals(_pressedKey, key);
-        if (Pointer.Released && held)
+        if (Pointer.Pressed) _pressedKey = key;
+        if (Pointer.Released && Equals(_pressedKey, key))
         {
-            clicked = over;
             _pressedKey = null;
-            if (clicked) Focused = key;
+            _clickKey = key;
+            ClickedByPointer = true;
+            Focused = key;
         }
-        if (Equals(_clickKey, key)) clicked = true;
+    }
 
-        if (held && Pointer.Down && over) return ButtonLook.Pressed;
-        if (clicked) return ButtonLook.Pressed;
+    /// <summary>How a button drawn this frame should look; it also joins the focus order for the next frame.</summary>
+    public ButtonLook Look(object key, bool interactable)
+    {
+        if (Blocked) return interactable ? ButtonLook.Normal : ButtonLook.Disabled;
+        if (!interactable) return ButtonLook.Disabled;
+        _interactable.Add(key);
+        bool over = Equals(_overKey, key);
+        if (over && Pointer.Down && Equals(_pressedKey, key)) return ButtonLook.Pressed;
+        if (Equals(_clickKey, key)) return ButtonLook.Pressed;
         return over || (ShowFocus && Equals(Focused, key)) ? ButtonLook.Hovered : ButtonLook.Normal;
+    }
+
+    /// <summary>A button hit-tested as it is drawn: reports it, returns how it should look; <paramref name="clicked"/> is this frame's click.</summary>
+    public ButtonLook Button(object key, HudRect rect, bool interactable, out bool clicked)
+    {
+        _rects.Add(rect);
+        if (rect.Contains(Pointer.Position)) Point(key, interactable);
+        else if (!interactable && Equals(_pressedKey, key)) _pressedKey = null;
+        clicked = !Blocked && interactable && Equals(_clickKey, key);
+        return Look(key, interactable);
     }
 
     public bool IsFocused(object key) => ShowFocus && Equals(Focused, key);

@@ -25,14 +25,17 @@ public static class HudColors
 /// </summary>
 public sealed class HudPainter : IDisposable
 {
-    public HudPainter()
+    /// <summary>The layout and input are the host loop's, which decides hits before anything is drawn.</summary>
+    public HudPainter(HudLayout? layout = null, HudInput? input = null)
     {
         Text = new HudText();
+        Layout = layout ?? new HudLayout();
+        Input = input ?? new HudInput();
     }
 
     public HudText Text { get; }
-    public HudLayout Layout { get; } = new();
-    public HudInput Input { get; } = new();
+    public HudLayout Layout { get; }
+    public HudInput Input { get; }
 
     private List<HudRect> _panels = [], _panelsLastFrame = [];
 
@@ -109,10 +112,17 @@ public sealed class HudPainter : IDisposable
         }
     }
 
-    /// <summary>A HUD button; true in the frame it was clicked. Looks: normal, hovered, pressed, disabled.</summary>
+    /// <summary>A HUD button that is hit-tested as it is drawn (the host's own screens); true in the frame it was clicked.</summary>
     public bool Button(object key, HudRect r, string label, bool interactable = true, HudIcon icon = HudIcon.None, Color? color = null, float textOffset = 0f)
     {
         ButtonLook look = Input.Button(key, r, interactable, out bool clicked);
+        DrawButton(key, r, label, look, icon, color, textOffset);
+        return clicked;
+    }
+
+    /// <summary>Draws a button in a look decided elsewhere: normal, hovered, pressed, disabled; outlined while focused.</summary>
+    public void DrawButton(object key, HudRect r, string label, ButtonLook look, HudIcon icon = HudIcon.None, Color? color = null, float textOffset = 0f)
+    {
         Color face = color ?? HudColors.Button;
         float lift = Layout.Px(5);
         Color top = look switch
@@ -148,18 +158,17 @@ public sealed class HudPainter : IDisposable
             HudIcons.Draw(icon, new Vector2(x + iconSize / 2, faceRect.Center.Y), iconSize, look == ButtonLook.Disabled ? 0.5f : 1f);
             Text.Draw(label, new Vector2(x + iconSize + Layout.Px(6), faceRect.Center.Y - textSize * 0.58f), textSize, ink);
         }
-        return clicked;
     }
 
     /// <summary>
     /// An on/off switch: a button whose face carries a small lamp at its right end, lit green when on and
-    /// dark with a slash when off; true in the frame it was clicked.
+    /// dark with a slash when off, in a look decided elsewhere.
     /// </summary>
-    public bool Switch(object key, HudRect r, string label, bool on, bool interactable, Color face)
+    public void DrawSwitch(object key, HudRect r, string label, bool on, ButtonLook look, Color face)
     {
         // The label shifts left to make room for the lamp.
         float lamp = r.Height * 0.34f;
-        bool clicked = Button(key, r, label, interactable, HudIcon.None, face, textOffset: -lamp * 0.9f);
+        DrawButton(key, r, label, look, HudIcon.None, face, textOffset: -lamp * 0.9f);
         var centre = new Vector2(r.Right - lamp * 1.35f, r.Center.Y);
         DrawCircleV(centre, lamp * 0.62f, new Color(20, 30, 45, 170));
         if (on)
@@ -172,7 +181,6 @@ public sealed class HudPainter : IDisposable
             DrawCircleV(centre, lamp * 0.45f, new Color(70, 78, 92, 255));
             DrawLineEx(centre + new Vector2(-lamp * 0.42f, lamp * 0.42f), centre + new Vector2(lamp * 0.42f, -lamp * 0.42f), MathF.Max(2f, lamp * 0.16f), new Color(235, 95, 80, 255));
         }
-        return clicked;
     }
 
     /// <summary>The floating joystick: base ring and knob, only while it is held.</summary>

@@ -1,25 +1,28 @@
 using System.Numerics;
 using Raylib_cs;
+using Tidehold.Desktop.Host;
 using Tidehold.Desktop.Hud;
 using Tidehold.Platform;
 
 namespace Tidehold.Desktop.Input;
 
 /// <summary>
-/// The game's input on a desktop: the floating joystick under the mouse (lower part of the
-/// screen), the arrow keys, WASD and a gamepad's left stick all drive the same axes. The game's
-/// debug keys (S saves, A re-stacks the bag) reach it only when the host runs with them switched
-/// on; otherwise A and S only walk. Sampled once per frame by the host, so every query in a frame agrees.
+/// The game's input on a desktop: the floating joystick under the mouse (lower part of the screen, not on a
+/// button), the arrow keys, WASD and a gamepad's left stick all drive the same axes. The game's debug keys
+/// (S saves, A re-stacks the bag) reach it only when the host runs with them switched on; otherwise A and S
+/// only walk. The host polls it once per window frame; HUD clicks and menu commands wait here until the
+/// engine reads the frame (<see cref="ReadFrame"/>), so everything the game gets from the player comes in
+/// one value per frame.
 /// </summary>
 public sealed class DesktopInput : IInput
 {
-    private readonly Gamepads _gamepads;
+    private readonly IHostWindow _window;
     private readonly KeyPresses _presses;
-    private bool _keyS, _keyA;
+    private InputFrame _frame;
 
-    public DesktopInput(Gamepads gamepads, KeyPresses presses, bool debugKeys = false)
+    public DesktopInput(IHostWindow window, KeyPresses presses, bool debugKeys = false)
     {
-        _gamepads = gamepads;
+        _window = window;
         _presses = presses;
         DebugKeys = debugKeys;
     }
@@ -33,43 +36,47 @@ public sealed class DesktopInput : IInput
     /// <summary>Joystick radius in reference pixels (720 px tall screen).</summary>
     public float JoystickRadius { get; set; } = 75f;
 
-    public Vector2 Joystick { get; private set; }
+    /// <summary>This frame's axes (the demo reads them directly).</summary>
+    public Vector2 Joystick => _frame.Joystick;
 
-    public bool KeyDown(Key key) => key switch
-    {
-        Key.S => _keyS,
-        Key.A => _keyA,
-        _ => false,
-    };
+    public bool KeyDown(Key key) => _frame.KeyDown(key);
 
-    /// <summary>Reads the devices for this frame. While paused the axes read zero and keys do not fire.</summary>
-    public void Poll(HudInput hud, HudLayout layout, bool paused)
+    /// <summary>
+    /// Reads the devices for this frame. <paramref name="overButton"/>: the pointer is on a button of the layout
+    /// shown now, so a press there does not start the joystick. While paused the axes read zero and keys do not fire.
+    /// </summary>
+    public void Poll(PointerState pointer, Vector2 padStick, HudLayout layout, bool paused, bool overButton)
     {
-        PointerState pointer = hud.Pointer;
         Stick.Radius = layout.Px(JoystickRadius);
-        bool mayStart = !paused && pointer.Position.Y >= layout.Height * JoystickZoneTop && !hud.PointerOverButton;
+        bool mayStart = !paused && pointer.Position.Y >= layout.Height * JoystickZoneTop && !overButton;
         Stick.Update(pointer.Position, pointer.Pressed, pointer.Down && !paused, mayStart);
-
+        _frame.CanvasSize = Canvas.ReferenceSizeFor(layout.Width, layout.Height);
+        _frame.KeyBits = 0;
         if (paused)
         {
-            Joystick = Vector2.Zero;
-            _keyS = _keyA = false;
+            _frame.Joystick = Vector2.Zero;
             return;
         }
         Vector2 keys = InputAxes.FromKeys(
             Held(KeyboardKey.Left) || Held(KeyboardKey.A), Held(KeyboardKey.Right) || Held(KeyboardKey.D),
             Held(KeyboardKey.Up) || Held(KeyboardKey.W), Held(KeyboardKey.Down) || Held(KeyboardKey.S));
-        Joystick = InputAxes.Combine(Stick.Value, keys, _gamepads.LeftStick);
-        _keyS = DebugKeys && _presses.Pressed((int)KeyboardKey.S);
-        _keyA = DebugKeys && _presses.Pressed((int)KeyboardKey.A);
+        _frame.Joystick = InputAxes.Combine(Stick.Value, keys, padStick);
+        if (DebugKeys && _presses.Pressed((int)KeyboardKey.S)) _frame.Press(Key.S);
+        if (DebugKeys && _presses.Pressed((int)KeyboardKey.A)) _frame.Press(Key.A);
     }
 
-    private bool Held(KeyboardKey key) => _presses.Held((int)key, Raylib.IsKeyDown(key));
+    /// <summary>A HUD click at a canvas point (reference pixels, y up), for the next frame the engine runs.</summary>
+    public void QueueClick(Vector2 canvasPoint) => _frame.AddClick(canvasPoint);
 
-    /// <summary>The mouse as the HUD sees it.</summary>
-    public static PointerState ReadPointer() => new(
-        Raylib.GetMousePosition(),
-        Raylib.IsMouseButtonPressed(MouseButton.Left),
-        Raylib.IsMouseButtonDown(MouseButton.Left),
-        Raylib.IsMouseButtonReleased(MouseButton.Left));
+    /// <summary>A menu command for the next frame the engine runs.</summary>
+    public void QueueCommand(InputCommand command) => _frame.AddCommand(command);
+
+    public InputFrame ReadFrame(double realDeltaSeconds)
+    {
+        InputFrame frame = _frame;
+        _frame.ClearEvents();
+        return frame;
+    }
+
+    private bool Held(KeyboardKey key) => _presses.Held((int)key, _window.IsKeyDown(key));
 }

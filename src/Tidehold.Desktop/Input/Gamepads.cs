@@ -7,8 +7,10 @@ namespace Tidehold.Desktop.Input;
 
 /// <summary>
 /// Gamepads through SDL3's gamepad subsystem only (raylib keeps the window and keyboard). Pads
-/// may come and go at any time; the newest one that moved is the one read. Without the
-/// subsystem (no devices, a sandbox) everything reads as idle.
+/// may come and go at any time. One pad is the active one, read for the stick and rumbled: the one
+/// that last connected, pressed a button or moved a stick past the dead zone; when it goes, the newest
+/// pad left. Presses are read from SDL's event queue, so a tap that is down and up again between two
+/// polls still counts. Without the subsystem (no devices, a sandbox) everything reads as idle.
 /// </summary>
 public sealed unsafe class Gamepads : IDisposable
 {
@@ -72,6 +74,9 @@ public sealed unsafe class Gamepads : IDisposable
                 case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
                     OnButton(e.gbutton.which, e.gbutton.Button);
                     break;
+                case SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
+                    OnAxis(e.gaxis.which, e.gaxis.Axis, e.gaxis.value);
+                    break;
             }
         }
 
@@ -97,8 +102,7 @@ public sealed unsafe class Gamepads : IDisposable
     private void OnButton(SDL_JoystickID which, SDL_GamepadButton button)
     {
         Used = true;
-        SDL_Gamepad* pad = SDL_GetGamepadFromID(which);
-        if (pad != null) _active = (IntPtr)pad;
+        MakeActive(which);
         switch (button)
         {
             case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH: ConfirmPressed = true; break;
@@ -111,6 +115,21 @@ public sealed unsafe class Gamepads : IDisposable
             case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN:
             case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER: FocusStep = 1; break;
         }
+    }
+
+    /// <summary>A stick pushed past the dead zone takes over, as a press does; the triggers and a stick coming back do not.</summary>
+    private void OnAxis(SDL_JoystickID which, SDL_GamepadAxis axis, short value)
+    {
+        if (axis is not (SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX or SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY
+            or SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHTX or SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHTY)) return;
+        if (Math.Abs(value / 32767f) <= DeadZone) return;
+        MakeActive(which);
+    }
+
+    private void MakeActive(SDL_JoystickID which)
+    {
+        SDL_Gamepad* pad = SDL_GetGamepadFromID(which);
+        if (pad != null && _pads.Contains((IntPtr)pad)) _active = (IntPtr)pad;
     }
 
     private void Open(SDL_JoystickID id)

@@ -171,8 +171,8 @@ internal static class Shaders
         """;
 
     // The water grid is flat; waves are added here. vertexColor.r carries how shallow the water is
-    // (1 at the shore) where the grid was built with it; an island square given as a uniform adds its
-    // own shore. Light that changes slowly across the sea (fresnel, sun, fog) is worked out per vertex,
+    // (1 at the shore) where the grid was built with it; vertexColor.g the metres out from an island's
+    // shore (see WaterRenderer.ShoreByte), which its shallows and foam follow. Light that changes slowly across the sea (fresnel, sun, fog) is worked out per vertex,
     // leaving the pixel stage the moving highlights, the sparkle and the foam.
     public const string WaterVertex = """
         #version 330
@@ -186,6 +186,7 @@ internal static class Shaders
         out vec3 fragPosition;
         out vec3 fragNormal;
         out float shallow;
+        out float shoreOut;
         out float fresnel;
         out float sunLight;
         out float fog;
@@ -199,6 +200,7 @@ internal static class Shaders
             float dx = 0.16 * 0.31 * cos(a1) - 0.10 * 0.13 * cos(a2) + 0.04 * 0.53 * cos(a3);
             float dz = 0.16 * 0.17 * cos(a1) + 0.10 * 0.37 * cos(a2) - 0.04 * 0.41 * cos(a3);
             shallow = vertexColor.r;
+            shoreOut = vertexColor.g * 255.0 / 16.0 - 2.0;
             h *= 1.0 - 0.6 * shallow;
             p.y += h;
             fragPosition = p;
@@ -218,15 +220,14 @@ internal static class Shaders
         in vec3 fragPosition;
         in vec3 fragNormal;
         in float shallow;
+        in float shoreOut;
         in float fresnel;
         in float sunLight;
         in float fog;
         uniform float time;
         uniform vec4 deepColor;
         uniform vec4 shallowColor;
-        uniform vec4 shoreHalf;
         uniform float shelfWidth;
-        uniform float channelHalf;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
@@ -244,13 +245,9 @@ internal static class Shaders
         {
             float s = clamp(shallow, 0.0, 1.0);
             float foam = smoothstep(0.9, 0.98, s + 0.03 * sin(time * 2.2 + fragPosition.x * 0.7 + fragPosition.z * 0.5));
-            if (shoreHalf.z > 0.0)
             {
-                // Metres out from the island's square shore (negative inside it).
-                vec2 q = abs(fragPosition.xz - shoreHalf.xy) - shoreHalf.zw;
-                float out_ = max(q.x, q.y);
-                // A channel across the island is shore as well: metres out from its nearer bank.
-                if (channelHalf > 0.0) out_ = max(out_, channelHalf - abs(fragPosition.z - shoreHalf.y));
+                // Metres out from the island's shore (negative inside it); open sea is far out.
+                float out_ = shoreOut;
                 s = max(s, 1.0 - clamp(out_ / shelfWidth, 0.0, 1.0));
                 float wobble = 0.12 * sin(time * 1.7 + fragPosition.x * 0.9 - fragPosition.z * 0.6);
                 // A white line where water meets sand, and a thinner one lapping out and fading.

@@ -11,7 +11,7 @@ namespace Tidehold.Desktop.Rendering;
 public sealed unsafe class WaterRenderer : IDisposable
 {
     private readonly LitShader _shader;
-    private readonly int _time, _deep, _shallow, _shore, _shelf, _channel;
+    private readonly int _time, _deep, _shallow, _shelf;
     private Mesh _mesh;
     private Material _material;
     private bool _hasMesh;
@@ -22,9 +22,7 @@ public sealed unsafe class WaterRenderer : IDisposable
         _time = shader.Location("time");
         _deep = shader.Location("deepColor");
         _shallow = shader.Location("shallowColor");
-        _shore = shader.Location("shoreHalf");
         _shelf = shader.Location("shelfWidth");
-        _channel = shader.Location("channelHalf");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader.Shader;
     }
@@ -37,20 +35,17 @@ public sealed unsafe class WaterRenderer : IDisposable
     /// <summary>Colour near the shore; alpha is its opacity (lower lets the sand show through).</summary>
     public Vector4 ShallowColor { get; set; } = new(0.18f, 0.86f, 0.80f, 0.62f);
 
-    /// <summary>Half the sides of the island square under <see cref="Center"/> whose shore gets shallow water and foam; zero: open sea.</summary>
-    public Vector2 ShoreHalfSize { get; set; }
-    /// <summary>Metres over which the sea floor falls away from that shore.</summary>
+    /// <summary>Metres over which the sea floor falls away from the shore.</summary>
     public float ShelfWidth { get; set; } = 2.4f;
-    /// <summary>Half the width of a channel across the island square along x through <see cref="Center"/>; zero: none.</summary>
-    public float ChannelHalfWidth { get; set; }
 
     /// <summary>
     /// Builds the grid: <paramref name="size"/> metres square, with cells of <paramref name="fineStep"/>
     /// metres within <paramref name="fineHalf"/> of the centre and growing towards the rim, where the sea
     /// is far away and fogged. <paramref name="shallowness"/> gives 0 (open sea) to 1 (shore) at a world
-    /// x, z; cells under dry land (shallowness 1 at every corner, or inside the island square) are left out.
+    /// x, z; <paramref name="shoreDistance"/> the metres out from an island's shore (negative on land), which the
+    /// shader's shallows and foam follow. Cells under dry land are left out.
     /// </summary>
-    public void Build(float size, float fineHalf, float fineStep, Func<float, float, float>? shallowness = null)
+    public void Build(float size, float fineHalf, float fineStep, Func<float, float, float>? shallowness = null, Func<float, float, float>? shoreDistance = null)
     {
         float[] lines = GridLines(size / 2, fineHalf, fineStep);
         int side = lines.Length;
@@ -71,7 +66,8 @@ public sealed unsafe class WaterRenderer : IDisposable
                 positions[i] = p;
                 normals[i] = Vector3.UnitY;
                 float s = shallowness is null ? 0 : Math.Clamp(shallowness(Center.X + p.X, Center.Z + p.Z), 0, 1);
-                colors[i] = new Color((byte)(s * 255), (byte)0, (byte)0, (byte)255);
+                float d = shoreDistance is null ? float.PositiveInfinity : shoreDistance(Center.X + p.X, Center.Z + p.Z);
+                colors[i] = new Color((byte)(s * 255), ShoreByte(d), (byte)0, (byte)255);
             }
         }
         int k = 0;
@@ -83,7 +79,7 @@ public sealed unsafe class WaterRenderer : IDisposable
                 // Cells that are dry land lie under the ground: leave them out rather than rasterise a
                 // hidden sheet of water under the whole island.
                 if (colors[a].R == 255 && colors[b].R == 255 && colors[c].R == 255 && colors[d].R == 255) continue;
-                if (UnderDryLand(lines[x], lines[x + 1], lines[z], lines[z + 1], ShoreHalfSize, ChannelHalfWidth)) continue;
+                if (UnderDryLand(colors[a].G, colors[b].G, colors[c].G, colors[d].G)) continue;
                 // (b - a) x (c - a) points up: the face is seen from above.
                 indices[k++] = a; indices[k++] = c; indices[k++] = b;
                 indices[k++] = b; indices[k++] = c; indices[k++] = d;
@@ -96,15 +92,18 @@ public sealed unsafe class WaterRenderer : IDisposable
         VertexCount = side * side;
     }
 
-    /// <summary>Whether the grid cell from (<paramref name="x0"/>, <paramref name="z0"/>) to (<paramref name="x1"/>,
-    /// <paramref name="z1"/>), relative to the centre, lies wholly under the island's ground (a little inside its
-    /// shore, so water and sand overlap at the edge) and not over its channel.</summary>
-    internal static bool UnderDryLand(float x0, float x1, float z0, float z1, Vector2 shoreHalf, float channelHalf)
+    // The shore distance rides in the vertex colour's green: metres + 2, sixteen steps a metre, so -2 m to about 14 m;
+    // farther out is open sea as far as the shallows and foam go. The water shader decodes it the same way.
+    private const float ShoreBias = 2f, ShoreSteps = 16f;
+
+    internal static byte ShoreByte(float metres) => (byte)Math.Clamp(MathF.Round((metres + ShoreBias) * ShoreSteps), 0f, 255f);
+
+    /// <summary>Whether a grid cell whose corners carry these shore bytes lies wholly under the island's ground: every
+    /// corner a little inside the shore, so water and sand overlap at the edge.</summary>
+    internal static bool UnderDryLand(byte a, byte b, byte c, byte d)
     {
-        Vector2 dry = shoreHalf - new Vector2(0.5f);
-        if (dry.X <= 0 || dry.Y <= 0) return false;
-        if (channelHalf > 0 && z0 < channelHalf + 0.5f && z1 > -channelHalf - 0.5f) return false;
-        return MathF.Abs(x0) <= dry.X && MathF.Abs(x1) <= dry.X && MathF.Abs(z0) <= dry.Y && MathF.Abs(z1) <= dry.Y;
+        byte dry = ShoreByte(-0.5f);
+        return a <= dry && b <= dry && c <= dry && d <= dry;
     }
 
     /// <summary>Vertices of the grid last built.</summary>
@@ -146,9 +145,7 @@ public sealed unsafe class WaterRenderer : IDisposable
         _shader.SetFloat(_time, time);
         _shader.SetVec4(_deep, DeepColor);
         _shader.SetVec4(_shallow, ShallowColor);
-        Raylib.SetShaderValue(_shader.Shader, _shore, new Vector4(Center.X, Center.Z, ShoreHalfSize.X, ShoreHalfSize.Y), ShaderUniformDataType.Vec4);
         _shader.SetFloat(_shelf, MathF.Max(0.1f, ShelfWidth));
-        _shader.SetFloat(_channel, ChannelHalfWidth);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(_mesh, _material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(Center)));

@@ -25,12 +25,55 @@ public sealed partial class GameManager
         tutorialStage = ReadInt(store, "tutorialStage", 1);
         tutorialCompleted = ReadBool(store, "tutorialCompleted", false);
         spawnersID = ReadList(store, "spawnersID", spawnersID);
+        ReadPayments(store);
 
         var data = new GameData(this);
         exchangeMoney = data.exchangeMoney;
+        ReadCarried(store, data);
         ApplyLoaded(data);
         GameData.gameLoaded = true;
     }
+
+    /// <summary>The value of "playerWeapon" when nothing is in hand.</summary>
+    private const int NoWeapon = -1;
+
+    /// <summary>What a plot part paid still holds; a file from before payments were kept has none.</summary>
+    private void ReadPayments(ISaveStore store)
+    {
+        const string key = "spawnersMoney";
+        spawnersMoney.Clear();
+        if (!store.HasKey(key)) return;
+        var pairs = store.GetIntList(key, _paymentPairs);
+        string? trouble = ReferenceEquals(pairs, _paymentPairs) ? ProgressLimits.NotOfKind(key, "a list of ints", "nothing paid")
+            : pairs.Count % 2 != 0 ? $"Saved value \"{key}\" does not pair every plot with an amount; it loads as nothing paid."
+            : pairs.Count > 2 * ProgressLimits.MaxPlots ? ProgressLimits.TooLong(key, pairs.Count / 2, "nothing paid")
+            : null;
+        for (int i = 1; trouble is null && i < pairs.Count; i += 2)
+            if (pairs[i] < 0) trouble = $"Saved value \"{key}\" holds a negative payment; it loads as nothing paid.";
+        if (trouble is not null)
+        {
+            Damaged(store, key, trouble);
+            return;
+        }
+        for (int i = 0; i < pairs.Count; i += 2)
+            if (pairs[i + 1] > 0) spawnersMoney[pairs[i]] = pairs[i + 1];
+    }
+
+    /// <summary>The weapon in hand and the armor worn at the last save, given back once the scene is up. Files from before
+    /// they were kept say nothing: the character then starts as it always did. Before the tutorial's first weapon is taken
+    /// (the checkpoint rule may bring a later stage back to that point) the character holds nothing.</summary>
+    private void ReadCarried(ISaveStore store, GameData data)
+    {
+        if (!data.tutorialCompleted && data.tutorialStage <= FirstWeaponStage) return;
+        int weapon = ReadInt(store, "playerWeapon", NoWeapon);
+        bool armor = ReadBool(store, "playerArmorAcquired", false);
+        if (weapon != NoWeapon) _carriedWeapon = (WeaponType)weapon;
+        _carriedArmor = armor;
+        if (weapon != NoWeapon || armor) RestoreCarriedSoon();
+    }
+
+    /// <summary>The tutorial stage in which the first weapon is taken from its stand.</summary>
+    private const int FirstWeaponStage = 3;
 
     private int ReadInt(ISaveStore store, string key, int fallback)
     {
@@ -159,12 +202,23 @@ public sealed partial class GameManager
         if (UI_Manager.instance != null) UI_Manager.instance.UpdateMoneyText(money);
     }
 
+    /// <summary>Builds the plots built so far, and gives the others what was paid into them.</summary>
     private void LoadSpawners(GameData data)
     {
         foreach (var plot in buildingSpawners.ToArray())
         {
             if (plot == null || plot.spawnerData is null) continue;
-            if (data.spawnersID.Contains(plot.spawnerData.spawnerID)) plot.Build();
+            int id = plot.spawnerData.spawnerID;
+            if (data.spawnersID.Contains(id))
+            {
+                plot.Build();
+            }
+            else if (spawnersMoney.TryGetValue(id, out int paid))
+            {
+                // Paid in full after all (its price has come down): built now, and recorded as built.
+                if (paid >= plot.price) data.spawnersID.Add(id);
+                plot.LoadSpawner(paid);
+            }
         }
     }
 

@@ -2,8 +2,13 @@ using Tidehold.Platform;
 
 namespace Tidehold.Game;
 
-public sealed partial class GameManager
+public sealed partial class GameManager : ICommandTarget
 {
+    public void OnCommand(InputCommand command)
+    {
+        if (command == GameCommands.NewGame && ReferenceEquals(instance, this)) NewGame();
+    }
+
     /// <summary>False while the boat is under way: a new game then waits for the character to be ashore.</summary>
     public bool CanStartNewGame
     {

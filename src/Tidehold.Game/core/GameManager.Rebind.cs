@@ -18,6 +18,13 @@ public sealed partial class GameManager
     private WeaponType? _carriedWeapon;
     private bool _carriedArmor;
     private bool _restoringCarried;
+    private bool _restorePending;
+
+    /// <summary>The weapon kind the character holds (or is given back once the scene is up); null with nothing in hand.</summary>
+    internal WeaponType? CarriedWeapon => _carriedWeapon;
+
+    /// <summary>Whether the character wears the armor (or is given it back once the scene is up).</summary>
+    internal bool CarriedArmor => _carriedArmor;
 
     /// <summary>Takes the scene references of <paramref name="fresh"/>, the copy a newly loaded scene brought along.</summary>
     internal void AdoptScene(GameManager fresh)
@@ -80,16 +87,24 @@ public sealed partial class GameManager
         {
             IsReplaying = false;
         }
-        _restoringCarried = true;
-        StartRoutine(RestoreCarried());
+        RestoreCarriedSoon();
         StartRoutine(FirstFrameWaiter());
     }
 
-    /// <summary>The character starts this scene holding <paramref name="kind"/> (a rebuilt finished tutorial).</summary>
+    /// <summary>The character starts this scene holding <paramref name="kind"/> (a rebuilt finished tutorial), unless
+    /// it carries a weapon already: one brought from the last scene, or the one in hand at the last save.</summary>
     public void HoldAtStart(WeaponType kind)
     {
-        _carriedWeapon = kind;
+        _carriedWeapon ??= kind;
+        RestoreCarriedSoon();
+    }
+
+    /// <summary>Gives the character what it carries once the new scene is up (once, however many ask).</summary>
+    private void RestoreCarriedSoon()
+    {
         _restoringCarried = true;
+        if (_restorePending) return;
+        _restorePending = true;
         StartRoutine(RestoreCarried());
     }
 
@@ -108,6 +123,7 @@ public sealed partial class GameManager
     private IEnumerator<Wait> RestoreCarried()
     {
         yield return Wait.NextFrame;
+        _restorePending = false;
         _restoringCarried = false;
         var player = Player.instance;
         if (player == null) yield break;

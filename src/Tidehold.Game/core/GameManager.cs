@@ -31,6 +31,9 @@ public sealed partial class GameManager : Component, IFrameStep
     public List<BuildingSpawner> buildingSpawners = [];
     public List<SpawnerData> spawnersData = [];
     public List<int> spawnersID = [];
+    /// <summary>Money paid into plots not built yet, by plot identifier: kept across scene loads and saved, so a
+    /// plot part paid is still part paid after a trip or a restart. A plot leaves it when it is built.</summary>
+    public Dictionary<int, int> spawnersMoney = [];
     public List<S_Weapon> playerWeapons = [];
     public List<WeaponData> weaponsData = [];
     private bool canSave = true;
@@ -61,6 +64,8 @@ public sealed partial class GameManager : Component, IFrameStep
     private float saveTime = 1f;
     private float saveTimer;
     private bool saved = true;
+    private readonly List<int> _paidPlots = [];
+    private readonly List<int> _paymentPairs = [];
 
     protected override void OnCreate()
     {
@@ -189,10 +194,28 @@ public sealed partial class GameManager : Component, IFrameStep
         store.SetInt("tutorialStage", tutorialStage);
         store.SetBool("tutorialCompleted", tutorialCompleted);
         store.SetIntList("spawnersID", spawnersID);
+        store.SetIntList("spawnersMoney", PaymentPairs());
+        store.SetInt("playerWeapon", _carriedWeapon is { } kind ? (int)kind : NoWeapon);
+        store.SetBool("playerArmorAcquired", _carriedArmor);
         store.Flush();
         // The store has told the player why; the log says the same instead of claiming a save.
         if (store.SaveProblem is { } problem) Engine.Log.Warning("Not saved: " + problem);
         else Engine.Log.Info("Saved");
+    }
+
+    /// <summary>The plots' payments as identifier and amount pairs, by identifier, for the store.</summary>
+    private List<int> PaymentPairs()
+    {
+        _paidPlots.Clear();
+        _paidPlots.AddRange(spawnersMoney.Keys);
+        _paidPlots.Sort();
+        _paymentPairs.Clear();
+        foreach (int id in _paidPlots)
+        {
+            _paymentPairs.Add(id);
+            _paymentPairs.Add(spawnersMoney[id]);
+        }
+        return _paymentPairs;
     }
 
     private IEnumerator<Wait> DisplayFps()
@@ -221,5 +244,6 @@ public sealed partial class GameManager : Component, IFrameStep
         pistolLevel = 1;
         tutorialCompleted = false;
         spawnersData.Clear();
+        spawnersMoney.Clear();
     }
 }

@@ -167,6 +167,7 @@ public static class ProgressLimits
         "pistolLevel" or "shotgunLevel" or "sniperLevel" or "ballRockLevel" or "playerArmorLevel" => (0, MaxLevel),
         "arenaLevel" => (0, MaxArenaLevel),
         "tutorialStage" => (1, MaxTutorialStage),
+        "playerWeapon" => (-1, (int)WeaponType.Snipe),
         _ => (int.MinValue, int.MaxValue),
     };
 

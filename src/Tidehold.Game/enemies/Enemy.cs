@@ -71,6 +71,8 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
 
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<RaycastHit> _rayHits = [];
+    /// <summary>Metres back along the way down from which the look for the surface below starts.</summary>
+    private const float _surfaceRayLift = 0.5f;
     private bool _bodiesFound;
 
     protected override void OnFirstRun()
@@ -236,17 +238,20 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
     }
 
     /// <summary>The first surface along the ray: solid ground or the water. The enemy's own capsule and limbs,
-    /// and other trigger volumes (the resources it has just dropped, other enemies, the bag's reach), are not
-    /// what it stands or lies on. Null when there is none.</summary>
+    /// other characters, and other trigger volumes (the resources it has just dropped, the bag's reach), are not
+    /// what it stands or lies on. Null when there is none. The ray starts a little back along its way: a point on
+    /// the ground's top lies on the ground, which a ray starting there would not report, and would see the water
+    /// under the island instead.</summary>
     private Collider? SurfaceBelow(Vector3 from, Vector3 direction)
     {
         _rayHits.Clear();
-        Engine.Physics.RaycastAll(from, direction, float.PositiveInfinity, PhysicsSystem.DefaultRaycastLayers, _rayHits);
+        Engine.Physics.RaycastAll(from - direction * _surfaceRayLift, direction, float.PositiveInfinity, PhysicsSystem.DefaultRaycastLayers, _rayHits);
         Collider? surface = null;
         for (int i = 0; i < _rayHits.Count; i++)
         {
             var c = _rayHits[i].Collider;
             if (c.Transform.IsChildOf(Transform) || (c.IsTrigger && c.Tag != "Water")) continue;
+            if (c.Tag is "Enemy" or "EnemyRagdoll" or "Player" or "PlayerHips") continue;
             surface = c;
             break;
         }

@@ -159,6 +159,8 @@ public sealed class EnemySpawner : Component
             {
                 var copy = Engine.Instantiate(template, centre.Position + randomPosition, centre.Rotation);
                 ModifyEnemy(copy.GetComponent<Enemy>()!);
+                // This spawn's own tint, size and props, drawn again for every copy.
+                copy.GetComponent<EnemyLook>()?.Vary(Engine.Random);
             }
         }
     }

@@ -52,6 +52,9 @@ public sealed class Water : Component, ITriggerEnterHandler
         SetShown(player, false);
         yield return Wait.ForSeconds(player.playerSpawnTimeAfterDeath);
         if (player == null) yield break;
+        // Enemies still reach the hidden character: a knockback under way would carry it back over the water it
+        // fell into (and, never entering it again, on down through it).
+        Engine.Tweens.Kill(player.Transform);
         if (spawnPoint != null) player.Transform.SetPositionAndRotation(spawnPoint.Position, spawnPoint.Rotation);
         SetShown(player, true);
         if (movement != null) movement.Enabled = true;

@@ -9,12 +9,20 @@ public enum AudioSwitchKind
 }
 
 /// <summary>
-/// Marks a HUD button as the music or the sound switch, so the HUD can show whether it is on, and lets
-/// the program set it from the player's saved choice. Clicking stays with the button's own listener.
+/// Marks a HUD button as the music or the sound switch: binds the button's <see cref="Toggle"/> (keyed "Music" or
+/// "Sound") to the audio manager, so the HUD can show whether it is on and the program can set it from the
+/// player's saved choice. Clicking stays with the button's own listener.
 /// </summary>
 public sealed class AudioSwitch : Component
 {
     public AudioSwitchKind kind;
+
+    protected override void OnCreate()
+    {
+        var toggle = GetComponent<Toggle>() ?? SceneObject.AddComponent<Toggle>();
+        toggle.Key = kind.ToString();
+        toggle.Bind(() => IsOn, on => Set(kind, on));
+    }
 
     /// <summary>Whether what this switch controls is audible (on while there is no audio manager yet).</summary>
     public bool IsOn => IsOnFor(kind);
@@ -36,9 +44,4 @@ public sealed class AudioSwitch : Component
         else audio.ToggleSounds();
         return true;
     }
-}
-
-/// <summary>Marks the HUD's frame-rate figure: a small corner label the program shows or hides (F3).</summary>
-public sealed class FrameRateLabel : Component
-{
 }

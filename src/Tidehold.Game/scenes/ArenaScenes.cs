@@ -4,10 +4,11 @@ using Tidehold.Platform;
 namespace Tidehold.Game;
 
 /// <summary>
-/// The three arena islands, visited in turn by the base's teleport. Each is a 26 × 26 m island with open edges over
-/// the water (knocking enemies in is the point), a few rocks and crates, a jetty on the south shore where the boat
-/// lands, and enemy spawners on the north half. The way home and the reward chest stay hidden until the arena is won.
-/// Arena 1 sends zombies, arena 2 zombies and gunners, arena 3 a mix across a water channel with two bridges.
+/// The three arena islands, visited in turn by the base's teleport. Each is an island of about 26 × 26 m with its own
+/// coast and open edges over the water (knocking enemies in is the point), a few obstacles well inside the shore, a
+/// jetty on the south shore where the boat lands, and spawn points spread round its north and sides. The way home and
+/// the reward chest stay hidden until the arena is won. Arena 1 is a sandy cove with palms and sends zombies; arena 2 a
+/// grey, rocky isle with zombies and gunners; arena 3 an autumn isle cut by a water channel with two bridges, and a mix.
 /// </summary>
 public static class ArenaScenes
 {
@@ -17,9 +18,52 @@ public static class ArenaScenes
     public static readonly string[] Names = [Arena1, Arena2, Arena3];
 
     public const float IslandSize = 26f;
+
+    /// <summary>Each arena's coast, by arena number less one. The south shore is straight at z = -13 where the jetty
+    /// meets it; arena 3's two halves stop at the channel's banks.</summary>
+    public static readonly Coast[] Coasts =
+    [
+        new([
+            new(new(0f, -10.5f), new(5.5f, 2.5f)),
+            new(new(0.5f, -0.5f), new(10.5f, 10f), 5f),
+            new(new(9f, 8.5f), new(4f, 3f), -28f),
+            new(new(-10f, -3f), new(3f, 5.5f), 12f),
+            new(new(8.5f, -7.5f), new(3.5f, 3f), 32f),
+            new(new(-4f, 10.5f), new(5f, 2.5f), -8f),
+            new(new(-9f, 7f), new(2.5f, 2.5f), 40f),
+        ], wobble: 0.5f),
+        new([
+            new(new(0f, -10.5f), new(5.5f, 2.5f)),
+            new(new(0f, -1f), new(9.5f, 9.5f), -12f),
+            new(new(-7f, 6f), new(5f, 4f), 20f),
+            new(new(8f, 3f), new(3.5f, 6f), -5f),
+            new(new(3f, 11f), new(4f, 2f), 15f),
+            new(new(-9.5f, -6f), new(3f, 3.5f), -25f),
+        ], wobble: 0.6f),
+        new([
+            new(new(0f, -10.5f), new(5.5f, 2.5f)),
+            new(new(0f, -4f), new(11.5f, 2.5f)),
+            new(new(0.5f, -8f), new(9.5f, 4f), -6f),
+            new(new(-10.5f, -7f), new(2.5f, 4f), 10f),
+            new(new(0f, 4f), new(12f, 2.5f)),
+            new(new(-0.5f, 8.5f), new(10f, 4f), 7f),
+            new(new(9.5f, 9f), new(3f, 3.5f), -20f),
+        ], wobble: 0.4f),
+    ];
+
+    /// <summary>Each arena's ground: a sunny cove with a wide beach, grey-green turf on a shingle shore, olive-gold autumn grass.</summary>
+    public static readonly GroundLook[] Looks =
+    [
+        new(Color.FromBytes(104, 178, 76), Color.FromBytes(128, 200, 88), Color.FromBytes(156, 212, 100), Color.FromBytes(246, 222, 160), Color.FromBytes(220, 190, 126), BeachWidth: 3.6f, Relief: 0.1f),
+        new(Color.FromBytes(92, 122, 84), Color.FromBytes(110, 138, 94), Color.FromBytes(130, 152, 106), Color.FromBytes(184, 182, 172), Color.FromBytes(142, 140, 134), BeachWidth: 2f, Relief: 0.14f),
+        new(Color.FromBytes(116, 116, 48), Color.FromBytes(140, 134, 56), Color.FromBytes(164, 150, 64), Color.FromBytes(238, 214, 168), Color.FromBytes(204, 178, 130), BeachWidth: 1.6f, Relief: 0.1f),
+    ];
+
+    /// <summary>The coast of the arena scene <paramref name="scene"/>; null for any other scene.</summary>
+    public static Coast? CoastOf(string scene) => Array.IndexOf(Names, scene) is int i and >= 0 ? Coasts[i] : null;
     public static readonly Vector3 SpawnPoint = new(0f, 0f, -9f);
     public static readonly Vector3 Landing = new(2.4f, 0f, -10.5f);
-    public static readonly Vector3 BoatMooring = new(2.4f, -0.45f, -19f);
+    public static readonly Vector3 BoatMooring = new(2.7f, -0.45f, -19f);
     public static readonly Vector3 TeleportPosition = new(-4.5f, 0f, -9.5f);
     public static readonly Vector3 ChestPosition = new(0f, 0f, -4.5f);
 
@@ -36,10 +80,11 @@ public static class ArenaScenes
     private static void Build(Engine engine, int number)
     {
         Services.Build(engine);
-        bool channel = number == 3;
-        var island = channel ? ChannelIsland(engine) : Island.Build(engine, "Island", IslandSize);
-        Obstacles(engine, island.Transform, number);
-        Island.Decorate(engine, island.Transform, IslandSize, [], KeepClear(number), seed: 20 + number);
+        var coast = Coasts[number - 1];
+        var island = Island.Build(engine, "Island", coast, Looks[number - 1]);
+        if (number == 3) Bridges(engine, island);
+        ArenaScenery.Place(engine, island.Transform, number);
+        Island.Decorate(engine, island.Transform, coast, [], KeepClear(number), seed: 20 + number);
 
         var hud = HudBuilder.Build(engine);
         var persistent = Persistent.Build(engine, BoatMooring, Quaternion.Identity);
@@ -54,11 +99,13 @@ public static class ArenaScenes
         [
             MainScene.Point(engine, manager, "Arrive1", new Vector3(-8f, -0.45f, -62f)),
             MainScene.Point(engine, manager, "Arrive2", new Vector3(-4f, -0.45f, -34f)),
-            MainScene.Point(engine, manager, "Arrive3", BoatMooring),
+            // The last stretch runs straight along the jetty, so the hull never swings over it.
+            MainScene.Point(engine, manager, "Arrive3", BoatMooring + new Vector3(0f, 0f, -7f)),
+            MainScene.Point(engine, manager, "Arrive4", BoatMooring),
         ];
         manager.leavePath =
         [
-            MainScene.Point(engine, manager, "Leave1", new Vector3(3f, -0.45f, -30f)),
+            MainScene.Point(engine, manager, "Leave1", BoatMooring + new Vector3(0.3f, 0f, -9f)),
             MainScene.Point(engine, manager, "Leave2", new Vector3(0f, -0.45f, -48f)),
             MainScene.Point(engine, manager, "Leave3", new Vector3(6f, -0.45f, -72f)),
         ];
@@ -78,7 +125,11 @@ public static class ArenaScenes
         MainScene.WireUpgradeButtons(hud.Manager);
     }
 
-    /// <summary>All groups of one spawner have the same size, so the counter's total is exact.</summary>
+    /// <summary>
+    /// Spawn points spread round the north and the sides of each arena. The groups an arena sends are shared out among
+    /// its spawners, which start one after another and keep a common pace, so groups come as often as from one spawner
+    /// at one place. All groups of one spawner have the same size, so the counter's total is exact.
+    /// </summary>
     private static EnemySpawner[] Spawners(Engine engine, int number, Resource[] resources)
     {
         var wood = resources[(int)ResourceType.Resource1];
@@ -87,61 +138,62 @@ public static class ArenaScenes
         if (number == 1)
         {
             var zombie = Templates.Zombie(engine, wood).SceneObject;
-            return [Spawner(engine, "Spawner", new Vector3(0f, 0f, 6f), 5, Group(0f, zombie, zombie, zombie))];
+            Spawnee[] groups() => [Group(0f, zombie, zombie, zombie)];
+            return Spread(engine, 5f,
+                ("SpawnerNorth", new Vector3(0f, 0f, 6f), 2, groups()),
+                ("SpawnerWest", new Vector3(-7f, 0f, 1f), 2, groups()),
+                ("SpawnerEast", new Vector3(7f, 0f, 2.5f), 1, groups()));
         }
         if (number == 2)
         {
             var zombie = Templates.Zombie(engine, stone).SceneObject;
             var gunner = Templates.Gunner(engine, wood).SceneObject;
-            return [Spawner(engine, "Spawner", new Vector3(0f, 0f, 6f), 5, Group(1f, zombie, zombie, zombie), Group(0f, zombie, zombie, gunner))];
+            Spawnee[] groups() => [Group(1f, zombie, zombie, zombie), Group(0f, zombie, zombie, gunner)];
+            return Spread(engine, 5f,
+                ("SpawnerNorth", new Vector3(0.5f, 0f, 5.5f), 2, groups()),
+                ("SpawnerWest", new Vector3(-6.5f, 0f, 4f), 2, groups()),
+                ("SpawnerEast", new Vector3(7.5f, 0f, 1f), 1, groups()));
         }
         var crystalZombie = Templates.Zombie(engine, crystal).SceneObject;
         var stoneGunner = Templates.Gunner(engine, stone).SceneObject;
-        return
-        [
-            Spawner(engine, "SpawnerWest", new Vector3(-5f, 0f, 7f), 3, Group(2f, crystalZombie, crystalZombie, crystalZombie),
-                Group(1f, crystalZombie, stoneGunner, crystalZombie), Group(0f, stoneGunner, stoneGunner, stoneGunner)),
-            Spawner(engine, "SpawnerEast", new Vector3(5f, 0f, 7f), 3, Group(2f, crystalZombie, crystalZombie, crystalZombie),
-                Group(1f, stoneGunner, crystalZombie, stoneGunner), Group(0f, stoneGunner, stoneGunner, stoneGunner)),
-        ];
+        Spawnee[] west() => [Group(2f, crystalZombie, crystalZombie, crystalZombie),
+            Group(1f, crystalZombie, stoneGunner, crystalZombie), Group(0f, stoneGunner, stoneGunner, stoneGunner)];
+        Spawnee[] east() => [Group(2f, crystalZombie, crystalZombie, crystalZombie),
+            Group(1f, stoneGunner, crystalZombie, stoneGunner), Group(0f, stoneGunner, stoneGunner, stoneGunner)];
+        return Spread(engine, 5f / 2f,
+            ("SpawnerWest", new Vector3(-7f, 0f, 8f), 2, west()),
+            ("SpawnerEast", new Vector3(6.5f, 0f, 7.5f), 2, east()),
+            ("SpawnerNorth", new Vector3(0f, 0f, 9.5f), 2, west()));
     }
 
     private static Spawnee Group(float weight, params SceneObject[] enemies) => new() { enemies = enemies, chancePower = weight };
 
-    private static EnemySpawner Spawner(Engine engine, string name, Vector3 centre, int groups, params Spawnee[] spawnees)
-    {
-        var o = engine.CreateObject(name);
-        o.Transform.Position = centre;
-        o.Transform.Rotation = Quat.Euler(0f, 180f, 0f);
-        var spawner = o.AddComponent<EnemySpawner>();
-        spawner.spawnCentre = o.Transform;
-        spawner.spawnRadius = 3f;
-        spawner.initialSpawnTime = 3f;
-        spawner.spawnInterval = 5f;
-        spawner.numberOfEnemyGroups = groups;
-        spawner.enemyGroups = spawnees;
-        return spawner;
-    }
+    /// <summary>Half-width (m) of the square round each spawn point in which a group's enemies appear.</summary>
+    public const float SpawnRadius = 2f;
 
-    private static void Obstacles(Engine engine, Transform island, int number)
+    /// <summary>Spawners that take turns: the k-th starts <paramref name="pace"/> × k seconds after the first, and each
+    /// waits the pace times the number of spawners between its groups.</summary>
+    private static EnemySpawner[] Spread(Engine engine, float pace, params (string Name, Vector3 Centre, int Groups, Spawnee[] Spawnees)[] points)
     {
-        (Vector3 Position, float Scale)[] rocks = number switch
+        var spawners = new EnemySpawner[points.Length];
+        for (int k = 0; k < points.Length; k++)
         {
-            1 => [(new(-6f, 0f, 1f), 1.2f), (new(6.5f, 0f, -1.5f), 1f), (new(-9f, 0f, 9f), 0.9f)],
-            2 => [(new(-5f, 0f, -2f), 1.1f), (new(7f, 0f, 3f), 1.3f), (new(0f, 0f, 10f), 0.9f)],
-            _ => [(new(-10f, 0f, -5f), 1f), (new(10f, 0f, 5f), 1.1f)],
-        };
-        foreach (var (position, scale) in rocks)
-            Island.Prop(engine, island, "Rock", Island.RockMesh, position, position.X * 17f, scale, new Vector3(1.6f, 1f, 1.3f));
-        var crate = Crate();
-        (Vector3 Position, float Yaw)[] crates = number switch
-        {
-            1 => [(new(4f, 0f, 7f), 15f), (new(-3f, 0f, -6.5f), 40f)],
-            2 => [(new(-7f, 0f, 6f), 10f), (new(4f, 0f, -5f), 30f), (new(4.8f, 0f, -4.2f), 65f)],
-            _ => [(new(-3f, 0f, 8f), 20f), (new(3f, 0f, -7f), 50f)],
-        };
-        foreach (var (position, yaw) in crates)
-            Island.Prop(engine, island, "Crate", crate, position, yaw, 1f, new Vector3(1.1f, 1.1f, 1.1f));
+            var (name, centre, groups, spawnees) = points[k];
+            var o = engine.CreateObject(name);
+            o.Transform.Position = centre;
+            o.Transform.Rotation = Quat.Euler(0f, 180f, 0f);
+            var spawner = o.AddComponent<EnemySpawner>();
+            spawner.spawnCentre = o.Transform;
+            spawner.spawnRadius = SpawnRadius;
+            spawner.initialSpawnTime = 3f + pace * k;
+            spawner.spawnInterval = pace * points.Length;
+            spawner.numberOfEnemyGroups = groups;
+            // The arena level's extra groups are shared out the same way.
+            spawner.bonusNumberOfGroups /= points.Length;
+            spawner.enemyGroups = spawnees;
+            spawners[k] = spawner;
+        }
+        return spawners;
     }
 
     /// <summary>Where decorations never go: the landing and jetty, the way home, the chest, the spawn areas, and
@@ -153,26 +205,15 @@ public static class ArenaScenes
             (new Vector2(Landing.X, Landing.Z), new Vector2(2.5f, 3f)),
             (new Vector2(TeleportPosition.X, TeleportPosition.Z), new Vector2(2f, 2f)),
             (new Vector2(ChestPosition.X, ChestPosition.Z), new Vector2(2f, 2.5f)),
-            (new Vector2(0f, 6.5f), new Vector2(9f, 4.5f)),
         };
         if (number == 3) areas.Add((Vector2.Zero, new Vector2(IslandSize / 2f, ChannelWidth / 2f + 2.5f)));
         return [.. areas];
     }
 
-    private static Mesh? s_crate;
-
-    private static Mesh Crate() => s_crate ??= new MeshBuilder()
-        .AddBox(new Vector3(0f, 0.55f, 0f), new Vector3(1.1f, 1.1f, 1.1f), new Color(0.7f, 0.5f, 0.3f))
-        .AddBox(new Vector3(0f, 0.55f, 0f), new Vector3(1.14f, 0.16f, 1.14f), new Color(0.5f, 0.34f, 0.2f))
-        .AddBox(new Vector3(0f, 0.55f, 0f), new Vector3(0.16f, 1.14f, 1.14f), new Color(0.5f, 0.34f, 0.2f))
-        .Build("Crate");
-
-    /// <summary>Arena 3: the island cut in two by a channel across the middle (z = ±1.5), joined by two bridges.
-    /// The channel holds a water volume like the sea around the island.</summary>
-    private static SceneObject ChannelIsland(Engine engine)
+    /// <summary>Arena 3's two bridges over the channel (z = ±1.5), decks resting on both banks; the water under the
+    /// island catches whatever goes into the channel beside them.</summary>
+    private static void Bridges(Engine engine, SceneObject root)
     {
-        var root = Island.Build(engine, "Island", IslandSize, channel: ChannelWidth);
-        float half = IslandSize / 2f;
         var bridgeMesh = new MeshBuilder()
             .AddBox(new Vector3(0f, -0.06f, 0f), new Vector3(BridgeWidth, 0.16f, ChannelWidth + 1.2f), new Color(0.66f, 0.47f, 0.3f))
             .AddBox(new Vector3(-BridgeWidth / 2f, 0.3f, 0f), new Vector3(0.12f, 0.6f, ChannelWidth + 1.2f), new Color(0.5f, 0.34f, 0.2f))
@@ -187,11 +228,5 @@ public static class ArenaScenes
             deck.Size = new Vector3(BridgeWidth, 0.3f, ChannelWidth + 1.2f);
             deck.Center = new Vector3(0f, -0.15f, 0f);
         }
-        // The channel's water, beside the bridges and out to both shores (not under the decks, so agents may cross).
-        float inner = BridgeX - BridgeWidth / 2f, outer = BridgeX + BridgeWidth / 2f;
-        Island.WaterVolume(engine, root, Vector3.Zero, new Vector3(2f * inner, 5f, ChannelWidth));
-        Island.WaterVolume(engine, root, new Vector3(-(outer + half) / 2f, 0f, 0f), new Vector3(half - outer, 5f, ChannelWidth));
-        Island.WaterVolume(engine, root, new Vector3((outer + half) / 2f, 0f, 0f), new Vector3(half - outer, 5f, ChannelWidth));
-        return root;
     }
 }

@@ -125,6 +125,7 @@ public sealed class CombatDirector : Component
     {
         if (template == null) return;
         var copy = Engine.Instantiate(template, SpawnPlace(), Quaternion.Identity);
+        copy.GetComponent<EnemyLook>()?.Vary(Engine.Random);
         alive.Add(copy);
     }
 

@@ -18,66 +18,66 @@ public static class Island
     private static readonly Material GroundMaterial = new("ground", Color.White) { CastsShadows = false };
 
     /// <summary>
-    /// Lays sand paths on an island built by <see cref="Build"/>: each path is a polyline of points on the
-    /// ground (x, z), <paramref name="width"/> metres wide. Replaces the ground's mesh; walking is unchanged.
+    /// Lays sand paths on an island built by <see cref="Build(Engine, string, Coast, GroundLook?)"/>: each path is a polyline
+    /// of points on the ground (x, z), <paramref name="width"/> metres wide. Replaces the ground's mesh; walking is unchanged.
     /// </summary>
-    public static void Paths(SceneObject island, float size, IReadOnlyList<Vector2[]> paths, float width = 2.2f)
+    public static void Paths(SceneObject island, IReadOnlyList<Vector2[]> paths, float width = 2.2f)
     {
         var ground = island.Transform.Find("Ground");
         if (ground == null) return;
-        if (ground.SceneObject.GetComponent<IslandGround>() is { } sheet)
-        {
-            sheet.paths = [.. paths];
-            sheet.pathWidth = width;
-            sheet.size = size;
-        }
+        if (ground.SceneObject.GetComponent<IslandGround>() is not { } sheet) return;
+        sheet.paths = [.. paths];
+        sheet.pathWidth = width;
         if (ground.SceneObject.GetComponent<MeshRenderer>() is { } renderer && renderer.Mesh != FlatPlaceholder)
-            renderer.Mesh = CachedGround(island.Name + "-ground", size, paths, width);
+            renderer.Mesh = GroundFor(sheet.meshName, sheet.coast, sheet.look, paths, width);
     }
 
     /// <summary>
-    /// Makes (and keeps) the ground mesh an island of this name and size with these paths will ask for, so a
+    /// Makes (and keeps) the ground mesh an island of this name, coast and look with these paths will ask for, so a
     /// loading screen can do the work on another thread before the scene is built.
     /// </summary>
-    public static void Prepare(string name, float size, IReadOnlyList<Vector2[]>? paths, float width = 2.2f) =>
-        CachedGround(name + "-ground", size, paths, width);
+    public static void Prepare(string name, Coast coast, GroundLook? look, IReadOnlyList<Vector2[]>? paths, float width = 2.2f) =>
+        GroundFor(name + "-ground", coast, look ?? GroundLook.Meadow, paths, width);
 
     private static readonly Mesh FlatPlaceholder = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(1f, 0.01f, 1f), Palette.Grass).Build("ground-placeholder");
 
-    internal static Mesh GroundFor(string meshName, float size, IReadOnlyList<Vector2[]>? paths, float width, float channel = 0f) =>
-        CachedGround(meshName, size, paths, width, channel);
-
     // Scenes are built again on every visit; their ground is the same each time.
-    private static readonly Dictionary<(string, float, int), Mesh> s_grounds = [];
+    private static readonly Dictionary<(string, int), Mesh> s_grounds = [];
 
-    private static Mesh CachedGround(string name, float size, IReadOnlyList<Vector2[]>? paths, float width, float channel = 0f)
+    internal static Mesh GroundFor(string name, Coast coast, GroundLook look, IReadOnlyList<Vector2[]>? paths, float width)
     {
         var hash = new HashCode();
         hash.Add(width);
-        hash.Add(channel);
+        hash.Add(coast.Wobble);
+        foreach (var piece in coast.Pieces) hash.Add(piece);
+        hash.Add(look);
         if (paths != null)
             foreach (var line in paths)
                 foreach (var point in line) hash.Add(point);
-        var key = (name, size, hash.ToHashCode());
+        var key = (name, hash.ToHashCode());
         lock (s_grounds)
         {
             if (!s_grounds.TryGetValue(key, out var mesh))
             {
-                mesh = GroundMesh(name, size, paths, width <= 0f ? 2.2f : width, channel);
+                mesh = GroundMesh(name, coast, paths, width <= 0f ? 2.2f : width, look);
                 s_grounds[key] = mesh;
             }
             return mesh;
         }
     }
 
+    /// <summary>The ground of a square island of side <paramref name="size"/>.</summary>
+    public static Mesh GroundMesh(string name, float size, IReadOnlyList<Vector2[]>? paths, float pathWidth = 2.2f) =>
+        GroundMesh(name, Coast.Square(size), paths, pathWidth, GroundLook.Meadow);
+
     /// <summary>
     /// One surface for the whole island, so nothing lies at the same depth twice: grass in a few close
-    /// greens in soft patches, sand paths, a sand beach round the rim that runs on under the water as a
-    /// sloping shelf, and sand-coloured sides going down into the sea.
+    /// shades in soft patches (on a gentle swell of the look's relief, well inside the shore), sand paths, a
+    /// sand beach round the coast that runs on under the water as a sloping shelf, and sides going down into the sea.
     /// </summary>
-    public static Mesh GroundMesh(string name, float size, IReadOnlyList<Vector2[]>? paths, float pathWidth = 2.2f, float channel = 0f)
+    public static Mesh GroundMesh(string name, Coast coast, IReadOnlyList<Vector2[]>? paths, float pathWidth, GroundLook look)
     {
-        float half = size / 2f, channelHalf = channel / 2f;
+        float half = coast.Extent;
         var coords = GridCoordinates(half, FacetSize);
         int n = coords.Length;
         var grid = new Vector3[n * n];
@@ -86,11 +86,10 @@ public static class Island
             for (int xi = 0; xi < n; xi++)
             {
                 float x = coords[xi], z = coords[zi];
-                // A channel is shore too: the beach runs down into it as it does into the sea.
-                float outside = MathF.Max(MathF.Max(MathF.Abs(x), MathF.Abs(z)) - half, channelHalf - MathF.Abs(z));
+                float outside = coast.Distance(x, z);
                 float t = Math.Clamp(outside / ShelfWidth, 0f, 1f);
-                // Rounded off the edge and down under the water: a beach, not a cliff.
-                float y = outside <= 0f ? 0f : -ShelfDepth * t * (2f - t);
+                // Rounded off the edge and down under the water: a beach, not a cliff. Inland, a low swell.
+                float y = outside <= 1e-3f ? Swell(x, z, -outside, look.Relief) : -ShelfDepth * t * (2f - t);
                 grid[zi * n + xi] = new Vector3(x, y, z);
             }
         }
@@ -109,7 +108,7 @@ public static class Island
             if (face.Y < 0) (p1, p2) = (p2, p1);
             var normal = Vector3.Normalize(Vector3.Cross(p1 - p0, p2 - p0));
             var mid = (p0 + p1 + p2) / 3f;
-            var color = Scale(GroundColor(mid.X, mid.Z, half, paths, pathWidth, channelHalf), 0.975f + 0.05f * Hash((int)MathF.Floor(mid.X * 7.3f), (int)MathF.Floor(mid.Z * 7.3f)));
+            var color = Scale(GroundColor(mid.X, mid.Z, coast, paths, pathWidth, look), 0.975f + 0.05f * Hash((int)MathF.Floor(mid.X * 7.3f), (int)MathF.Floor(mid.Z * 7.3f)));
             int i = positions.Count;
             positions.Add(p0);
             positions.Add(p1);
@@ -144,7 +143,7 @@ public static class Island
 
         // Sides from the shelf's outer rim down to the sea floor.
         float rim = half + ShelfWidth, bottom = -3f;
-        var side = new MeshBuilder().AddBox(new Vector3(0, (bottom - ShelfDepth) / 2f, 0), new Vector3(2f * rim, -ShelfDepth - bottom, 2f * rim), Palette.SandDark).Build("sides");
+        var side = new MeshBuilder().AddBox(new Vector3(0, (bottom - ShelfDepth) / 2f, 0), new Vector3(2f * rim, -ShelfDepth - bottom, 2f * rim), look.SandDark).Build("sides");
         int offset = positions.Count;
         for (int i = 0; i < side.Positions.Length; i++)
         {
@@ -175,19 +174,28 @@ public static class Island
         return [.. list];
     }
 
-    private static Color GroundColor(float x, float z, float half, IReadOnlyList<Vector2[]>? paths, float pathWidth, float channelHalf = 0f)
+    /// <summary>Metres the ground rises at (x, z), <paramref name="inland"/> metres from the shore: nothing at the
+    /// beach, up to <paramref name="relief"/> in soft mounds further in.</summary>
+    private static float Swell(float x, float z, float inland, float relief)
     {
-        // Grass: three close greens in large soft patches, with a faint finer mottling.
+        if (relief <= 0f) return 0f;
+        float n = Noise(x * 0.16f + 1.3f, z * 0.16f + 8.7f);
+        return relief * Smooth(2f, 4.5f, inland) * Smooth(0.35f, 0.85f, n);
+    }
+
+    private static Color GroundColor(float x, float z, Coast coast, IReadOnlyList<Vector2[]>? paths, float pathWidth, GroundLook look)
+    {
+        // Grass: three close shades in large soft patches, with a faint finer mottling.
         float patches = Noise(x * 0.09f + 3.1f, z * 0.09f - 1.7f);
         float mottle = Noise(x * 0.45f - 7.3f, z * 0.45f + 2.9f);
         Color grass = patches < 0.5f
-            ? Color.Lerp(Palette.GrassDark, Palette.Grass, Smooth(0.25f, 0.5f, patches))
-            : Color.Lerp(Palette.Grass, Palette.GrassLight, Smooth(0.55f, 0.8f, patches));
+            ? Color.Lerp(look.GrassDark, look.Grass, Smooth(0.25f, 0.5f, patches))
+            : Color.Lerp(look.Grass, look.GrassLight, Smooth(0.55f, 0.8f, patches));
         grass = Scale(grass, 0.96f + 0.08f * mottle);
 
-        // Sand: the beach ring inside the rim (its inner edge wanders a little) and the paths.
-        float edge = MathF.Min(half - MathF.Max(MathF.Abs(x), MathF.Abs(z)), channelHalf > 0f ? MathF.Abs(z) - channelHalf : float.PositiveInfinity);
-        float beachWidth = 2.3f + 0.6f * Noise(x * 0.2f + 11f, z * 0.2f - 5f);
+        // Sand: the beach ring inside the shore (its inner edge wanders a little) and the paths.
+        float edge = -coast.Distance(x, z);
+        float beachWidth = look.BeachWidth + 0.6f * Noise(x * 0.2f + 11f, z * 0.2f - 5f);
         float sand = 1f - Smooth(beachWidth - 0.6f, beachWidth + 0.4f, edge);
         if (paths != null)
         {
@@ -198,13 +206,13 @@ public static class Island
             if (path > sand)
             {
                 // Trodden sand: a shade darker than the beach, so the paths read against it.
-                var trodden = Scale(Color.Lerp(Palette.Sand, Palette.SandDark, 0.45f), 0.97f + 0.05f * mottle);
+                var trodden = Scale(Color.Lerp(look.Sand, look.SandDark, 0.45f), 0.97f + 0.05f * mottle);
                 return Color.Lerp(grass, trodden, path);
             }
         }
-        var sandColor = Scale(Palette.Sand, 0.97f + 0.05f * mottle);
+        var sandColor = Scale(look.Sand, 0.97f + 0.05f * mottle);
         // Under the water the shelf darkens as it goes down.
-        if (edge < 0f) sandColor = Color.Lerp(sandColor, Palette.SandDark, Math.Clamp(-edge / ShelfWidth, 0f, 1f));
+        if (edge < 0f) sandColor = Color.Lerp(sandColor, look.SandDark, Math.Clamp(-edge / ShelfWidth, 0f, 1f));
         return Color.Lerp(grass, sandColor, sand);
     }
 
@@ -251,9 +259,16 @@ public static class Island
         return ((h ^ (h >> 16)) & 0xFFFFFF) / (float)0xFFFFFF;
     }
 
-    /// <summary>A square island whose top lies at y = 0: grass inside a sand rim, a static ground box, and
-    /// sea all around with a water volume below the rim that catches anything that falls off.</summary>
-    public static SceneObject Build(Engine engine, string name, float size, Water? existingWater = null, float channel = 0f)
+    /// <summary>Metres of ground under the walkable top; the water volume's top lies just below.</summary>
+    public const float GroundDepth = 1.1f;
+
+    /// <summary>A square island of side <paramref name="size"/>, in the meadow look.</summary>
+    public static SceneObject Build(Engine engine, string name, float size) => Build(engine, name, Coast.Square(size));
+
+    /// <summary>An island whose top lies at y = 0 inside <paramref name="coast"/>: its ground sheet, one static ground box
+    /// per piece of the coast, and sea all around with one water volume under everything, below the ground, that catches
+    /// whatever goes over the shore (or through a gap in the land, such as a channel).</summary>
+    public static SceneObject Build(Engine engine, string name, Coast coast, GroundLook? look = null)
     {
         var root = engine.CreateObject(name);
         var ground = engine.CreateObject("Ground", root.Transform);
@@ -262,50 +277,30 @@ public static class Island
         // The ground's mesh is made when the scene comes alive, once paths (if any) have been laid.
         var sheet = ground.AddComponent<IslandGround>();
         sheet.meshName = name + "-ground";
-        sheet.size = size;
-        sheet.channel = channel;
+        sheet.coast = coast;
+        sheet.look = look ?? GroundLook.Meadow;
         // The ground is what shadows fall on; it never stands between the sun and anything.
         renderer.Material = GroundMaterial;
-        if (channel <= 0f)
+        foreach (var piece in coast.Pieces)
         {
-            var box = ground.AddComponent<BoxCollider>();
-            box.Size = new Vector3(size, 3f, size);
-            box.Center = new Vector3(0, -1.5f, 0);
-        }
-        else
-        {
-            // Two halves, with the channel across the middle (along x) left open to the water below.
-            float depth = (size - channel) / 2f, offset = channel / 2f + depth / 2f;
-            foreach (float z in (ReadOnlySpan<float>)[offset, -offset])
-            {
-                var half = engine.CreateObject("GroundHalf", ground.Transform);
-                half.Layer = GroundLayer;
-                var box = half.AddComponent<BoxCollider>();
-                box.Size = new Vector3(size, 3f, depth);
-                box.Center = new Vector3(0, -1.5f, z);
-            }
+            var o = engine.CreateObject("GroundPiece", ground.Transform);
+            o.Layer = GroundLayer;
+            o.Transform.Position = new Vector3(piece.Centre.X, 0f, piece.Centre.Y);
+            o.Transform.Rotation = Quat.Euler(0f, piece.Yaw, 0f);
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2f * piece.Half.X, GroundDepth, 2f * piece.Half.Y);
+            box.Center = new Vector3(0, -GroundDepth / 2f, 0);
         }
 
         var sea = engine.CreateObject("Sea", root.Transform);
         sea.Transform.Position = new Vector3(0, SeaLevel, 0);
         var surface = sea.AddComponent<WaterSurface>();
         surface.Size = new Vector2(420, 420);
-        surface.ShoreHalfSize = new Vector2(size / 2f, size / 2f);
-        surface.ChannelHalfWidth = channel / 2f;
-        if (existingWater == null)
-        {
-            // A frame of four volumes around the island, never under it, so the ground stays walkable.
-            float half = size / 2f, reach = 200f;
-            WaterVolume(engine, root, new Vector3(0, 0, half + reach / 2), new Vector3(size + 2 * reach, 5f, reach));
-            WaterVolume(engine, root, new Vector3(0, 0, -half - reach / 2), new Vector3(size + 2 * reach, 5f, reach));
-            WaterVolume(engine, root, new Vector3(half + reach / 2, 0, 0), new Vector3(reach, 5f, size));
-            WaterVolume(engine, root, new Vector3(-half - reach / 2, 0, 0), new Vector3(reach, 5f, size));
-            // Far below everything: whatever slips through the ground (a ragdoll pressed into it, say) lands in
-            // water too and comes back, instead of falling for ever. Rays and navigation never see it.
-            var below = WaterVolume(engine, root, new Vector3(0, 0, 0), new Vector3(size + 2 * reach, 4f, size + 2 * reach));
-            below.Transform.Position = new Vector3(0, -40f, 0);
-            below.SceneObject.Layer = PhysicsSystem.IgnoreRaycastLayer;
-        }
+        surface.ShoreHalfSize = new Vector2(coast.Extent, coast.Extent);
+        surface.ShelfWidth = ShelfWidth;
+        surface.ShoreDistance = coast.Distance;
+        // Under the whole sea and the island alike: the ground above it is what walkers and rays meet first.
+        WaterVolume(engine, root, Vector3.Zero, new Vector3(surface.Size.X, 5f, surface.Size.Y));
         return root;
     }
 
@@ -376,11 +371,11 @@ public static class Island
     /// Scatters small decorations (flowers, grass tufts, pebbles) over the grass: none on the beach, on a
     /// path or in a keep-clear area, and none with a collider, so they never stand in anyone's way.
     /// </summary>
-    public static int Decorate(Engine engine, Transform island, float size, IReadOnlyList<Vector2[]> paths,
+    public static int Decorate(Engine engine, Transform island, Coast coast, IReadOnlyList<Vector2[]> paths,
         IReadOnlyList<(Vector2 Centre, Vector2 HalfSize)> keepClear, int seed, float spacing = 3.2f)
     {
         var parent = engine.CreateObject("Decorations", island);
-        float half = size / 2f - 3.2f;
+        float half = coast.Extent - 3.2f;
         int placed = 0;
         for (float z = -half; z <= half; z += spacing)
         {
@@ -390,7 +385,7 @@ public static class Island
                 if (pick > 0.42f) continue;
                 var p = new Vector2(x + (Hash((int)(x * 13f), (int)(z * 17f) + seed) - 0.5f) * spacing * 0.8f,
                                     z + (Hash((int)(x * 19f) + seed, (int)(z * 11f)) - 0.5f) * spacing * 0.8f);
-                if (MathF.Abs(p.X) > half || MathF.Abs(p.Y) > half) continue;
+                if (!coast.OnLand(p.X, p.Y, 3.2f)) continue;
                 if (DistanceToPaths(p, paths) < 1.9f) continue;
                 bool clear = true;
                 foreach (var (centre, extent) in keepClear)

@@ -71,7 +71,7 @@ public static class MainScene
     }
 
     /// <summary>Where the boat waits in the base: beside the jetty on the north shore.</summary>
-    public static readonly Vector3 BoatMooring = new(2.4f, -0.45f, 26f);
+    public static readonly Vector3 BoatMooring = new(2.7f, -0.45f, 26f);
     public static readonly Vector3 TeleportPosition = new(0f, 0f, 17.5f);
     /// <summary>Where the character steps ashore: beside the pad, not on it.</summary>
     public static readonly Vector3 Landing = new(-2.8f, 0f, 19f);
@@ -90,15 +90,17 @@ public static class MainScene
         manager.playerPosition = Point(engine, manager, "Landing", Landing);
         manager.leavePath =
         [
-            Point(engine, manager, "Leave1", new Vector3(3f, -0.45f, 34f)),
+            Point(engine, manager, "Leave1", BoatMooring + new Vector3(0.3f, 0f, 8f)),
             Point(engine, manager, "Leave2", new Vector3(0f, -0.45f, 48f)),
             Point(engine, manager, "Leave3", new Vector3(-6f, -0.45f, 70f)),
         ];
         manager.arrivePath =
         [
             Point(engine, manager, "Arrive1", new Vector3(-30f, -0.45f, 46f)),
-            Point(engine, manager, "Arrive2", new Vector3(-10f, -0.45f, 36f)),
-            Point(engine, manager, "Arrive3", BoatMooring),
+            Point(engine, manager, "Arrive2", new Vector3(-10f, -0.45f, 38f)),
+            // The last stretch runs straight along the jetty, so the hull never swings over it.
+            Point(engine, manager, "Arrive3", BoatMooring + new Vector3(0f, 0f, 7f)),
+            Point(engine, manager, "Arrive4", BoatMooring),
         ];
         return teleport;
     }
@@ -213,8 +215,9 @@ public static class MainScene
             .AddBox(new Vector3(0, 2.1f, 0), new Vector3(2.8f, 1.2f, 0.15f), Color.FromBytes(245, 235, 210))
             .Build("ArenaSign");
         Island.Render(sign, mesh, "scenery");
+        // Word and number side by side: the camera looks down on the board, which squeezes one above the other together.
         var title = engine.CreateObject("Title", sign.Transform);
-        title.Transform.LocalPosition = new Vector3(0, 2.45f, -0.2f);
+        title.Transform.LocalPosition = new Vector3(-0.35f, 2.1f, -0.2f);
         var titleLabel = title.AddComponent<TextLabel>();
         titleLabel.Space = TextSpace.World;
         titleLabel.Text = "ARENA";
@@ -222,7 +225,7 @@ public static class MainScene
         titleLabel.Color = Color.FromBytes(60, 40, 30);
         titleLabel.Outline = false;
         var level = engine.CreateObject("Level", sign.Transform);
-        level.Transform.LocalPosition = new Vector3(0, 1.85f, -0.2f);
+        level.Transform.LocalPosition = new Vector3(0.95f, 2.1f, -0.2f);
         var levelLabel = level.AddComponent<TextLabel>();
         levelLabel.Space = TextSpace.World;
         levelLabel.Text = "1";
@@ -235,7 +238,7 @@ public static class MainScene
     private static void Scenery(Engine engine, Transform island)
     {
         var paths = Paths();
-        Island.Paths(island.SceneObject, IslandSize, paths);
+        Island.Paths(island.SceneObject, paths);
         float edge = IslandSize / 2f - 1.8f;
         for (int i = 0; i < 14; i++)
         {
@@ -253,11 +256,11 @@ public static class MainScene
         (Vector3 Position, float Scale)[] bushes = [(new(-13, 0, -12), 1f), (new(13, 0, -12), 1.1f), (new(-14, 0, 12), 0.9f), (new(14, 0, 11), 1f), (new(-3.6f, 0, 10.2f), 0.8f), (new(3.6f, 0, 10.4f), 0.7f), (new(-13.5f, 0, 2), 0.8f)];
         foreach (var (position, scale) in bushes)
             Island.Prop(engine, island, "Bush", Island.BushMesh, position, position.Z * 13f, scale, Vector3.Zero);
-        Island.Decorate(engine, island, IslandSize, paths, KeepClear(), seed: 11);
+        Island.Decorate(engine, island, Coast.Square(IslandSize), paths, KeepClear(), seed: 11);
     }
 
     /// <summary>Builds the base's ground ahead of time (any thread): a loading screen calls this so entering the base does not wait for it.</summary>
-    public static void Prepare() => Island.Prepare("Island", IslandSize, Paths());
+    public static void Prepare() => Island.Prepare("Island", Coast.Square(IslandSize), null, Paths());
 
     /// <summary>Sand paths: a spine from the spawn to the north shore, and a branch from it to each station.</summary>
     private static Vector2[][] Paths()

@@ -65,7 +65,8 @@ public static class TutorialSetup
         guide.firstStageArrow = StageArrow(engine, "FirstStageArrow", MoneyPilePosition + new Vector3(0f, 2.6f, 0f));
         guide.pistolBuilding = sites.PistolSite;
         guide.secondStageArrow = StageArrow(engine, "SecondStageArrow", sites.PistolSite.Transform.Position + new Vector3(0f, 2.6f, 0f));
-        guide.thirdStageArrow = StageArrow(engine, "ThirdStageArrow", sites.PistolStand + new Vector3(0f, 3f, 0f));
+        // Over the pistol on its pedestal at the back of the stand's pad, high enough that its tip stays clear of the gun.
+        guide.thirdStageArrow = StageArrow(engine, "ThirdStageArrow", sites.PistolStand - Templates.StandAt + Templates.StandWeaponOffset + new Vector3(0f, 1.9f, 0f));
         guide.teleport = sites.Teleport;
         guide.boat = boat.SceneObject;
         guide.boatTrigger = sites.Teleport.Transform;

@@ -86,6 +86,8 @@ public sealed class BuildingSpawner : Component, ITriggerEnterHandler, ITriggerE
             if (player.moneySpawn_ReceivePoint != null && moneyReceivePoint != null)
                 player.DropMoney(player.moneySpawn_ReceivePoint, moneyReceivePoint);
             spawnerData.spawnerMoney += amount;
+            // Recorded before the money leaves, so the save that follows holds both.
+            gm.spawnersMoney[spawnerData.spawnerID] = spawnerData.spawnerMoney;
             gm.UpdateMoney(amount, false);
             amount = NextThrowAmount(amount, gm.money, price - spawnerData.spawnerMoney);
             SetMoneyText();
@@ -112,6 +114,7 @@ public sealed class BuildingSpawner : Component, ITriggerEnterHandler, ITriggerE
         var gm = GameManager.instance;
         bool replaying = gm != null && gm.IsReplaying;
         if (GameData.gameLoaded && gm != null && !replaying) gm.spawnersID.Add(spawnerData.spawnerID);
+        if (gm != null) gm.spawnersMoney.Remove(spawnerData.spawnerID);
         var site = Transform.Parent;
         if (site != null) site.SceneObject.SetActive(true);
         SceneObject.SetActive(true);

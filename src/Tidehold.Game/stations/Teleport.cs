@@ -27,6 +27,9 @@ public class Teleport : Component, ITriggerStayHandler, ITriggerExitHandler
 
     protected override void OnEnable() => FillCircle();
 
+    /// <summary>True while the circle shows the pad's time as served: the one test of a full circle.</summary>
+    public bool CircleFull => circle != null && circle.FillAmount >= 1f;
+
     public void FillCircle()
     {
         if (circle == null)
@@ -34,7 +37,9 @@ public class Teleport : Component, ITriggerStayHandler, ITriggerExitHandler
             Engine.Log.Error($"{Name}: the teleport has no progress circle");
             return;
         }
-        circle.FillAmount = timer / loadTime;
+        // Summed step times land a hair under the load time (0.9999993 of it): a time that has reached it is drawn
+        // exactly full, so whoever asks whether the circle is full hears what the pad itself decided.
+        circle.FillAmount = Mathx.Reached(timer, loadTime) ? 1f : timer / loadTime;
     }
 
     public void OnTriggerStay(Collider other)

@@ -152,7 +152,7 @@ public sealed class RealTutorialController : Component, IFrameStep
                 if (boat != null) boat.SetActive(true);
                 if (teleport != null) teleport.SetActive(true);
                 Indicate(boatTrigger, fourthStageArrow);
-                if (TeleportFill() == 1f) Complete(fourthStageArrow, ref fourthStageCompleted);
+                if (PadFull()) Complete(fourthStageArrow, ref fourthStageCompleted);
                 break;
             case 5:
                 if (exchangeObject == null) exchangeObject = Engine.FindFirst<Tutorial_ExchangeBuilding>();
@@ -224,10 +224,10 @@ public sealed class RealTutorialController : Component, IFrameStep
         Turn(pistolUpgradeTrigger.Transform.Position);
     }
 
-    private float TeleportFill()
+    private bool PadFull()
     {
         var pad = teleport != null ? teleport.GetComponent<TeleportFromBase>() : null;
-        return pad != null && pad.circle != null ? pad.circle.FillAmount : 0f;
+        return pad != null && pad.CircleFull;
     }
 
     private static bool BagEmpty()

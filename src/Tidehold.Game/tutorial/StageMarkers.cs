@@ -122,7 +122,7 @@ public sealed class Tutorial_Teleport : Component
         var teleport = GetComponent<Teleport>();
         while (true)
         {
-            while (teleport == null || teleport.circle == null || teleport.circle.FillAmount < 1f) yield return Wait.NextFrame;
+            while (teleport == null || !teleport.CircleFull) yield return Wait.NextFrame;
             yield return Wait.ForSeconds(1.2f);
             if (RealTutorialController.instance != null) RealTutorialController.instance.tutorialStage += 1;
         }

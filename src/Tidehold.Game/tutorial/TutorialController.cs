@@ -19,7 +19,8 @@ public sealed class TutorialController : Component, IFrameStep
 
     protected override void OnFirstRun()
     {
-        teleport = Engine.FindFirst<Teleport>();
+        // The scene's own way home is kept: it starts hidden, and a search finds only shown teleports.
+        if (teleport == null) teleport = Engine.FindFirst<Teleport>();
         if (arrow != null) arrow.SetActive(false);
         if (dArrow != null) dArrow.SetActive(false);
         var player = Player.instance;

@@ -45,7 +45,7 @@ public static class HumanoidBuilder
         material ??= new Material($"{root.Name} body", Color.White);
 
         var body = engine.CreateObject("Body", root.Transform);
-        MoveToFront(body.Transform);
+        body.Transform.SetAsFirstSibling();
         var skin = body.AddComponent<SkinnedMeshRenderer>();
         skin.Material = material;
 
@@ -104,13 +104,6 @@ public static class HumanoidBuilder
         r.Mesh = HumanoidMeshes.Get(look, part);
         r.Material = material;
         r.Skin = skin;
-    }
-
-    private static void MoveToFront(Transform t)
-    {
-        var siblings = t.Parent!.ChildList;
-        siblings.Remove(t);
-        siblings.Insert(0, t);
     }
 
     private static Transform ParentTransformOf(int bone, Transform[] bones, Dictionary<string, Transform> segments)

@@ -14,6 +14,10 @@ public static class HumanoidGetUp
     /// <summary>Seconds of either get-up clip.</summary>
     public const float Length = 1.7f;
 
+    /// <summary>The states <see cref="AddStates"/> makes, which a <see cref="Ragdoll"/> plays when it gets up.</summary>
+    public const string FromBackState = "GetUp_GetUpFromBack";
+    public const string FromBellyState = "GetUp_GetUpFromBelly";
+
     /// <summary>How far ahead (along the root's facing) the feet of a body lying on its back are planted.</summary>
     public const float BackRootShift = 0.4f;
 
@@ -36,6 +40,14 @@ public static class HumanoidGetUp
         [0.80f, -0.18f, 0.00f, 20f, 6f, 4f, -4f, -25f, 8f, -15f, -55f, 4f, 60f, -25f],
         [1.00f, 0.00f, 0.00f, 0f, 1.5f, 0f, 0f, 2f, 5f, -12f, -2f, 1.5f, 4f, 0f],
     ];
+
+    /// <summary>Adds the two get-up states to <paramref name="layer"/>; the caller sends each on to where it ends.</summary>
+    public static (AnimatorState Back, AnimatorState Belly) AddStates(AnimatorLayer layer)
+    {
+        var back = layer.AddState(FromBackState, new AnimationClip(FromBackState, Length, false, new PoseMotion(FromBack)));
+        var belly = layer.AddState(FromBellyState, new AnimationClip(FromBellyState, Length, false, new PoseMotion(FromBelly)));
+        return (back, belly);
+    }
 
     public static void FromBack(in MotionContext c, Pose pose) => Apply(s_back, c.NormalizedTime, pose);
 

@@ -18,13 +18,14 @@ public abstract class Component : EngineObject
     internal bool IsLive { get; set; }
     internal bool FirstRunPending { get; set; }
 
-    private int _frameSlot = -1, _fixedSlot = -1, _lateSlot = -1;
+    private int _frameSlot = -1, _fixedSlot = -1, _lateSlot = -1, _commandSlot = -1;
 
     internal int StepSlot(StepKind kind) => kind switch
     {
         StepKind.Frame => _frameSlot,
         StepKind.Fixed => _fixedSlot,
-        _ => _lateSlot,
+        StepKind.Late => _lateSlot,
+        _ => _commandSlot,
     };
 
     internal void SetStepSlot(StepKind kind, int slot)
@@ -33,7 +34,8 @@ public abstract class Component : EngineObject
         {
             case StepKind.Frame: _frameSlot = slot; break;
             case StepKind.Fixed: _fixedSlot = slot; break;
-            default: _lateSlot = slot; break;
+            case StepKind.Late: _lateSlot = slot; break;
+            default: _commandSlot = slot; break;
         }
     }
 

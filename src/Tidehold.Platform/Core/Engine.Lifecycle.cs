@@ -137,6 +137,7 @@ public sealed partial class Engine
         if (c is IFrameStep) _frameSteps.Add(c);
         if (c is IFixedStep) _fixedSteps.Add(c);
         if (c is ILateStep) _lateSteps.Add(c);
+        if (c is ICommandTarget) _commandTargets.Add(c);
         if (c.State != ComponentState.Running && !c.FirstRunPending)
         {
             c.FirstRunPending = true;
@@ -158,6 +159,7 @@ public sealed partial class Engine
         _frameSteps.Remove(c);
         _fixedSteps.Remove(c);
         _lateSteps.Remove(c);
+        _commandTargets.Remove(c);
         try
         {
             c.OnDisable();

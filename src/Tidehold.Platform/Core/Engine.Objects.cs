@@ -194,6 +194,7 @@ public sealed partial class Engine
         _frameSteps.Remove(c);
         _fixedSteps.Remove(c);
         _lateSteps.Remove(c);
+        _commandTargets.Remove(c);
     }
 
     private void ProcessDelayedDestroys()

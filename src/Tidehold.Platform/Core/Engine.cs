@@ -9,9 +9,10 @@ public sealed partial class Engine : IDisposable
     private readonly StepList _frameSteps = new(StepKind.Frame);
     private readonly StepList _fixedSteps = new(StepKind.Fixed);
     private readonly StepList _lateSteps = new(StepKind.Late);
+    private readonly StepList _commandTargets = new(StepKind.Command);
     private List<Component> _pendingFirstRuns = [];
     private List<Component> _firstRunBatch = [];
-    private bool _frameOpen;
+    private bool _inFrame;
     private bool _disposing;
 
     public Engine(EngineServices services, bool propagateExceptions = false)
@@ -33,7 +34,6 @@ public sealed partial class Engine : IDisposable
 
     public ILog Log => Services.Log;
     public IRandom Random => Services.Random;
-    public IInput Input => Services.Input;
     public ISaveStore SaveStore => Services.SaveStore;
     public IDataFolder DataFolder => Services.DataFolder;
     public IHaptics Haptics => Services.Haptics;
@@ -52,46 +52,41 @@ public sealed partial class Engine : IDisposable
     partial void DisposeSystems();
 
     /// <summary>
-    /// One frame: fixed steps that catch up with game time (each: fixed steps of components, simulate,
-    /// trigger events), first-run steps of new components, per-frame steps, routines, tweens, late steps,
-    /// drawing (<paramref name="draw"/>, the host's), end-of-frame routines, deferred destruction, then a
-    /// pending scene load.
+    /// One frame, the only way the engine moves: the frame's input is read (<see cref="IInput.ReadFrame"/>) and the
+    /// HUD laid out for its size; first-run steps of new components; fixed steps that catch up with game time (each:
+    /// fixed steps of components, simulate, trigger events); first-run steps; the frame's input delivered (clicks to
+    /// the buttons under them, then commands to <see cref="ICommandTarget"/>s); per-frame steps, routines, tweens,
+    /// late steps; drawing (<paramref name="draw"/>, the host's: it only reads); end-of-frame routines, delayed and
+    /// deferred destruction, a pending scene load, then the services' end of frame.
     /// </summary>
     public void RunFrame(double realDeltaSeconds, Action? draw = null)
     {
-        RunFrameUpToDrawing(realDeltaSeconds);
-        draw?.Invoke();
-        FinishFrame();
-    }
-
-    /// <summary>The part of a frame before drawing. A host that draws on its own calls this, draws,
-    /// then calls <see cref="FinishFrame"/>.</summary>
-    public void RunFrameUpToDrawing(double realDeltaSeconds)
-    {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        if (_frameOpen) FinishFrame();
-        _frameOpen = true;
-        Time.BeginFrame(realDeltaSeconds);
-        RunFirstRunSteps();
-        RunFixedStepsToCatchUp();
-        RunFirstRunSteps();
-        RunSteps(_frameSteps, StepKind.Frame);
-        Routines.ResumeFrameRoutines();
-        Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
-        RunSteps(_lateSteps, StepKind.Late);
-    }
-
-    /// <summary>The part of a frame after drawing: end-of-frame routines, deferred destruction, a pending
-    /// scene load. Does nothing when no frame is open.</summary>
-    public void FinishFrame()
-    {
-        if (!_frameOpen) return;
-        _frameOpen = false;
-        Routines.ResumeEndOfFrameRoutines();
-        ProcessDelayedDestroys();
-        CommitDestructions();
-        Scenes.LoadPending();
-        EndFrameServices();
+        if (_inFrame) throw new InvalidOperationException("RunFrame was called from inside a frame");
+        _inFrame = true;
+        try
+        {
+            ReadInput(realDeltaSeconds);
+            Time.BeginFrame(realDeltaSeconds);
+            RunFirstRunSteps();
+            RunFixedStepsToCatchUp();
+            RunFirstRunSteps();
+            DeliverInput();
+            RunSteps(_frameSteps, StepKind.Frame);
+            Routines.ResumeFrameRoutines();
+            Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+            RunSteps(_lateSteps, StepKind.Late);
+            draw?.Invoke();
+            Routines.ResumeEndOfFrameRoutines();
+            ProcessDelayedDestroys();
+            CommitDestructions();
+            Scenes.LoadPending();
+            EndFrameServices();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
     }
 
     private void RunFixedStepsToCatchUp()
@@ -153,7 +148,7 @@ public sealed partial class Engine : IDisposable
                 {
                     case StepKind.Frame: ((IFrameStep)c).OnFrame(); break;
                     case StepKind.Fixed: ((IFixedStep)c).OnFixedStep(); break;
-                    default: ((ILateStep)c).OnLateFrame(); break;
+                    case StepKind.Late: ((ILateStep)c).OnLateFrame(); break;
                 }
             }
             catch (Exception e) when (!PropagateExceptions)

@@ -17,3 +17,10 @@ public interface ILateStep
 {
     void OnLateFrame();
 }
+
+/// <summary>Hears the frame's menu commands (<see cref="InputCommand"/>) while enabled and shown, where the engine
+/// delivers input: after the fixed steps, before the per-frame steps.</summary>
+public interface ICommandTarget
+{
+    void OnCommand(InputCommand command);
+}

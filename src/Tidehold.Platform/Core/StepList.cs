@@ -50,4 +50,5 @@ internal enum StepKind
     Frame,
     Fixed,
     Late,
+    Command,
 }

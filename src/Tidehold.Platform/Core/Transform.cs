@@ -199,6 +199,46 @@ public sealed class Transform : EngineObject
 
     internal void DetachFromParentList() => _parent?._children.RemoveRecent(this);
 
+    /// <summary>Whether <paramref name="a"/> comes after <paramref name="b"/> in a walk of the hierarchy that visits a parent
+    /// before its children and siblings in order (the HUD's draw order). False for the same transform.</summary>
+    public static bool ComesAfterInHierarchy(Transform a, Transform b)
+    {
+        if (ReferenceEquals(a, b)) return false;
+        int da = a.Depth, db = b.Depth;
+        Transform x = a, y = b;
+        while (da > db) { x = x._parent!; da--; }
+        if (ReferenceEquals(x, b)) return true;
+        while (db > da) { y = y._parent!; db--; }
+        if (ReferenceEquals(y, a)) return false;
+        while (!ReferenceEquals(x._parent, y._parent))
+        {
+            x = x._parent!;
+            y = y._parent!;
+        }
+        return x.GetSiblingIndex() > y.GetSiblingIndex();
+    }
+
+    private int Depth
+    {
+        get
+        {
+            int depth = 0;
+            for (var t = _parent; t is not null; t = t._parent) depth++;
+            return depth;
+        }
+    }
+
+    /// <summary>Moves this transform to the front of its parent's children; a root stays where it is.</summary>
+    public void SetAsFirstSibling()
+    {
+        if (_parent is null) return;
+        var siblings = _parent._children;
+        int at = siblings.IndexOf(this);
+        if (at <= 0) return;
+        siblings.RemoveAt(at);
+        siblings.Insert(0, this);
+    }
+
     public int GetSiblingIndex() => _parent is null ? SceneObject.Engine.RootIndexOf(SceneObject) : _parent._children.IndexOf(this);
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

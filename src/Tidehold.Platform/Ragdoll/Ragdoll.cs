@@ -68,8 +68,8 @@ public sealed partial class Ragdoll : Component, IPoseOverride
     [field: Serialized] public int BoneLayer { get; set; } = -1;
     /// <summary>Seconds from the physics pose back to the animated one.</summary>
     [field: Serialized] public float BlendTime { get; set; } = 0.45f;
-    [field: Serialized] public string GetUpFromBackState { get; set; } = HumanoidControllers.GetUpFromBack;
-    [field: Serialized] public string GetUpFromBellyState { get; set; } = HumanoidControllers.GetUpFromBelly;
+    [field: Serialized] public string GetUpFromBackState { get; set; } = HumanoidGetUp.FromBackState;
+    [field: Serialized] public string GetUpFromBellyState { get; set; } = HumanoidGetUp.FromBellyState;
     /// <summary>Metres the root is put ahead of the resting hips when getting up from the back (where the feet go).</summary>
     [field: Serialized] public float BackGetUpShift { get; set; } = HumanoidGetUp.BackRootShift;
     /// <summary>Parts that fall below this height stop simulating (a body lost off the map).</summary>

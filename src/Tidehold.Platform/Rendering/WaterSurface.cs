@@ -9,12 +9,12 @@ public sealed class WaterSurface : Component
     [field: Serialized] public Vector2 Size { get; set; } = new(400, 400);
     [field: Serialized] public Color DeepColor { get; set; } = Color.FromBytes(20, 120, 170);
     [field: Serialized] public Color ShallowColor { get; set; } = Color.FromBytes(60, 210, 200);
-    /// <summary>Half the sides of the island's walkable square, centred under this object (metres); zero for open sea.
-    /// Shallow colour and foam follow its shore.</summary>
+    /// <summary>Half the sides of the square, centred under this object, that holds the island's coast (metres); zero for
+    /// open sea. The sea is drawn finely out to a little past it.</summary>
     [field: Serialized] public Vector2 ShoreHalfSize { get; set; }
     /// <summary>Metres the sea floor takes to fall away from the shore.</summary>
     [field: Serialized] public float ShelfWidth { get; set; } = 2.4f;
-    /// <summary>Half the width of a water channel across the island along x, through its centre (metres); zero for none.
-    /// The channel is water like the sea round the shore, with the same shallows and foam at its banks.</summary>
-    [field: Serialized] public float ChannelHalfWidth { get; set; }
+    /// <summary>Metres out from the island's shore at a world (x, z): negative on land, positive over the water (a channel
+    /// through the island is water like the sea round it). Shallow colour and foam follow it; none for open sea.</summary>
+    public Func<float, float, float>? ShoreDistance { get; set; }
 }

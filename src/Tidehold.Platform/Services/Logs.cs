@@ -10,36 +10,114 @@ public enum LogLevel
 /// <summary>One logged line.</summary>
 public readonly record struct LogLine(LogLevel Level, string Message)
 {
-    public override string ToString() => $"{ConsoleLog.Prefix(Level)}{Message}";
+    public override string ToString() => $"{ProgramLog.Prefix(Level)}{Message}";
 }
 
 /// <summary>
-/// Prints info lines to standard output and warnings and errors to standard error, each behind a
-/// level prefix ("[info] ", "[warning] ", "[error] ").
+/// The program's log. Every line goes to the console behind a level prefix ("[info] ", "[warning] ",
+/// "[error] "): info to standard output, warnings and errors to standard error. Once a file is opened
+/// (<see cref="OpenFile"/>) each line is also written there with the local time in front, flushed at once
+/// so a crash loses nothing that was logged. The previous run's file is kept beside it with ".1" added,
+/// and a file stops taking ordinary lines at <see cref="MaxFileBytes"/>, so a fault that logs every frame
+/// cannot fill the disk; the report of the error that ends the program (<see cref="Fatal"/>) is still written.
+/// Safe to call from any thread.
 /// </summary>
-public sealed class ConsoleLog : ILog
+public sealed class ProgramLog : ILog, IDisposable
 {
+    /// <summary>A file's size limit: far more than a long session logs when nothing goes wrong.</summary>
+    public const long DefaultMaxFileBytes = 4 * 1024 * 1024;
+    private const string TimeFormat = "yyyy-MM-dd HH:mm:ss.fff";
+
     private readonly TextWriter _out;
     private readonly TextWriter _error;
+    private readonly Func<DateTime> _clock;
+    private readonly Lock _lock = new();
+    private StreamWriter? _file;
+    private long _fileBytes;
+    private bool _fileFull;
 
-    public ConsoleLog()
+    public ProgramLog()
         : this(Console.Out, Console.Error)
     {
     }
 
-    public ConsoleLog(TextWriter output, TextWriter error)
+    /// <param name="clock">The local time put in front of each file line (tests pass a fixed one).</param>
+    public ProgramLog(TextWriter output, TextWriter error, Func<DateTime>? clock = null)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
         _out = output;
         _error = error;
+        _clock = clock ?? (() => DateTime.Now);
     }
 
-    public void Info(string message) => Write(_out, LogLevel.Info, message);
+    /// <summary>The file lines are copied to, or null while there is none.</summary>
+    public string? FilePath { get; private set; }
 
-    public void Warning(string message) => Write(_error, LogLevel.Warning, message);
+    /// <summary>Where the file stops taking ordinary lines, in bytes.</summary>
+    public long MaxFileBytes { get; init; } = DefaultMaxFileBytes;
 
-    public void Error(string message) => Write(_error, LogLevel.Error, message);
+    /// <summary>The name the previous run's file is kept under.</summary>
+    public static string PreviousPath(string path) => path + ".1";
+
+    /// <summary>
+    /// Starts copying every line to <paramref name="path"/>, after moving the file already there (the
+    /// previous run's) to <see cref="PreviousPath"/>. When the file cannot be made the reason is logged
+    /// to the console and the log goes on without one; the result says which.
+    /// </summary>
+    public bool OpenFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        StreamWriter file;
+        try
+        {
+            string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (File.Exists(path) || new FileInfo(path).LinkTarget is not null) File.Move(path, PreviousPath(path), overwrite: true);
+            // Readable by others while open, so a player can copy it out of a running game.
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete);
+            file = new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (DurableFile.IsIoFailure(e))
+        {
+            Warning("Log: could not write " + path + " (" + e.Message + "); logging to the console only");
+            return false;
+        }
+
+        lock (_lock)
+        {
+            _file?.Dispose();
+            _file = file;
+            _fileBytes = 0;
+            _fileFull = false;
+            FilePath = path;
+        }
+
+        return true;
+    }
+
+    public void Info(string message) => Write(LogLevel.Info, message, fatal: false);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message, fatal: false);
+
+    public void Error(string message) => Write(LogLevel.Error, message, fatal: false);
+
+    /// <summary>
+    /// Reports the error that is ending the program: <paramref name="message"/> and the exception with its
+    /// stack, as an error line, written to the file even past its size limit.
+    /// </summary>
+    public void Fatal(string message, Exception? exception) =>
+        Write(LogLevel.Error, exception is null ? message : message + Environment.NewLine + exception, fatal: true);
+
+    /// <summary>Closes the file; later lines go to the console only.</summary>
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
 
     internal static string Prefix(LogLevel level) => level switch
     {
@@ -48,11 +126,47 @@ public sealed class ConsoleLog : ILog
         _ => "[error] ",
     };
 
-    private static void Write(TextWriter writer, LogLevel level, string message)
+    private void Write(LogLevel level, string message, bool fatal)
     {
-        // Two writes rather than a concatenation: logging must not build strings of its own.
-        writer.Write(Prefix(level));
-        writer.WriteLine(message);
+        lock (_lock)
+        {
+            TextWriter console = level == LogLevel.Info ? _out : _error;
+            // Two writes rather than a concatenation: logging must not build strings of its own.
+            console.Write(Prefix(level));
+            console.WriteLine(message);
+            if (_file is null || (_fileFull && !fatal)) return;
+            try
+            {
+                long bytes = TimeFormat.Length + 1 + Prefix(level).Length + System.Text.Encoding.UTF8.GetByteCount(message) + Environment.NewLine.Length;
+                if (!fatal && _fileBytes + bytes > MaxFileBytes)
+                {
+                    _fileFull = true;
+                    WriteFileLine(LogLevel.Warning, $"Log: this file reached its limit of {MaxFileBytes} bytes; later lines go to the console only");
+                    return;
+                }
+
+                _fileBytes += bytes;
+                WriteFileLine(level, message);
+            }
+            catch (Exception e) when (DurableFile.IsIoFailure(e))
+            {
+                // A full disk or a vanished folder: the console still has everything.
+                _file.Dispose();
+                _file = null;
+                console.Write(Prefix(LogLevel.Warning));
+                console.WriteLine("Log: stopped writing " + FilePath + " (" + e.Message + ")");
+            }
+        }
+    }
+
+    private void WriteFileLine(LogLevel level, string message)
+    {
+        Span<char> time = stackalloc char[TimeFormat.Length];
+        _clock().TryFormat(time, out int written, TimeFormat, System.Globalization.CultureInfo.InvariantCulture);
+        _file!.Write(time[..written]);
+        _file.Write(' ');
+        _file.Write(Prefix(level));
+        _file.WriteLine(message);
     }
 }
 

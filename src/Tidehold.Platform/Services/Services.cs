@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tidehold.Platform;
 
 /// <summary>Info, warning and error lines. The console log prints them; the test log keeps them.</summary>
@@ -51,14 +49,17 @@ public enum Key
     S,
 }
 
-/// <summary>What the player does this frame: joystick axes and key presses. HUD button clicks reach
-/// button components directly (the desktop hit-tests them; tests call Click).</summary>
+/// <summary>
+/// Where the player's input comes from: the engine asks once, at the very start of each frame
+/// (<see cref="Engine.RunFrame"/>), and nowhere else; the whole frame then sees that one value. This is also the
+/// one place that sees each frame's time step and input together: a recorder wraps it, and a run is played again by
+/// an input that hands back the recorded frames while the same time steps are passed to <see cref="Engine.RunFrame"/>.
+/// </summary>
 public interface IInput
 {
-    /// <summary>Joystick axes, each in [-1, 1]; x right, y up (forward).</summary>
-    Vector2 Joystick { get; }
-    /// <summary>True only in the frame in which the key went down.</summary>
-    bool KeyDown(Key key);
+    /// <summary>The input of the frame about to run, which covers <paramref name="realDeltaSeconds"/> of real time
+    /// (the value passed to <see cref="Engine.RunFrame"/>). One-shot parts (clicks, commands) are handed over once.</summary>
+    InputFrame ReadFrame(double realDeltaSeconds);
 }
 
 /// <summary>Device vibration.</summary>

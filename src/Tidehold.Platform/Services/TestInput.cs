@@ -3,53 +3,62 @@ using System.Numerics;
 namespace Tidehold.Platform;
 
 /// <summary>
-/// Input for headless runs. A test sets the joystick, which stays where it is put, and presses keys,
-/// which are down for one frame: <see cref="KeyDown"/> answers true from <see cref="Press"/> until the
-/// end of the next frame the engine runs (the engine calls <see cref="IFrameService.EndFrame"/>;
-/// a test driving components by hand calls <see cref="EndFrame()"/>).
+/// Input for headless runs, through the same way in as the window's: a test sets the joystick, which stays where
+/// it is put, and queues key presses, clicks and commands, which the next frame the engine runs takes (once).
+/// <see cref="Click(Button)"/> aims at the middle of the button as laid out now; the engine finds what is there
+/// when it delivers the frame's input, as it does for a click in the window.
 /// </summary>
-public sealed class TestInput : IInput, IFrameService
+public sealed class TestInput : IInput
 {
-    private readonly bool[] _down = new bool[MaxKey() + 1];
-    private Vector2 _joystick;
+    private InputFrame _next;
+    private int _droppedEvents;
 
     /// <summary>Joystick axes; each is clamped to [-1, 1] when set.</summary>
     public Vector2 Joystick
     {
-        get => _joystick;
-        set => _joystick = Vector2.Clamp(value, -Vector2.One, Vector2.One);
+        get => _next.Joystick;
+        set => _next.Joystick = Vector2.Clamp(value, -Vector2.One, Vector2.One);
     }
+
+    /// <summary>Clicks and commands that did not fit in a frame (more than <see cref="InputFrame.Capacity"/> queued).</summary>
+    public int DroppedEvents => _droppedEvents;
 
     public void SetJoystick(float x, float y) => Joystick = new Vector2(x, y);
 
-    public void ReleaseJoystick() => _joystick = Vector2.Zero;
+    public void ReleaseJoystick() => _next.Joystick = Vector2.Zero;
 
-    /// <summary>The key goes down: <see cref="KeyDown"/> is true until the current frame ends.</summary>
-    public void Press(Key key)
+    /// <summary>The key goes down in the next frame.</summary>
+    public void Press(Key key) => _next.Press(key);
+
+    /// <summary>A click in the next frame at the middle of <paramref name="button"/> as it is laid out now.</summary>
+    public void Click(Button button)
     {
-        if (IsKnown(key))
-        {
-            _down[(int)key] = true;
-        }
+        ArgumentNullException.ThrowIfNull(button);
+        var (min, size) = button.CanvasRect;
+        ClickAt(min + size / 2f);
     }
 
-    public bool KeyDown(Key key) => IsKnown(key) && _down[(int)key];
-
-    /// <summary>Ends the frame: every pressed key stops counting as just pressed.</summary>
-    public void EndFrame() => Array.Clear(_down);
-
-    void IFrameService.EndFrame(float unscaledDeltaSeconds) => EndFrame();
-
-    private bool IsKnown(Key key) => key > Key.None && (int)key < _down.Length;
-
-    private static int MaxKey()
+    /// <summary>A click in the next frame at a canvas point (reference pixels, y up).</summary>
+    public void ClickAt(Vector2 canvasPoint)
     {
-        int max = 0;
-        foreach (Key key in Enum.GetValues<Key>())
-        {
-            max = Math.Max(max, (int)key);
-        }
+        if (!_next.AddClick(canvasPoint)) _droppedEvents++;
+    }
 
-        return max;
+    /// <summary>A menu command in the next frame.</summary>
+    public void Command(InputCommand command)
+    {
+        if (!_next.AddCommand(command)) _droppedEvents++;
+    }
+
+    /// <summary>The next frame lays the HUD out for a window of this many pixels.</summary>
+    public void Resize(float widthPixels, float heightPixels) => _next.CanvasSize = Canvas.ReferenceSizeFor(widthPixels, heightPixels);
+
+    public InputFrame ReadFrame(double realDeltaSeconds)
+    {
+        InputFrame frame = _next;
+        _next.ClearEvents();
+        _next.KeyBits = 0;
+        _next.CanvasSize = Vector2.Zero;
+        return frame;
     }
 }

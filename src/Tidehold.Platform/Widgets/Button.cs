@@ -47,10 +47,11 @@ public sealed class ClickEvent
 
 /// <summary>
 /// A HUD button: a rounded box of <see cref="Size"/> reference pixels in <see cref="Color"/> with an
-/// optional <see cref="Label"/>, its <see cref="Pivot"/> at the transform's position. The desktop
-/// hit-tests it and calls <see cref="Click"/>; it is drawn dimmed while not interactable.
+/// optional <see cref="Label"/>, its <see cref="Pivot"/> at the transform's position; drawn dimmed while not
+/// interactable. A player's click is a point in the frame's input: the engine finds the button there
+/// (<see cref="Drawables.ButtonAt"/>) and calls <see cref="Click"/> where it delivers input.
 /// </summary>
-public sealed class Button : Component
+public sealed class Button : Component, IDrawListMember
 {
     [field: Serialized] public bool Interactable { get; set; } = true;
     [field: Serialized] public ClickEvent OnClick { get; set; } = new();
@@ -74,6 +75,12 @@ public sealed class Button : Component
     public void RemoveListener(Action listener) => OnClick.RemoveListener(listener);
 
     public void RemoveAllListeners() => OnClick.RemoveAllListeners();
+
+    int IDrawListMember.DrawSlot { get; set; } = -1;
+
+    protected internal override void OnEnable() => Drawables.Of(Engine).Buttons.Add(this);
+
+    protected internal override void OnDisable() => Drawables.Of(Engine).Buttons.Remove(this);
 
     /// <summary>Runs the click listeners, only when <see cref="CanClick"/>; returns whether they ran.</summary>
     public bool Click()

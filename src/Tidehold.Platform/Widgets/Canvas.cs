@@ -25,6 +25,13 @@ public sealed class Canvas : Component, IDrawListMember
 
     int IDrawListMember.DrawSlot { get; set; } = -1;
 
+    /// <summary>The order canvases draw in, bottom first: by <see cref="SortOrder"/>, then the one made first.</summary>
+    public static int CompareDrawOrder(Canvas a, Canvas b)
+    {
+        int bySort = a.SortOrder.CompareTo(b.SortOrder);
+        return bySort != 0 ? bySort : a.InstanceId.CompareTo(b.InstanceId);
+    }
+
     /// <summary>A window of the given size in pixels, in reference pixels: 720 high, as wide as its aspect.</summary>
     public static Vector2 ReferenceSizeFor(float widthPixels, float heightPixels)
     {
@@ -57,9 +64,11 @@ public sealed class Canvas : Component, IDrawListMember
     /// <paramref name="pivot"/> (0..1, (0, 0) = bottom-left) sits at <paramref name="transform"/>'s position,
     /// scaled by the transform's scale: bottom-left corner and size, canvas space.
     /// </summary>
-    public static (Vector2 Min, Vector2 Size) RectOf(Transform transform, Vector2 size, Vector2 pivot)
+    public static (Vector2 Min, Vector2 Size) RectOf(Transform transform, Vector2 size, Vector2 pivot) =>
+        RectIn(transform, size, pivot, transform.SceneObject.GetComponentInParent<Canvas>());
+
+    internal static (Vector2 Min, Vector2 Size) RectIn(Transform transform, Vector2 size, Vector2 pivot, Canvas? canvas)
     {
-        var canvas = transform.SceneObject.GetComponentInParent<Canvas>();
         var world = transform.Position;
         var scale = transform.LossyScale;
         Vector2 at;
@@ -94,23 +103,35 @@ public sealed class Canvas : Component, IDrawListMember
 }
 
 /// <summary>Pins its object to a point of the screen: <see cref="Anchor"/> (0..1, from the bottom-left)
-/// of the engine's <see cref="Drawables.CanvasSize"/> plus <see cref="Offset"/> reference pixels. Children placed
-/// relative to it follow the screen's edges when the window's shape changes.</summary>
-public sealed class HudAnchor : Component, ILateStep
+/// of the engine's <see cref="Drawables.CanvasSize"/> plus <see cref="Offset"/> reference pixels, when shown, in
+/// every late step, and at once when the canvas size changes (paused or not). Children placed relative to it
+/// follow the screen's edges when the window's shape changes.</summary>
+public sealed class HudAnchor : Component, ILateStep, IDrawListMember
 {
     [field: Serialized] public Vector2 Anchor { get; set; }
     [field: Serialized] public Vector2 Offset { get; set; }
 
-    protected internal override void OnEnable() => Apply();
+    int IDrawListMember.DrawSlot { get; set; } = -1;
+
+    protected internal override void OnEnable()
+    {
+        Drawables.Of(Engine).Anchors.Add(this);
+        Apply();
+    }
+
+    protected internal override void OnDisable() => Drawables.Of(Engine).Anchors.Remove(this);
 
     public void OnLateFrame() => Apply();
 
-    public void Apply()
+    /// <summary>Puts the object at its screen point; true when it moved.</summary>
+    public bool Apply()
     {
         var size = Drawables.Of(Engine).CanvasSize;
         var p = new Vector2(Anchor.X * size.X, Anchor.Y * size.Y) + Offset;
         var current = Transform.Position;
-        if (current.X != p.X || current.Y != p.Y) Transform.Position = new Vector3(p, current.Z);
+        if (current.X == p.X && current.Y == p.Y) return false;
+        Transform.Position = new Vector3(p, current.Z);
+        return true;
     }
 }
 

@@ -51,6 +51,18 @@ public sealed class TravelPartsTests
     }
 
     [Fact]
+    public void InTheStepThePadSendsTheCharacterOff_ItsCircleIsFull()
+    {
+        var (rig, player, pad, boat) = Pad();
+        using var _ = rig;
+        player.Transform.Position = Vector3.Zero;
+        rig.Run.Until(() => boat.IsTravelling, 400, () => "the boat never left");
+        // Three seconds summed in steps of 0.02 come to a hair under 3; the circle still reads as full.
+        Assert.Equal(1f, pad.circle!.FillAmount);
+        Assert.True(pad.CircleFull);
+    }
+
+    [Fact]
     public void APadWithoutItsCircle_ReportsIt_AndStillTravels()
     {
         var (rig, player, _, boat) = Pad(withCircle: false);

@@ -54,6 +54,11 @@ public sealed class DamagedProgressTests
         { "tutorialCompleted", s => s.SetInt("tutorialCompleted", 1), g => g.tutorialCompleted, false },
         { "spawnersID", s => s.SetInt("spawnersID", 4), g => g.spawnersID.Count, 0 },
         { "sniperLevel", s => s.SetIntList("sniperLevel", [3]), g => g.sniperLevel, 1 },
+        { "spawnersMoney", s => s.SetIntList("spawnersMoney", [3, 40, 5]), g => g.spawnersMoney.Count, 0 },
+        { "spawnersMoney", s => s.SetIntList("spawnersMoney", [3, 40, 5, -10]), g => g.spawnersMoney.Count, 0 },
+        { "spawnersMoney", s => s.SetInt("spawnersMoney", 40), g => g.spawnersMoney.Count, 0 },
+        { "playerWeapon", s => s.SetInt("playerWeapon", 4), g => g.CarriedWeapon is null, true },
+        { "playerArmorAcquired", s => s.SetInt("playerArmorAcquired", 1), g => g.CarriedArmor, false },
     };
 
     [Theory, MemberData(nameof(DamagedValues), DisableDiscoveryEnumeration = true)]

@@ -82,6 +82,29 @@ public sealed class LoadTests
         Assert.Equal(200, gm.money);
     }
 
+    [Theory]
+    [InlineData(11, true, 1, true, WeaponType.Shotgun, true)]
+    [InlineData(7, false, 0, false, WeaponType.Pistol, false)]
+    [InlineData(11, true, -1, false, null, false)]
+    // Saved at stage 4 the tutorial comes back at 3, where its first weapon is taken from the stand.
+    [InlineData(4, false, 0, false, null, false)]
+    // A file from before the gear was kept: the character starts as it always did.
+    [InlineData(11, true, null, null, null, false)]
+    public void Load_GivesTheCharacterItsSavedGear_UnlessTheTutorialHasNotHandedAWeaponOverYet(
+        int stage, bool completed, int? weapon, bool? armor, WeaponType? carried, bool worn)
+    {
+        var store = new MemorySaveStore();
+        store.SetInt("tutorialStage", stage);
+        store.SetBool("tutorialCompleted", completed);
+        if (weapon is int w0) store.SetInt("playerWeapon", w0);
+        if (armor is bool a) store.SetBool("playerArmorAcquired", a);
+        using var w = new GameWorld(store: store);
+        var gm = w.AddGameManager(loadGame: true);
+        w.Run.Frames(2);
+        Assert.Equal((carried, worn), (gm.CarriedWeapon, gm.CarriedArmor));
+        Assert.Empty(w.Log.Warnings);
+    }
+
     [Fact]
     public void SecondGameManager_WarnsAndStaysOut()
     {
@@ -103,12 +126,14 @@ public sealed class LoadTests
             g.arenaLevel = 4;
             g.tutorialCompleted = true;
             g.spawnersID = [3];
+            g.spawnersMoney[4] = 60;
         });
         w.Run.Frame();
         int writes = w.Store.FlushCount;
         gm.RestartGame();
         Assert.Equal((0, 0, 1, false), (gm.money, gm.arenaLevel, gm.tutorialStage, gm.tutorialCompleted));
         Assert.Equal([3], gm.spawnersID);
+        Assert.Empty(gm.spawnersMoney);
         Assert.Equal(writes, w.Store.FlushCount);
     }
 }

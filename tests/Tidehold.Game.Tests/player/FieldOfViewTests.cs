@@ -62,6 +62,19 @@ public sealed class FieldOfViewTests
         Assert.Equal(s_alert, CircleColor(fov));
     }
 
+    [Theory]
+    [InlineData(-1f, 3f, "Behind")]
+    [InlineData(-3f, 2f, "Ahead")]
+    public void TheCharactersView_TakesTheClosestStandingEnemy_AtItsBackToo(float behind, float ahead, string target)
+    {
+        using var rig = new PlayRig();
+        var player = rig.Character(Vector3.Zero);
+        Enemies.At(rig.Engine, new Vector3(0.3f, 0f, behind), name: "Behind");
+        Enemies.At(rig.Engine, new Vector3(0f, 0f, ahead), name: "Ahead");
+        rig.Run.Frames(2);
+        Assert.Equal(target, player.closestAi!.SceneObject.Name);
+    }
+
     [Fact]
     public void OnlyADownEnemyInRange_GivesNone_WhileTheCircleStillWarns()
     {

@@ -121,6 +121,49 @@ public sealed class PlayerTests
     }
 
     [Fact]
+    public void TextPopups_InQuickSuccession_StandApart()
+    {
+        var (rig, player) = Setup();
+        using var _rig = rig;
+        for (int i = 0; i < 6; i++) player.SpawnRandTextPopup("+1");
+        rig.Run.Frame();
+        var popups = new List<RiseAndFade>();
+        rig.Engine.FindAll(popups);
+        Assert.Equal(6, popups.Count);
+        for (int i = 0; i < popups.Count; i++)
+            for (int j = i + 1; j < popups.Count; j++)
+            {
+                Vector3 a = popups[i].Transform.Position, b = popups[j].Transform.Position;
+                bool apart = MathF.Abs(a.Y - b.Y) >= popups[i].spacing * 0.9f || Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z)) > 2f * popups[i].spacing;
+                Assert.True(apart, $"pop-ups at {a} and {b} lie on each other");
+            }
+    }
+
+    [Fact]
+    public void TheTray_GoesDownWithTheBody_AndBackOntoTheBackOverTheGetUp()
+    {
+        var (rig, player) = Setup();
+        using var _rig = rig;
+        rig.Run.FrameSeconds = 0.02;
+        var bag = player.playerBag!.Transform;
+        var slot = bag.LocalPosition;
+        Assert.True(bag.Position.Y > 0.5f, "carried at the waist");
+
+        player.GetAttacked(Attacker(rig, player.Transform.Position + Vector3.UnitZ), 500, 1f);
+        rig.Run.Seconds(1.5);
+        var hips = player.ragdoll!.Hips!.Position;
+        Assert.InRange(bag.Position.Y, -0.05f, 0.1f);
+        Assert.True(Vector2.Distance(new Vector2(bag.Position.X, bag.Position.Z), new Vector2(hips.X, hips.Z)) < 1.2f,
+            $"the tray at {bag.Position} lies beside the hips at {hips}");
+        Assert.True(Vector3.Transform(Vector3.UnitY, bag.Rotation).Y > 0.95f, "flat on the ground");
+
+        rig.Run.Until(() => !player.isDown, 400);
+        rig.Run.Frame();
+        Assert.Equal(slot, bag.LocalPosition);
+        Assert.True(bag.Position.Y > 0.5f, "back at the waist");
+    }
+
+    [Fact]
     public void GetUp_AlwaysRestoresHealth_AndLeavesTheGetUpPhaseTimerAlone()
     {
         var (rig, player) = Setup();

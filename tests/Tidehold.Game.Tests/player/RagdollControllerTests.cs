@@ -19,7 +19,7 @@ public sealed class RagdollControllerTests
             var root = world.Engine.CreateObject("Body");
             root.Transform.Position = at;
             root.Transform.Rotation = pose;
-            HumanoidBuilder.Build(root, HumanoidLook.Zombie, HumanoidControllers.Zombie());
+            HumanoidBuilder.Build(root, HumanoidLooks.Zombie, HumanoidControllers.Zombie());
             controller = root.AddComponent<RagdollController>();
         }
         world.Run.Frames(2);

@@ -104,10 +104,11 @@ internal sealed class Autopilot(GameRun run)
         return gm.resource1 + gm.resource2 + gm.resource3 > 0 || player.playerBag!.resourcesCount.Count > 0;
     }
 
-    private static void PressUpgrade()
+    // Clicks go in with the frame's input, as the window's do; the engine finds the button under the point.
+    private void PressUpgrade()
     {
         var hud = UI_Manager.instance;
-        if (hud != null && hud.weaponUpgrades != null && hud.weaponUpgrades.ActiveInHierarchy && hud.upgradeButton!.CanClick) hud.upgradeButton.Click();
+        if (hud != null && hud.weaponUpgrades != null && hud.weaponUpgrades.ActiveInHierarchy && hud.upgradeButton!.CanClick) run.Input.Click(hud.upgradeButton);
     }
 
     /// <summary>After the tutorial: exchange, collect, build, upgrade, then off to the next arena.</summary>
@@ -159,7 +160,7 @@ internal sealed class Autopilot(GameRun run)
             if (armor.armorPercent < 100 && armor.upgradePrice <= gm.money)
             {
                 Go(player, area, "buying an armor upgrade", 0.3f);
-                if (hud != null && hud.armorUpgrades != null && hud.armorUpgrades.ActiveInHierarchy && hud.upgradeArmorButton!.CanClick) hud.upgradeArmorButton.Click();
+                if (hud != null && hud.armorUpgrades != null && hud.armorUpgrades.ActiveInHierarchy && hud.upgradeArmorButton!.CanClick) run.Input.Click(hud.upgradeArmorButton);
                 return;
             }
         }
@@ -220,7 +221,7 @@ internal sealed class Autopilot(GameRun run)
         }
         var e0 = target.Transform.Position;
         var spot = e0 - Outward(e0) * 4.5f;
-        spot = new Vector3(Math.Clamp(spot.X, -Inner, Inner), 0f, Math.Clamp(spot.Z, -Inner, Inner));
+        spot = OnLand(spot);
         if (!player.canAim() && Vector3.Distance(e0, at) < 7f)
         {
             // A small push toward the enemy turns the character to face it without walking far.
@@ -231,24 +232,33 @@ internal sealed class Autopilot(GameRun run)
         Toward(player, spot, 0.6f);
     }
 
-    private const float Half = ArenaScenes.IslandSize / 2f, Inner = Half - 1.5f;
+    private const float Half = ArenaScenes.IslandSize / 2f;
+
+    /// <summary><paramref name="p"/>, or the nearest point at least 1.5 m inside the shore.</summary>
+    private Vector3 OnLand(Vector3 p)
+    {
+        if (ArenaScenes.CoastOf(run.Scene) is not { } coast) return p;
+        for (int i = 0; i < 40 && !coast.OnLand(p.X, p.Z, 1.5f); i++)
+        {
+            var way = coast.Outward(p.X, p.Z);
+            p -= new Vector3(way.X, 0f, way.Y) * 0.5f;
+        }
+        return p;
+    }
 
     private Vector3 ArenaMiddle() => run.Scene == ArenaScenes.Arena3 ? new Vector3(0f, 0f, -5f) : new Vector3(0f, 0f, -1f);
 
-    /// <summary>Metres to the nearest water: the island's edge, or arena 3's channel.</summary>
-    private float ShoreDistance(Vector3 p)
-    {
-        float edge = Half - MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z));
-        if (run.Scene == ArenaScenes.Arena3) edge = MathF.Min(edge, MathF.Abs(p.Z) - ArenaScenes.ChannelWidth / 2f);
-        return edge;
-    }
+    /// <summary>Metres to the nearest water: the island's shore, or arena 3's channel.</summary>
+    private float ShoreDistance(Vector3 p) => ArenaScenes.CoastOf(run.Scene) is { } coast ? -coast.TrueDistance(p.X, p.Z) : Half - MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z));
 
     /// <summary>The way out to the nearest water from <paramref name="p"/>.</summary>
     private Vector3 Outward(Vector3 p)
     {
-        float edge = Half - MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z));
-        if (run.Scene == ArenaScenes.Arena3 && MathF.Abs(p.Z) - ArenaScenes.ChannelWidth / 2f < edge)
-            return new Vector3(0f, 0f, -MathF.Sign(p.Z));
+        if (ArenaScenes.CoastOf(run.Scene) is { } coast)
+        {
+            var way = coast.Outward(p.X, p.Z);
+            return new Vector3(way.X, 0f, way.Y);
+        }
         return MathF.Abs(p.X) > MathF.Abs(p.Z) ? new Vector3(MathF.Sign(p.X), 0f, 0f) : new Vector3(0f, 0f, MathF.Sign(p.Z));
     }
 

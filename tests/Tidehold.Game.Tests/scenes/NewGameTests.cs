@@ -29,7 +29,9 @@ public sealed class NewGameTests : IDisposable
         using (var run = new GameRun(_folder))
         {
             Assert.Equal(3, run.Gm.spawnersID.Count);
-            Assert.True(run.Gm.NewGame());
+            // The pause menu's New game comes in with the input as a command.
+            Assert.True(run.Gm.CanStartNewGame);
+            run.Input.Command(GameCommands.NewGame);
             run.Runner.Frames(3);
             var gm = run.Gm;
             Assert.Equal((0, 1, 1, 1, 1, false), (gm.money, gm.pistolLevel, gm.arenaLevel, gm.playerArmorLevel, gm.tutorialStage, gm.tutorialCompleted));

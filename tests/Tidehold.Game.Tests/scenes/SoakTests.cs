@@ -37,7 +37,6 @@ public sealed class SoakTests : IDisposable
         string last = run.Scene;
         double sceneStart = 0, nextCheck = 0;
         var objects = new List<int>();
-        bool reported = false;
         int lastLevel = run.Gm.arenaLevel;
         double lastWin = run.Engine.Time.TimeSinceStart;
         var memory = new List<long>();
@@ -62,12 +61,6 @@ public sealed class SoakTests : IDisposable
                     objects.Add(CountObjects(run.Engine));
                     memory.Add(GC.GetTotalMemory(forceFullCollection: true));
                 }
-            }
-            var who = Player.instance;
-            if (who != null && who.SceneObject.ActiveInHierarchy && who.Transform.Position.Y < -3f && !reported)
-            {
-                reported = true;
-                Console.WriteLine($"soak: the character fell through at {now:0.00} s in {run.Scene}: at {who.Transform.Position}, down {who.isDown}, ragdolled {who.isRagdolled}, hips {who.ragdoll?.Hips?.Position}, {pilot.Doing}");
             }
             if (run.Gm.arenaLevel != lastLevel)
             {
@@ -94,6 +87,7 @@ public sealed class SoakTests : IDisposable
             Assert.True(gm.money >= 0 && gm.exchangeMoney >= 0 && gm.resource1 >= 0 && gm.resource2 >= 0 && gm.resource3 >= 0,
                 $"a counter below zero at {now:0} s: money {gm.money}, exchange {gm.exchangeMoney}, resources {gm.resource1}/{gm.resource2}/{gm.resource3}");
             if (now - sceneStart > 4 && BagAtRest(run)) AssertBagAgrees(run, now, pilot.Doing + " in " + run.Scene);
+            if (Sunk(run) is { } sunk) Assert.Fail($"at {now:0.00} s in {run.Scene} ({pilot.Doing}): {sunk}");
         }
         Console.WriteLine($"soak: {run.Engine.Time.TimeSinceStart / 3600:0.00} h of game time in {frames} frames, {clock.Elapsed.TotalSeconds:0} s wall; "
             + $"{trips} scene changes, arena level {run.Gm.arenaLevel}, plots {string.Join(",", run.Gm.spawnersID)}, pistol level {run.Gm.pistolLevel}, armor level {run.Gm.playerArmorLevel}; "
@@ -102,6 +96,47 @@ public sealed class SoakTests : IDisposable
         // Flat: the base holds what the plots built, no more after every round; memory does not creep.
         Assert.True(objects[^1] - objects[objects.Count / 2] < 50, $"objects grow: {string.Join(",", objects)}");
         Assert.True(memory[^1] - memory[memory.Count / 2] < 20_000_000, $"memory grows: {string.Join(",", memory)}");
+    }
+
+    private static readonly List<RaycastHit> s_hits = [];
+    private static readonly List<Enemy> s_enemies = [];
+
+    /// <summary>
+    /// Who is where nothing should be: the character or an enemy more than a metre under the island's ground
+    /// (inside it or through it), or the character shown below where the water takes it (it fell through the water
+    /// without being caught). The character hidden in the water is left out: it is being given back.
+    /// </summary>
+    private static string? Sunk(GameRun run)
+    {
+        var ground = run.Engine.Scenes.ActiveScene.RootObjects.FirstOrDefault(o => o.Name == "Island")?.Transform.Find("Ground");
+        if (ground == null) return null;
+        var player = Player.instance;
+        if (player != null && player.SceneObject.ActiveInHierarchy && player.Transform.GetChild(0).SceneObject.ActiveSelf)
+        {
+            var at = player.isRagdolled && player.ragdoll?.Hips is { } hips ? hips.Position : player.Transform.Position;
+            if (at.Y < WaterTop - 0.8f || Under(run.Engine, ground, at))
+                return $"the character is at {at} (down {player.isDown}, ragdolled {player.isRagdolled})";
+        }
+        s_enemies.Clear();
+        run.Engine.FindAll(s_enemies);
+        foreach (var enemy in s_enemies)
+        {
+            var at = enemy.isDown && enemy.hips != null ? enemy.hips.Position : enemy.Transform.Position;
+            if (Under(run.Engine, ground, at)) return $"an enemy is at {at} under the ground (down {enemy.isDown})";
+        }
+        return null;
+    }
+
+    /// <summary>The top of every water volume.</summary>
+    private const float WaterTop = -1.2f;
+
+    private static bool Under(Engine engine, Transform ground, System.Numerics.Vector3 at)
+    {
+        s_hits.Clear();
+        engine.Physics.RaycastAll(new System.Numerics.Vector3(at.X, 10f, at.Z), -System.Numerics.Vector3.UnitY, 20f, 1 << Island.GroundLayer, s_hits, QueryTriggerInteraction.Ignore);
+        foreach (var hit in s_hits)
+            if (hit.Collider.Transform.IsChildOf(ground) && at.Y < hit.Point.Y - 1f) return true;
+        return false;
     }
 
     private static void ForgetRecordings(GameRun run)

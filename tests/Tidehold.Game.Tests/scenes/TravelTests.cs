@@ -158,6 +158,42 @@ public sealed class TravelTests : IDisposable
         Assert.True(p.playerArmor!.isAcquired);
     }
 
+    /// <summary>The base is built again on the way home, and its finished tutorial hands the pistol over as at a first
+    /// start; the weapon brought home must win over that.</summary>
+    [Fact]
+    public void TheShotgun_TheArmorAndAPartPaidPlot_AreAsTheyWere_AfterARoundTrip()
+    {
+        GameRun.SeedFinished(_folder);
+        using var run = new GameRun(_folder);
+        var gm = run.Gm;
+        gm.buildingSpawners[2].Build();
+        run.Runner.Frames(3);
+        run.Player.PickupWeapon(run.Weapon(WeaponType.Shotgun).weaponObjScript!);
+        run.Player.playerArmor!.isAcquired = true;
+        gm.money = 70;
+        run.WalkThrough(new Vector3(4f, 0f, -3f), new Vector3(4f, 0f, 7f), MainScene.Plots[3].Position);
+        run.Stand(() => gm.money == 0, 600, "the money not thrown in");
+        Assert.Equal(70, gm.buildingSpawners[3].spawnerData.spawnerMoney);
+        gm.arenaLevel = 2;
+
+        Board(run, run.Root("TeleportFromBase").GetComponent<TeleportFromBase>()!);
+        Ashore(run);
+        Assert.Equal(ArenaScenes.Arena2, run.Scene);
+        Assert.Equal(WeaponType.Shotgun, run.Player.playerWeapon!.weaponType);
+
+        var home = run.Root("TeleportHome");
+        home.SetActive(true);
+        Board(run, home.GetComponent<Teleport>()!);
+        Ashore(run);
+        var shotgun = run.Weapon(WeaponType.Shotgun).weaponObjScript!;
+        Assert.Same(shotgun, run.Player.playerWeapon);
+        Assert.False(shotgun.SceneObject.ActiveSelf, "the shotgun is back on its stand");
+        Assert.True(run.Weapon(WeaponType.Pistol).weaponObjScript!.SceneObject.ActiveSelf, "the pistol is not on its stand");
+        Assert.True(run.Player.playerArmor!.isAcquired);
+        Assert.Equal("70/200", gm.buildingSpawners[3].moneyText!.Text);
+        Assert.Equal(0, gm.money);
+    }
+
     [Fact]
     public void AWholeTrip_ArenaWonByDrowningEveryEnemy_ChestOpened_HomeWithTheLoad_AndTheNextRunFindsTheRaisedLevel()
     {

@@ -23,7 +23,7 @@ public sealed class BuildingsRunTests : IDisposable
     private static Vector3 UpgradeArea(Component building) => building.Transform.TransformPoint(Templates.UpgradeAreaAt);
 
     [Fact]
-    public void BuildTakeAndUpgrade_ThenTheNextRunRestoresLevelsAndBuildings_ButNotTheArmor()
+    public void BuildTakeAndUpgrade_ThenTheNextRunRestoresLevelsBuildingsAndGear()
     {
         GameRun.SeedFinished(_folder);
         using (var run = new GameRun(_folder))
@@ -42,7 +42,8 @@ public sealed class BuildingsRunTests : IDisposable
             Assert.True(hud.weaponUpgrades!.ActiveSelf);
             Assert.Equal("pistol", hud.weaponIcon!.Sprite!.Name);
             int money = run.Gm.money;
-            Assert.True(hud.upgradeButton!.Click());
+            run.Input.Click(hud.upgradeButton!);
+            run.Runner.Frame();
             Assert.Equal((2, money - 50, "70"), (run.Gm.pistolLevel, run.Gm.money, hud.upgradeButtonText!.Text));
             Assert.Equal(1, ((RecordingAudioBackend)run.Services.Audio).PlayCount("Upgrade"));
 
@@ -66,7 +67,8 @@ public sealed class BuildingsRunTests : IDisposable
             run.WalkThrough(UpgradeArea(armory));
             run.Runner.Frames(3);
             Assert.True(hud.armorUpgrades!.ActiveSelf);
-            Assert.True(hud.upgradeArmorButton!.Click());
+            run.Input.Click(hud.upgradeArmorButton!);
+            run.Runner.Frame();
             Assert.Equal((2, 15), (run.Gm.playerArmorLevel, run.Player.playerArmor!.armorPercent));
             Assert.Equal([1, 2, 3, 4], run.Gm.spawnersID);
             run.Runner.Seconds(1.5);
@@ -78,15 +80,63 @@ public sealed class BuildingsRunTests : IDisposable
             Assert.Equal((2, 2, 1), (next.Gm.pistolLevel, next.Gm.playerArmorLevel, next.Gm.shotgunLevel));
             var pistol = next.Weapon(WeaponType.Pistol);
             Assert.Equal((40, 70), (pistol.weaponScript!.projectileStats.damage, pistol.weaponScript.upgradePrice));
-            Assert.NotNull(next.Weapon(WeaponType.Shotgun));
             var armory = next.Engine.FindFirst<ArmorBuilding>()!;
             var armor = next.Player.playerArmor!;
             Assert.Equal((15, 150), (armor.armorPercent, armor.upgradePrice));
-            Assert.False(armor.isAcquired);
-            Assert.False(next.Player.armorObject!.ActiveSelf);
-            Assert.True(armory.stand!.ActiveSelf);
-            Assert.Same(pistol.weaponObjScript, next.Player.playerWeapon);
+            // The gear as it was: the shotgun in hand (the pistol on its stand), the armor worn.
+            Assert.True(armor.isAcquired);
+            Assert.True(next.Player.armorObject!.ActiveSelf);
+            Assert.False(armory.stand!.ActiveSelf);
+            var shotgun = next.Weapon(WeaponType.Shotgun);
+            Assert.Same(shotgun.weaponObjScript, next.Player.playerWeapon);
+            Assert.False(shotgun.weaponObjScript!.SceneObject.ActiveSelf);
+            Assert.True(pistol.weaponObjScript!.SceneObject.ActiveSelf);
+            Assert.Equal(1, ((RecordingAudioBackend)next.Services.Audio).PlayCount("PickupWeapon"));
             Assert.True(next.Gm.buildingSpawners[4].SceneObject.ActiveSelf, "the sniper plot is open");
         }
+    }
+
+    [Fact]
+    public void MoneyPaidIntoAPlot_IsStillPaidInTheNextRun()
+    {
+        GameRun.SeedFinished(_folder, money: 68);
+        using (var run = new GameRun(_folder))
+        {
+            var plot = run.Gm.buildingSpawners[2];
+            Assert.Equal("0/150", plot.moneyText!.Text);
+            run.WalkThrough(new Vector3(-4f, 0f, -3f), new Vector3(-4f, 0f, 7f), PlotAt(2));
+            run.Stand(() => run.Gm.money == 0, 600, "the money not thrown in");
+            Assert.Equal("68/150", plot.moneyText.Text);
+            run.WalkTo(new Vector3(-4f, 0f, 7f));
+            run.Runner.Seconds(1.5);
+        }
+
+        using var next = new GameRun(_folder);
+        var again = next.Gm.buildingSpawners[2];
+        Assert.Equal("68/150", again.moneyText!.Text);
+        Assert.Equal(0, next.Gm.money);
+        // What it still lacks finishes it, and the payment is forgotten with the plot.
+        next.Gm.money = 150;
+        next.WalkThrough(new Vector3(-4f, 0f, -3f), new Vector3(-4f, 0f, 7f), PlotAt(2));
+        next.Stand(() => !EngineObject.Exists(again), 600, "the plot not built");
+        Assert.Equal(68, next.Gm.money);
+        Assert.Empty(next.Gm.spawnersMoney);
+    }
+
+    [Fact]
+    public void APlotSavedAsPaidInFull_IsBuiltAtTheLoad_AndRecorded()
+    {
+        GameRun.Seed(_folder, store =>
+        {
+            store.SetInt("tutorialStage", 11);
+            store.SetBool("tutorialCompleted", true);
+            store.SetIntList("spawnersID", [1, 2]);
+            store.SetIntList("spawnersMoney", [3, 40, 4, 500]);
+        });
+        using var run = new GameRun(_folder);
+        Assert.Equal([1, 2, 4], run.Gm.spawnersID);
+        Assert.False(EngineObject.Exists(run.Gm.buildingSpawners[3]));
+        Assert.Equal("40/150", run.Gm.buildingSpawners[2].moneyText!.Text);
+        Assert.Equal(40, Assert.Single(run.Gm.spawnersMoney).Value);
     }
 }

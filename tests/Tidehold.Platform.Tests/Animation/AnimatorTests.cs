@@ -142,8 +142,6 @@ public sealed class AnimatorTests
 
         Assert.Equal(["IdleClip", "WalkClip", "OpenClip"], c.Clips.Select(clip => clip.Name));
         Assert.Equal([2f, 1f, 0.5f], c.Clips.Select(clip => clip.Length));
-        Assert.Equal(HumanoidGetUp.Length, HumanoidControllers.Hero().Clips[0].Length);
-        Assert.Equal(HumanoidControllers.GetUpFromBack, HumanoidControllers.Zombie().Clips[0].Name);
     }
 
     [Fact]

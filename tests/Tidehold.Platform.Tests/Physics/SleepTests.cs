@@ -39,7 +39,7 @@ public sealed class SleepTests
         {
             var root = t.Object("zombie" + i);
             root.Transform.Position = new Vector3(-6 + i * 6, 0, 0);
-            var h = HumanoidBuilder.Build(root, HumanoidLook.Zombie, HumanoidControllers.Zombie());
+            var h = Characters.TestHumanoid.Build(root);
             ragdolls.Add(h.Ragdoll!);
         }
         t.Run.Frames(3);

@@ -15,7 +15,7 @@ public sealed class RagdollTests
     {
         var root = t.Object("zombie");
         root.Transform.Position = at;
-        var h = HumanoidBuilder.Build(root, HumanoidLook.Zombie, HumanoidControllers.Zombie());
+        var h = Characters.TestHumanoid.Build(root);
         h.Ragdoll!.BoneTag = "EnemyRagdoll";
         return h;
     }
@@ -62,7 +62,7 @@ public sealed class RagdollTests
 
         var root = h.Root.Transform;
         Assert.Equal(RagdollMode.Blending, h.Ragdoll.Mode);
-        Assert.Equal(onBack ? HumanoidControllers.GetUpFromBack : HumanoidControllers.GetUpFromBelly, h.Animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.Equal(onBack ? HumanoidGetUp.FromBackState : HumanoidGetUp.FromBellyState, h.Animator.GetCurrentAnimatorStateInfo(0).Name);
         Assert.InRange(root.Position.Y, -0.02f, 0.05f);
         float shift = onBack ? HumanoidGetUp.BackRootShift : 0f;
         Assert.InRange(Vector3.Distance(Mathx.Flat(root.Position), Mathx.Flat(hips)), shift - 0.01f, shift + 0.01f);

@@ -5,7 +5,7 @@ namespace Tidehold.Platform.Tests.Services;
 public class InputAndAudioTests
 {
     [Fact]
-    public void PressedKey_IsDownUntilTheFrameEnds_JoystickStaysWherePut()
+    public void PressedKey_CountsForTheNextFrameOnly_JoystickStaysWherePut()
     {
         using var services = EngineServices.Headless();
         var input = (TestInput)services.Input;
@@ -13,16 +13,16 @@ public class InputAndAudioTests
         input.Press(Key.S);
         input.SetJoystick(0.5f, -2f);
 
-        Assert.True(input.KeyDown(Key.S));
-        Assert.False(input.KeyDown(Key.A));
-        Assert.Equal(new Vector2(0.5f, -1f), input.Joystick);
+        InputFrame first = input.ReadFrame(0.016);
+        Assert.True(first.KeyDown(Key.S));
+        Assert.False(first.KeyDown(Key.A));
+        Assert.Equal(new Vector2(0.5f, -1f), first.Joystick);
 
-        services.EndFrame(0.016f);
-
-        Assert.False(input.KeyDown(Key.S));
-        Assert.Equal(new Vector2(0.5f, -1f), input.Joystick);
-        Assert.False(input.KeyDown(Key.None));
-        Assert.False(input.KeyDown((Key)999));
+        InputFrame second = input.ReadFrame(0.016);
+        Assert.False(second.KeyDown(Key.S));
+        Assert.Equal(new Vector2(0.5f, -1f), second.Joystick);
+        Assert.False(second.KeyDown(Key.None));
+        Assert.False(second.KeyDown((Key)999));
     }
 
     [Fact]

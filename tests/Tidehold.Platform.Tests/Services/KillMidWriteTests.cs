@@ -86,6 +86,8 @@ public sealed class KillMidWriteTests(ITestOutputHelper output) : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // Killed, the runtime would leave its debugger and diagnostics pipes in the temp folder.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(dll);
         start.ArgumentList.Add(_folder.Path);

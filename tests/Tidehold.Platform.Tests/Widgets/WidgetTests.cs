@@ -123,6 +123,9 @@ public sealed class WidgetTests
         using var t = new TestEngine();
         var stick = t.Object("stick").AddComponent<Joystick>();
         ((TestInput)t.Services.Input).SetJoystick(0.25f, -1f);
+        // The axes of a frame are read when the frame starts.
+        Assert.Equal(Vector2.Zero, stick.Value);
+        t.Run.Frame();
 
         Assert.Equal(new Vector2(0.25f, -1f), stick.Value);
         Assert.Equal(0.25f, stick.Horizontal);

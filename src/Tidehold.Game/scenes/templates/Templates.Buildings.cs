@@ -18,6 +18,8 @@ public static partial class Templates
 
     /// <summary>Metres: the pedestal stands at the back of the stand's pad, so the character stands in front of it.</summary>
     private static readonly Vector3 s_pedestalAt = new(0f, 0f, 1.1f);
+    /// <summary>Building-local place of the weapon waiting on the stand's pedestal.</summary>
+    public static Vector3 StandWeaponOffset => StandAt + s_pedestalAt + new Vector3(0f, 1.3f, 0f);
     private static readonly Sprite s_ring = new("ring");
     private static readonly Sprite[] s_weaponIcons = [new("pistol"), new("shotgun"), new("ballrock"), new("sniper")];
     private static readonly Color s_ringColor = Color.FromBytes(255, 200, 60);
@@ -65,10 +67,13 @@ public static partial class Templates
         AddModel(display.Transform, engine, GlowMesh, s_unlit);
         AddModel(stand.Transform, engine, PedestalMesh, s_lit, "Pedestal");
         var socket = engine.CreateObject("socket", stand.Transform);
-        socket.Transform.LocalPosition = s_pedestalAt + new Vector3(0f, 1.3f, 0f);
-        // Side on to the camera, which looks north at the yard, and large enough to read at a glance.
-        socket.Transform.LocalRotation = Quat.Euler(0f, 90f, 0f);
-        socket.Transform.LocalScale = new Vector3(3.2f);
+        socket.Transform.LocalPosition = StandWeaponOffset - StandAt;
+        // Side on to the camera, which looks north at the yard, and large enough to read at a glance; the long guns
+        // smaller and turned a little, so they stay clear of the house and its name board behind them.
+        var kind = weaponTemplate.GetComponent<S_Weapon>()?.weaponType ?? WeaponType.Pistol;
+        bool longGun = kind is WeaponType.Shotgun or WeaponType.Snipe;
+        socket.Transform.LocalRotation = Quat.Euler(0f, longGun ? 70f : 90f, 0f);
+        socket.Transform.LocalScale = new Vector3(longGun ? 2.1f : 3.2f);
         var ring = PickupRing(engine, stand.Transform);
 
         var building = root.AddComponent<WeaponBuilding>();

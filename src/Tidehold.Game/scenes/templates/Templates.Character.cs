@@ -30,7 +30,7 @@ public static partial class Templates
         root.Layer = Layers.Player;
 
         var flash = new Material("PlayerFlash", new Color(1f, 0.45f, 0.4f)) { Emission = 0.7f };
-        var humanoid = HumanoidBuilder.Build(root, HumanoidLook.Hero, HeroController());
+        var humanoid = HumanoidBuilder.Build(root, HumanoidLooks.Hero, HeroController());
         var ragdoll = humanoid.Ragdoll!;
         ragdoll.HipsTag = "PlayerHips";
         ragdoll.BoneLayer = Layers.Player;
@@ -64,7 +64,9 @@ public static partial class Templates
 
         var fov = root.AddComponent<FieldOfView>();
         fov.range = 5f;
-        fov.angle = 150f;
+        // All round: an enemy pressed against the back is the closest and the most dangerous one; the character turns
+        // to face whatever it targets.
+        fov.angle = 360f;
         fov.mask = Layers.Mask(Layers.Enemy);
         fov.defaultColor = new Color(1f, 1f, 1f, 0.45f);
         fov.enemyInFieldColor = new Color(1f, 0.3f, 0.25f, 0.6f);
@@ -78,6 +80,8 @@ public static partial class Templates
         var back = root.Transform.InverseTransformPoint(humanoid.BackSlot.Position);
         back.Y = 0.75f;
         player.playerBag = Bag(engine, root.Transform, back, settings.Resources ?? Resources(engine));
+        // The character (not its load) shows through whatever covers it.
+        root.AddComponent<ShowThroughFigure>().Except = player.playerBag.Transform;
 
         var moneyPoint = engine.CreateObject("moneySpawn_ReceivePoint", root.Transform);
         moneyPoint.Transform.LocalPosition = new Vector3(0f, 1.3f, 0.3f);

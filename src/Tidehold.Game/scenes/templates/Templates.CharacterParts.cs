@@ -67,6 +67,7 @@ public static partial class Templates
         reach.Radius = 2f;
         reach.NavigationStatic = false;
         var bag = o.AddComponent<PlayerBag>();
+        o.AddComponent<TrayFall>();
         bag.resource1 = templates[0];
         bag.resource2 = templates[1];
         bag.resource3 = templates[2];

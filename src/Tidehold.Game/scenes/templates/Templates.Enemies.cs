@@ -17,9 +17,12 @@ public static partial class Templates
     public static EnemyZombie Zombie(Engine engine, Resource drop)
     {
         var root = engine.CreateTemplate("Zombie");
-        var humanoid = EnemyBody(root, HumanoidLook.Zombie, HumanoidControllers.Zombie(), ZombieSpeed);
+        var humanoid = EnemyBody(root, HumanoidLooks.Zombie, HumanoidControllers.Zombie(), ZombieSpeed);
         var zombie = root.AddComponent<EnemyZombie>();
         Tune(zombie, humanoid, drop, "ZombieDown", new Color(0.72f, 0.78f, 0.7f));
+        Variety(engine, humanoid, HumanoidLooks.Zombie.HeadSize,
+            [new(1f, 1f, 1f), new(0.86f, 1f, 0.84f), new(1f, 0.9f, 0.94f), new(0.9f, 0.94f, 1f)],
+            Color.FromBytes(226, 222, 204), Color.FromBytes(120, 84, 56));
         zombie.damage = 10;
         zombie.attackRange = 1.35f;
         zombie.hitCooldown = 2f;
@@ -38,9 +41,12 @@ public static partial class Templates
         var root = engine.CreateTemplate("Gunner");
         var controller = HumanoidControllers.Gunner();
         AddGunRaise(controller);
-        var humanoid = EnemyBody(root, HumanoidLook.Gunner, controller, GunnerSpeed);
+        var humanoid = EnemyBody(root, HumanoidLooks.Gunner, controller, GunnerSpeed);
         var gunner = root.AddComponent<EnemyRanged>();
         Tune(gunner, humanoid, drop, "GunnerDown", new Color(0.75f, 0.75f, 0.8f));
+        Variety(engine, humanoid, HumanoidLooks.Gunner.HeadSize,
+            [new(1f, 1f, 1f), new(1f, 0.92f, 0.86f), new(0.86f, 0.9f, 1f), new(0.9f, 0.9f, 0.9f)],
+            Color.FromBytes(200, 50, 40), Color.FromBytes(50, 56, 70));
         gunner.damage = 8;
         gunner.minRange = 6f;
         gunner.attackRange = 9f;
@@ -120,6 +126,31 @@ public static partial class Templates
         agent.AngularSpeed = 360f;
         agent.Radius = 0.5f;
         return humanoid;
+    }
+
+    /// <summary>The kind's variety (<see cref="EnemyLook"/>): its body tinted by each of <paramref name="tints"/>, and a
+    /// band round the head or a cap on it, hidden until a spawn picks one.</summary>
+    private static void Variety(Engine engine, Humanoid humanoid, float headSize, Color[] tints, Color band, Color cap)
+    {
+        var look = humanoid.Root.AddComponent<EnemyLook>();
+        var body = humanoid.Material;
+        look.tints = new Material[tints.Length];
+        for (int i = 0; i < tints.Length; i++)
+            look.tints[i] = i == 0 ? body : Materials.Get(body.Name + "-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                new Color(body.Color.R * tints[i].R, body.Color.G * tints[i].G, body.Color.B * tints[i].B, body.Color.A));
+        float s = headSize;
+        var headband = engine.CreateObject("Headband", humanoid.Head);
+        AddModel(headband.Transform, engine, new MeshBuilder()
+            .AddEllipsoid(new Vector3(0f, 0.19f, 0f) * s, new Vector3(0.148f, 0.028f, 0.153f) * s, band, null, 10, 3)
+            .Build("Headband-" + band), Materials.Get("enemy-prop", Color.White));
+        var hat = engine.CreateObject("Cap", humanoid.Head);
+        AddModel(hat.Transform, engine, new MeshBuilder()
+            .AddEllipsoid(new Vector3(0f, 0.25f, -0.01f) * s, new Vector3(0.152f, 0.085f, 0.158f) * s, cap, null, 8, 4)
+            .AddBox(new Vector3(0f, 0.235f, 0.14f) * s, new Vector3(0.2f, 0.02f, 0.11f) * s, cap)
+            .Build("Cap-" + cap), Materials.Get("enemy-prop", Color.White));
+        headband.SetActive(false);
+        hat.SetActive(false);
+        look.props = [headband, hat];
     }
 
     private static void Tune(Enemy enemy, Humanoid humanoid, Resource drop, string downName, Color downTint)

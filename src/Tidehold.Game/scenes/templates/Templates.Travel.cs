@@ -19,8 +19,37 @@ public static partial class Templates
             .AddBox(new Vector3(0f, 0.52f, 0f), new Vector3(1.6f, 0.06f, 3.9f), new Color(0.85f, 0.7f, 0.45f))
             .AddBox(new Vector3(0f, 0.62f, -0.9f), new Vector3(1.6f, 0.14f, 0.4f), new Color(0.5f, 0.3f, 0.16f))
             .AddCylinder(new Vector3(0f, 0.5f, 0.6f), new Vector3(0f, 3.6f, 0.6f), 0.07f, new Color(0.45f, 0.3f, 0.18f), 6)
-            .AddBox(new Vector3(0f, 2.2f, 0.2f), new Vector3(0.05f, 2.3f, 1.4f), new Color(0.97f, 0.95f, 0.9f));
+            .AddCylinder(new Vector3(0f, 0.95f, 0.6f), new Vector3(0f, 0.95f, -1.25f), 0.045f, new Color(0.45f, 0.3f, 0.18f), 5);
+        // The sail: a triangle from the masthead down to the boom, in strips bellied out to one side by the wind, with
+        // a coloured band along its foot.
+        const int strips = 7;
+        for (int i = 0; i < strips; i++)
+        {
+            float t0 = i / (float)strips, t1 = (i + 1) / (float)strips, tm = (t0 + t1) / 2f;
+            float z = 0.55f - 1.75f * tm, top = 3.5f - 2.35f * tm;
+            float belly = 0.32f * MathF.Sin(MathF.PI * tm), slope = 0.32f * MathF.PI * MathF.Cos(MathF.PI * tm) / 1.75f;
+            float yaw = MathF.Atan(slope) * 180f / MathF.PI;
+            var cloth = i % 2 == 0 ? new Color(0.98f, 0.96f, 0.92f) : new Color(0.93f, 0.91f, 0.86f);
+            mb.AddBox(new Vector3(belly, (1f + top) / 2f, z), new Vector3(0.04f, top - 1f, 1.75f / strips + 0.02f), cloth, Quat.Euler(0f, yaw, 0f));
+            mb.AddBox(new Vector3(belly, 1.12f, z), new Vector3(0.05f, 0.22f, 1.75f / strips + 0.02f), new Color(0.2f, 0.55f, 0.85f), Quat.Euler(0f, yaw, 0f));
+        }
         AddModel(root.Transform, engine, mb.Build("Boat"), new Material("Boat", Color.White));
+        var stern = engine.CreateObject("Wake", root.Transform);
+        stern.Transform.LocalPosition = new Vector3(0f, -0.05f, -2.2f);
+        var foam = stern.AddComponent<ParticleEmitter>();
+        foam.StartColor = new Color(0.95f, 1f, 1f, 0.8f);
+        foam.Burst = 0;
+        foam.Rate = 28f;
+        foam.Lifetime = 1.8f;
+        foam.Speed = 0.7f;
+        foam.Size = 0.3f;
+        foam.EndSize = 4f;
+        foam.Gravity = 0f;
+        foam.Upward = 0f;
+        foam.Drag = 1.5f;
+        foam.Radius = 0.5f;
+        foam.DestroyWhenDone = false;
+        root.AddComponent<Wake>().emitter = foam;
         var pennant = engine.CreateObject("HomePennant", root.Transform);
         AddModel(pennant.Transform, engine, new MeshBuilder()
             .AddBox(new Vector3(0f, 3.45f, 0.95f), new Vector3(0.04f, 0.3f, 0.7f), new Color(0.95f, 0.3f, 0.25f))
@@ -42,7 +71,7 @@ public static partial class Templates
     /// <summary>The hero sitting on the boat's back bench, facing the bow, in the character's colours.</summary>
     private static SceneObject SeatedHero(Engine engine, Transform boat)
     {
-        var look = HumanoidLook.Hero;
+        var look = HumanoidLooks.Hero;
         var figure = engine.CreateObject("Passenger", boat);
         const float z = -0.92f;
         AddModel(figure.Transform, engine, new MeshBuilder()

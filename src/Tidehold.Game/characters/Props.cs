@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Tidehold.Platform;
 
-namespace Tidehold.Platform;
+namespace Tidehold.Game;
 
 /// <summary>What <see cref="Props.BuildChest"/> made.</summary>
 public sealed record ChestProp(Animator Animator, Transform Lid, Transform DropPoint);
@@ -63,7 +64,7 @@ public static class Props
         using var scope = engine.BeginBuild();
         material ??= new Material($"{root.Name} arrow", color) { Emission = 0.35f };
         var marker = engine.CreateObject("Marker", root.Transform);
-        MoveToFront(marker.Transform);
+        marker.Transform.SetAsFirstSibling();
         Renderer(marker, Mesh("PointerArrow", BuildArrow), material);
         var animator = root.AddComponent<Animator>();
         animator.Rig = s_pointerRig;
@@ -108,13 +109,6 @@ public static class Props
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;
-    }
-
-    private static void MoveToFront(Transform t)
-    {
-        var siblings = t.Parent!.ChildList;
-        siblings.Remove(t);
-        siblings.Insert(0, t);
     }
 
     private static Mesh Mesh(string name, Func<MeshBuilder, MeshBuilder> build) => s_meshes.GetOrAdd(name, n => build(new MeshBuilder()).Build(n));

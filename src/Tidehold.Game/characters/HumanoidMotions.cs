@@ -1,7 +1,8 @@
 using System.Numerics;
+using Tidehold.Platform;
 using H = Tidehold.Platform.HumanBone;
 
-namespace Tidehold.Platform;
+namespace Tidehold.Game;
 
 /// <summary>
 /// Poses of the standard humanoid made by code: breathing idles, a walk-to-run cycle driven by "Velocity"

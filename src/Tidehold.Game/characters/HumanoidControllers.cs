@@ -1,10 +1,12 @@
-namespace Tidehold.Platform;
+using Tidehold.Platform;
+
+namespace Tidehold.Game;
 
 /// <summary>
-/// Animator controllers for the built humanoids. Each call makes a new controller (gameplay may add state
+/// Animator controllers for the game's humanoids. Each call makes a new controller (gameplay may add state
 /// behaviours to its states); build one per template. The first clip of each is the get-up clip, whose
 /// length is what gameplay waits for after a ragdoll gets up.
-/// <para>States: "GetUp_GetUpFromBack", "GetUp_GetUpFromBelly", hit reactions "Hit_Front", "Hit_Left",
+/// <para>States: the get-ups of <see cref="HumanoidGetUp"/>, hit reactions "Hit_Front", "Hit_Left",
 /// "Hit_Right", and per kind: the hero's "Locomotion" (idle to run by "Velocity", lean by
 /// "DirectionAngle") with the aiming layer 1 ("NotAiming", "Aim", "AimRifle", chosen by the bool "Aiming"
 /// and the int "Weapon" = 2 for long guns); the zombie's "Idle", "Walk" (bool "IsMoving") and
@@ -12,8 +14,6 @@ namespace Tidehold.Platform;
 /// </summary>
 public static class HumanoidControllers
 {
-    public const string GetUpFromBack = "GetUp_GetUpFromBack";
-    public const string GetUpFromBelly = "GetUp_GetUpFromBelly";
     public static readonly string[] HitStates = ["Hit_Front", "Hit_Left", "Hit_Right"];
 
     public static AnimatorController Hero()
@@ -21,7 +21,7 @@ public static class HumanoidControllers
         var c = new AnimatorController("Hero");
         c.AddFloat("Velocity", 0f, damping: 0.08f).AddFloat("DirectionAngle").AddBool("Aiming").AddInt("Weapon").AddBool("IsMoving");
         var layer = c.AddLayer("Base");
-        var (back, belly) = AddGetUps(layer);
+        var (back, belly) = HumanoidGetUp.AddStates(layer);
         // One cycle is two steps: at full speed (6 m/s) 0.5 s, the footstep pace of the character.
         var move = layer.AddState("Locomotion", Clip("Locomotion", 0.9f, true, HumanoidMotions.Locomotion));
         move.SpeedParameter = "Velocity";
@@ -54,7 +54,7 @@ public static class HumanoidControllers
         var c = new AnimatorController("Zombie");
         c.AddBool("IsMoving");
         var layer = c.AddLayer("Base");
-        var (back, belly) = AddGetUps(layer);
+        var (back, belly) = HumanoidGetUp.AddStates(layer);
         var idle = layer.AddState("Idle", Clip("ZombieIdle", 3f, true, HumanoidMotions.ZombieIdle));
         var walk = layer.AddState("Walk", Clip("ZombieWalk", 1.15f, true, HumanoidMotions.ZombieWalk));
         Stride(walk, 1.2f);
@@ -75,7 +75,7 @@ public static class HumanoidControllers
         var c = new AnimatorController("Gunner");
         c.AddBool("IsMoving");
         var layer = c.AddLayer("Base");
-        var (back, belly) = AddGetUps(layer);
+        var (back, belly) = HumanoidGetUp.AddStates(layer);
         var idle = layer.AddState("Idle", Clip("GunnerIdle", 3f, true, HumanoidMotions.GunnerIdle));
         var walk = layer.AddState("Walk", Clip("GunnerWalk", 0.9f, true, HumanoidMotions.GunnerWalk));
         Stride(walk, 1.5f);
@@ -101,13 +101,6 @@ public static class HumanoidControllers
         walk.StrideLength = metresPerCycle;
         walk.SpeedRangeMin = 0.35f;
         walk.SpeedRangeMax = 2.6f;
-    }
-
-    private static (AnimatorState Back, AnimatorState Belly) AddGetUps(AnimatorLayer layer)
-    {
-        var back = layer.AddState(GetUpFromBack, Clip(GetUpFromBack, HumanoidGetUp.Length, false, HumanoidGetUp.FromBack));
-        var belly = layer.AddState(GetUpFromBelly, Clip(GetUpFromBelly, HumanoidGetUp.Length, false, HumanoidGetUp.FromBelly));
-        return (back, belly);
     }
 
     private static void AddHits(AnimatorLayer layer, AnimatorState back, PoseMotion.Function front, PoseMotion.Function left, PoseMotion.Function right)

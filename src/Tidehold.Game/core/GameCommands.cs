@@ -1,0 +1,11 @@
+using Tidehold.Platform;
+
+namespace Tidehold.Game;
+
+/// <summary>The commands the game's menus send through the input (the desktop's pause menu sends them), so they
+/// take effect inside a frame like any other input. Numbers stay fixed: recorded runs keep them.</summary>
+public static class GameCommands
+{
+    /// <summary>Throw the progress away and start over (the pause menu's New game, once confirmed).</summary>
+    public static readonly InputCommand NewGame = new(1);
+}

@@ -1,0 +1,50 @@
+using Tidehold.Platform;
+
+namespace Tidehold.Game.Tests.scenes;
+
+/// <summary>The tutorial's guides in the real scenes: the base pad's stage, and the way home from a won arena.</summary>
+[Collection(GameStatics.Name)]
+public sealed class TutorialSceneTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tidehold-tutorial-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        GameWorld.ResetStatics();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void OnTheBasePad_TheGuidePassesItsTeleportStage_BeforeTheSceneChanges()
+    {
+        using var run = new GameRun(_folder);
+        var guide = run.Engine.FindFirst<RealTutorialController>()!;
+        new Autopilot(run).PlayUntil(() => guide.tutorialStage == 3, 20_000);
+        var pad = run.Root("TeleportFromBase").GetComponent<TeleportFromBase>()!;
+        run.WalkTo(pad.Transform.Position, reach: 0.3f);
+        int highest = guide.tutorialStage;
+        run.Stand(() =>
+        {
+            if (EngineObject.Exists(guide)) highest = Math.Max(highest, guide.tutorialStage);
+            return run.Scene != GameScenes.Main;
+        }, 600, "the boat never left the base");
+        Assert.True(highest >= 4, $"the guide stayed at stage {highest}");
+    }
+
+    [Fact]
+    public void AfterAnArenaWin_TheGuidePointsTheWayHome_ThoughThePadStartedHidden()
+    {
+        GameRun.SeedFinished(_folder);
+        using var run = new GameRun(_folder, ArenaScenes.Arena1);
+        var guide = run.Engine.FindFirst<TutorialController>()!;
+        var counter = run.Engine.FindFirst<EnemyCounter>()!;
+        var home = run.Root("TeleportHome");
+        Assert.False(home.ActiveSelf);
+        // The character stands far from the pad when the last enemy goes.
+        run.Player.Transform.Position = new System.Numerics.Vector3(6f, 0f, 6f);
+        counter.killedEnemyCounter = counter.allEnemyCounter;
+        run.Runner.Until(() => home.ActiveSelf, 300, () => "the way home never opened");
+        run.Runner.Frames(2);
+        Assert.True(guide.dArrow!.ActiveInHierarchy, "no arrow toward the way home");
+    }
+}
