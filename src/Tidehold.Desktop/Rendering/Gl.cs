@@ -12,13 +12,14 @@ internal static unsafe class Gl
     public const int Texture2D = 0x0DE1;
     public const int Less = 0x0201, LessEqual = 0x0203, Greater = 0x0204;
     public const int TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, TextureWrapS = 0x2802, TextureWrapT = 0x2803;
-    public const int Linear = 0x2601, ClampToEdge = 0x812F;
+    public const int Linear = 0x2601, ClampToEdge = 0x812F, ClampToBorder = 0x812D, TextureBorderColor = 0x1004;
     public const int TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E;
     public const int None = 0;
 
     private static readonly delegate* unmanaged<int, void> s_depthFunc = (delegate* unmanaged<int, void>)Export("glDepthFunc");
     private static readonly delegate* unmanaged<int, uint, void> s_bindTexture = (delegate* unmanaged<int, uint, void>)Export("glBindTexture");
     private static readonly delegate* unmanaged<int, int, int, void> s_texParameter = (delegate* unmanaged<int, int, int, void>)Export("glTexParameteri");
+    private static readonly delegate* unmanaged<int, int, float*, void> s_texParameterFloats = (delegate* unmanaged<int, int, float*, void>)Export("glTexParameterfv");
     private static readonly delegate* unmanaged<int, void> s_drawBuffer = (delegate* unmanaged<int, void>)Export("glDrawBuffer");
     private static readonly delegate* unmanaged<int, void> s_readBuffer = (delegate* unmanaged<int, void>)Export("glReadBuffer");
     private static readonly delegate* unmanaged<void> s_finish = (delegate* unmanaged<void>)Export("glFinish");
@@ -38,6 +39,13 @@ internal static unsafe class Gl
     public static void TexParameter(int target, int name, int value)
     {
         if (s_texParameter != null) s_texParameter(target, name, value);
+    }
+
+    public static void TexBorderColor(int target, float r, float g, float b, float a)
+    {
+        if (s_texParameterFloats == null) return;
+        float* color = stackalloc float[4] { r, g, b, a };
+        s_texParameterFloats(target, TextureBorderColor, color);
     }
 
     public static void DrawBuffer(int mode)

@@ -9,6 +9,13 @@ namespace Tidehold.Desktop.Rendering;
 /// Collects this frame's mesh draws and issues one call per mesh + material: a plain draw for a
 /// single copy, an instanced draw for several. Opaque batches go first, then see-through ones
 /// (material alpha below 1) without depth writes. Arrays are kept between frames.
+/// <para>
+/// Each batch also remembers its copies from the frame before. A batch whose copies have not changed for
+/// a while has settled: the sun's map keeps it in its still layer, drawn only now and then, while the
+/// batches that move are drawn into it every frame. A settled batch that moves again waits longer before
+/// it counts as settled the next time, so something that stops and starts does not redraw the still layer
+/// every time it stops.
+/// </para>
 /// </summary>
 public sealed unsafe class MeshBatcher
 {
@@ -17,35 +24,40 @@ public sealed unsafe class MeshBatcher
         public readonly PMesh Mesh = mesh;
         public readonly PMaterial Material = material;
         public readonly bool Figure = figure;
+        // Every copy queued this frame (column order for raylib), and each one's bounding sphere.
         public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public Vector4[] Spheres = new Vector4[8];
         public int Count;
+        // The copies in the camera's view, when some are not; else the draws use Transforms.
+        public Matrix4x4[] Visible = [];
+        public int VisibleCount;
+        public bool AllVisible;
+        // Whether the copies stand still, from frame to frame.
+        public readonly CopyHistory History = new();
+        public int QueuedFrame = -1;
+        public bool InStillLayer;
+        // The largest copy's radius: small things are drawn first, so the ground under them is never shaded.
+        public float Extent;
     }
 
     private readonly Dictionary<(PMesh, PMaterial, bool), Batch> _batches = [];
     private readonly List<Batch> _active = [];
+    private readonly List<Batch> _opaque = [];
+    private static readonly Comparison<Batch> s_smallFirst = static (a, b) => a.Extent.CompareTo(b.Extent);
+    // The batches the sun's still layer was last drawn with.
+    private readonly List<Batch> _inStillLayer = [];
     private readonly GpuMeshCache _cache;
-    private readonly LitShader _lit;
-    private readonly LitShader _instanced;
-    private readonly int _litUnlit, _litEmission, _instUnlit, _instEmission;
-    private Material _litMaterial;
-    private Material _instancedMaterial;
+    private LitPrograms _programs;
     private Material _depthMaterial;
     private Material _depthInstancedMaterial;
+    private Matrix4x4[] _scratch = new Matrix4x4[64];
+    private int _frame;
     private readonly PMaterial _silhouette = new("Silhouette", new Tidehold.Platform.Color(0.45f, 0.78f, 1f, 0.55f)) { Unlit = true };
 
-    internal MeshBatcher(GpuMeshCache cache, LitShader lit, LitShader instanced, Shader depth, Shader depthInstanced)
+    internal MeshBatcher(GpuMeshCache cache, LitPrograms programs, Shader depth, Shader depthInstanced)
     {
         _cache = cache;
-        _lit = lit;
-        _instanced = instanced;
-        _litUnlit = lit.Location("unlit");
-        _litEmission = lit.Location("emission");
-        _instUnlit = instanced.Location("unlit");
-        _instEmission = instanced.Location("emission");
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = lit.Shader;
-        _instancedMaterial = Raylib.LoadMaterialDefault();
-        _instancedMaterial.Shader = instanced.Shader;
+        _programs = programs;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = depth;
         _depthInstancedMaterial = Raylib.LoadMaterialDefault();
@@ -59,25 +71,25 @@ public sealed unsafe class MeshBatcher
         set => _silhouette.Color = value;
     }
 
-    /// <summary>Metres added to each copy's bounds for the view test, so things just outside the view still cast their shadows into it.</summary>
-    public float CullMargin { get; set; }
-
-    /// <summary>The depth map the lit shaders compare against (null: none this frame).</summary>
-    internal void UseShadowMap(Texture2D? map)
+    /// <summary>The lit shaders draws go through (they change with the shadow quality).</summary>
+    internal LitPrograms Programs
     {
-        Texture2D texture = map ?? default;
-        _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = texture;
-        _instancedMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = texture;
+        get => _programs;
+        set => _programs = value;
     }
+
+    /// <summary>The shaders for unlit materials: without shadow lookups, which they would only multiply by nothing.</summary>
+    internal LitPrograms? UnlitPrograms { get; set; }
 
     /// <summary>Draws issued this frame (for the stats overlay).</summary>
     public int DrawCalls { get; private set; }
     public int Instances { get; private set; }
     public int Vertices { get; private set; }
+    /// <summary>Draws into the sun's map this frame (still layer and moving casters).</summary>
     public int ShadowDraws { get; private set; }
-
-    /// <summary>The view volume copies are tested against; null draws everything.</summary>
-    internal Frustum? Frustum { get; set; }
+    /// <summary>Batches and copies drawn into the sun's map this frame as moving.</summary>
+    public int MovingBatches { get; private set; }
+    public int MovingCopies { get; private set; }
 
     /// <summary>Copies skipped this frame for lying outside the view.</summary>
     public int Culled { get; private set; }
@@ -88,22 +100,25 @@ public sealed unsafe class MeshBatcher
     /// </summary>
     public void Add(PMesh mesh, PMaterial material, in Matrix4x4 world, bool figure = false)
     {
-        if (Frustum is Frustum frustum)
-        {
-            var (center, radius) = Rendering.Frustum.Sphere(mesh.Bounds.Min, mesh.Bounds.Max, world);
-            if (!frustum.Intersects(center, radius + CullMargin))
-            {
-                Culled++;
-                return;
-            }
-        }
         if (!_batches.TryGetValue((mesh, material, figure), out Batch? batch))
         {
             batch = new Batch(mesh, material, figure);
             _batches.Add((mesh, material, figure), batch);
         }
-        if (batch.Count == 0) _active.Add(batch);
-        if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+        if (batch.Count == 0)
+        {
+            _active.Add(batch);
+            // Missing from the frame before: whatever it had then says nothing about now.
+            if (batch.QueuedFrame != _frame - 1) batch.History.Forget();
+            batch.QueuedFrame = _frame;
+        }
+        if (batch.Count == batch.Transforms.Length)
+        {
+            Array.Resize(ref batch.Transforms, batch.Count * 2);
+            Array.Resize(ref batch.Spheres, batch.Count * 2);
+        }
+        var (center, radius) = Frustum.Sphere(mesh.Bounds.Min, mesh.Bounds.Max, world);
+        batch.Spheres[batch.Count] = new Vector4(center, radius);
         // raylib wants column-vector matrices, the transpose of System.Numerics'.
         batch.Transforms[batch.Count++] = Matrix4x4.Transpose(world);
     }
@@ -113,16 +128,133 @@ public sealed unsafe class MeshBatcher
     {
         _batches.Clear();
         _active.Clear();
+        _inStillLayer.Clear();
     }
 
-    internal void BeginFrame(Frustum? frustum)
+    internal void BeginFrame()
     {
+        _frame++;
         DrawCalls = 0;
         Instances = 0;
         Vertices = 0;
         ShadowDraws = 0;
         Culled = 0;
-        Frustum = frustum;
+    }
+
+    /// <summary>
+    /// After the frame's copies are queued: finds the copies in <paramref name="view"/> (null: all), and which batches
+    /// stood still since the frame before. Returns whether the sun's still layer no longer matches the scene (a batch
+    /// in it moved, went, or stopped casting) or could take batches that have settled since it was drawn.
+    /// </summary>
+    internal (bool Stale, bool Settled) Prepare(Frustum? view)
+    {
+        bool stale = false, settled = false;
+        foreach (Batch batch in _active)
+        {
+            CullToView(batch, view);
+            bool same = batch.History.Observe(batch.Transforms.AsSpan(0, batch.Count));
+            bool caster = CastsShadow(batch.Material);
+            if (batch.InStillLayer && (!same || !caster))
+            {
+                stale = true;
+                batch.History.Unsettle();
+            }
+            else if (!batch.InStillLayer && caster && batch.History.Settled)
+            {
+                settled = true;
+            }
+        }
+        foreach (Batch batch in _inStillLayer)
+        {
+            if (batch.QueuedFrame == _frame) continue;
+            stale = true;
+            batch.History.Unsettle();
+        }
+        return (stale, settled);
+    }
+
+    private void CullToView(Batch batch, Frustum? view)
+    {
+        batch.AllVisible = true;
+        batch.VisibleCount = batch.Count;
+        batch.Extent = 0;
+        for (int i = 0; i < batch.Count; i++) batch.Extent = MathF.Max(batch.Extent, batch.Spheres[i].W);
+        if (view is not Frustum frustum) return;
+        int visible = 0;
+        for (int i = 0; i < batch.Count; i++)
+        {
+            Vector4 s = batch.Spheres[i];
+            if (frustum.Intersects(new Vector3(s.X, s.Y, s.Z), s.W))
+            {
+                if (!batch.AllVisible) batch.Visible[visible] = batch.Transforms[i];
+                visible++;
+                continue;
+            }
+            if (batch.AllVisible)
+            {
+                // The first copy out of view: the ones before it were all in.
+                batch.AllVisible = false;
+                if (batch.Visible.Length < batch.Count) batch.Visible = new Matrix4x4[batch.Transforms.Length];
+                batch.Transforms.AsSpan(0, visible).CopyTo(batch.Visible);
+            }
+            Culled++;
+        }
+        batch.VisibleCount = visible;
+    }
+
+    private static bool CastsShadow(PMaterial m) => m.Color.A >= 0.999f && !m.Unlit && m.CastsShadows;
+
+    /// <summary>Depth of every settled caster, into the bound still layer; these become the layer's batches.</summary>
+    internal void DrawStillCasters()
+    {
+        foreach (Batch batch in _inStillLayer) batch.InStillLayer = false;
+        _inStillLayer.Clear();
+        foreach (Batch batch in _active)
+        {
+            if (!CastsShadow(batch.Material) || !batch.History.Settled) continue;
+            batch.InStillLayer = true;
+            _inStillLayer.Add(batch);
+            DrawDepth(batch.Mesh, batch.Transforms, batch.Count);
+        }
+    }
+
+    /// <summary>Depth of every caster not in the still layer that reaches <paramref name="map"/>'s square, into its
+    /// bound live layer, each one's place noted in the map.</summary>
+    internal void DrawMovingCasters(ShadowMap map)
+    {
+        MovingBatches = 0;
+        MovingCopies = 0;
+        foreach (Batch batch in _active)
+        {
+            if (batch.InStillLayer || !CastsShadow(batch.Material)) continue;
+            MovingBatches++;
+            MovingCopies += batch.Count;
+            if (_scratch.Length < batch.Count) _scratch = new Matrix4x4[batch.Transforms.Length];
+            int n = 0;
+            for (int i = 0; i < batch.Count; i++)
+            {
+                if (!map.Reaches(batch.Spheres[i])) continue;
+                map.Cover(batch.Spheres[i]);
+                _scratch[n++] = batch.Transforms[i];
+            }
+            DrawDepth(batch.Mesh, _scratch, n);
+        }
+    }
+
+    private void DrawDepth(PMesh mesh, Matrix4x4[] columnTransforms, int count)
+    {
+        if (count <= 0) return;
+        GpuMesh gpu = _cache.Get(mesh);
+        ShadowDraws += gpu.Parts.Length;
+        if (count == 1)
+        {
+            foreach (Mesh part in gpu.Parts) Raylib.DrawMesh(part, _depthMaterial, columnTransforms[0]);
+            return;
+        }
+        fixed (Matrix4x4* transforms = columnTransforms)
+        {
+            foreach (Mesh part in gpu.Parts) Raylib.DrawMeshInstanced(part, _depthInstancedMaterial, transforms, count);
+        }
     }
 
     internal void DrawOpaque()
@@ -130,8 +262,12 @@ public sealed unsafe class MeshBatcher
         // Blending opaque surfaces only costs a read of the colour buffer per pixel.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        _opaque.Clear();
         foreach (Batch batch in _active)
-            if (batch.Material.Color.A >= 0.999f && !batch.Figure) Draw(batch);
+            if (batch.Material.Color.A >= 0.999f && !batch.Figure && batch.VisibleCount > 0) _opaque.Add(batch);
+        // A software renderer skips the pixels a nearer surface already covers: the big ground goes last.
+        _opaque.Sort(s_smallFirst);
+        foreach (Batch batch in _opaque) DrawVisible(batch, batch.Material);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -143,7 +279,7 @@ public sealed unsafe class MeshBatcher
     internal void DrawFigures()
     {
         bool any = false;
-        foreach (Batch batch in _active) any |= batch.Figure;
+        foreach (Batch batch in _active) any |= batch.Figure && batch.VisibleCount > 0;
         if (!any) return;
         Rlgl.DrawRenderBatchActive();
         if (Gl.Available)
@@ -151,37 +287,16 @@ public sealed unsafe class MeshBatcher
             Rlgl.DisableDepthMask();
             Gl.DepthFunc(Gl.Greater);
             foreach (Batch batch in _active)
-                if (batch.Figure) Draw(batch.Mesh, _silhouette, batch.Transforms, batch.Count);
+                if (batch.Figure) DrawVisible(batch, _silhouette);
             Rlgl.DrawRenderBatchActive();
             Gl.DepthFunc(Gl.LessEqual);
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableColorBlend();
         foreach (Batch batch in _active)
-            if (batch.Figure && batch.Material.Color.A >= 0.999f) Draw(batch);
+            if (batch.Figure && batch.Material.Color.A >= 0.999f) DrawVisible(batch, batch.Material);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-    }
-
-    /// <summary>Depth of every opaque, lit copy that casts a shadow, into the bound shadow map.</summary>
-    internal void DrawShadowCasters()
-    {
-        foreach (Batch batch in _active)
-        {
-            PMaterial m = batch.Material;
-            if (m.Color.A < 0.999f || m.Unlit || !m.CastsShadows) continue;
-            GpuMesh gpu = _cache.Get(batch.Mesh);
-            ShadowDraws += gpu.Parts.Length;
-            if (batch.Count == 1)
-            {
-                foreach (Mesh part in gpu.Parts) Raylib.DrawMesh(part, _depthMaterial, batch.Transforms[0]);
-                continue;
-            }
-            fixed (Matrix4x4* transforms = batch.Transforms)
-            {
-                foreach (Mesh part in gpu.Parts) Raylib.DrawMeshInstanced(part, _depthInstancedMaterial, transforms, batch.Count);
-            }
-        }
     }
 
     /// <summary>See-through batches, after the water so they blend over it.</summary>
@@ -189,7 +304,7 @@ public sealed unsafe class MeshBatcher
     {
         Rlgl.DisableDepthMask();
         foreach (Batch batch in _active)
-            if (batch.Material.Color.A < 0.999f) Draw(batch);
+            if (batch.Material.Color.A < 0.999f) DrawVisible(batch, batch.Material);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
@@ -200,7 +315,8 @@ public sealed unsafe class MeshBatcher
         _active.Clear();
     }
 
-    private void Draw(Batch batch) => Draw(batch.Mesh, batch.Material, batch.Transforms, batch.Count);
+    private void DrawVisible(Batch batch, PMaterial material) =>
+        Draw(batch.Mesh, material, batch.AllVisible ? batch.Transforms : batch.Visible, batch.VisibleCount);
 
     /// <summary>Draws copies now, outside the queue (for passes with their own order, such as shadows).</summary>
     internal void Draw(PMesh mesh, PMaterial material, Matrix4x4[] columnTransforms, int count)
@@ -209,29 +325,26 @@ public sealed unsafe class MeshBatcher
         GpuMesh gpu = _cache.Get(mesh);
         Raylib_cs.Color tint = ColorConvert.ToRaylib(material.Color);
         float unlit = material.Unlit ? 1f : 0f;
+        LitPrograms programs = material.Unlit && UnlitPrograms is LitPrograms plain ? plain : _programs;
         Instances += count;
         Vertices += mesh.Positions.Length * count;
         if (count == 1)
         {
-            _lit.SetFloat(_litUnlit, unlit);
-            _lit.SetFloat(_litEmission, material.Emission);
-            _litMaterial.Maps[(int)MaterialMapIndex.Diffuse].Color = tint;
+            Material single = programs.ForSingle(tint, unlit, material.Emission);
             foreach (Mesh part in gpu.Parts)
             {
-                Raylib.DrawMesh(part, _litMaterial, columnTransforms[0]);
+                Raylib.DrawMesh(part, single, columnTransforms[0]);
                 DrawCalls++;
             }
             return;
         }
 
-        _instanced.SetFloat(_instUnlit, unlit);
-        _instanced.SetFloat(_instEmission, material.Emission);
-        _instancedMaterial.Maps[(int)MaterialMapIndex.Diffuse].Color = tint;
+        Material instanced = programs.ForInstanced(tint, unlit, material.Emission);
         fixed (Matrix4x4* transforms = columnTransforms)
         {
             foreach (Mesh part in gpu.Parts)
             {
-                Raylib.DrawMeshInstanced(part, _instancedMaterial, transforms, count);
+                Raylib.DrawMeshInstanced(part, instanced, transforms, count);
                 DrawCalls++;
             }
         }
@@ -240,14 +353,8 @@ public sealed unsafe class MeshBatcher
     internal void Unload()
     {
         // The shaders belong to the renderer: detach them so unloading the materials keeps them.
-        _litMaterial.Shader = default;
-        _instancedMaterial.Shader = default;
         _depthMaterial.Shader = default;
         _depthInstancedMaterial.Shader = default;
-        // The shadow map belongs to the renderer too.
-        UseShadowMap(null);
-        Raylib.UnloadMaterial(_litMaterial);
-        Raylib.UnloadMaterial(_instancedMaterial);
         Raylib.UnloadMaterial(_depthMaterial);
         Raylib.UnloadMaterial(_depthInstancedMaterial);
     }

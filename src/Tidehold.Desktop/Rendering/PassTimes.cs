@@ -62,7 +62,7 @@ public sealed class PassTimes(int capacity = 4096)
     public string Summary()
     {
         var text = new StringBuilder();
-        text.Append(CultureInfo.InvariantCulture, $"pass times over {_frames} frames (median, p99 ms):");
+        text.Append(CultureInfo.InvariantCulture, $"pass times over {_frames} frames (median, p99, mean; ms for passes):");
         var sorted = new float[_frames];
         for (int i = 0; i < _passes; i++)
         {
@@ -70,7 +70,10 @@ public sealed class PassTimes(int capacity = 4096)
             Array.Sort(sorted);
             float median = _frames > 0 ? sorted[_frames / 2] : 0;
             float p99 = _frames > 0 ? sorted[Math.Min(_frames - 1, (int)(_frames * 0.99))] : 0;
-            text.Append(CultureInfo.InvariantCulture, $"\n  {_names[i],-12} {median,7:0.00} {p99,7:0.00}");
+            double mean = 0;
+            for (int f = 0; f < _frames; f++) mean += sorted[f];
+            mean /= Math.Max(1, _frames);
+            text.Append(CultureInfo.InvariantCulture, $"\n  {_names[i],-16} {median,9:0.00} {p99,9:0.00} {mean,9:0.00}");
         }
         return text.ToString();
     }

@@ -15,27 +15,23 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPos;
-        vec3 applyFog(vec3 color, vec3 position)
-        {
-            float d = length(position - viewPos);
-            float f = 1.0 - exp(-fogDensity * d);
-            return mix(color, fogColor, clamp(f, 0.0, 1.0));
-        }
         """;
 
-    // The sun's share is kept apart from the rest so the pixel stage can darken it where the shadow
-    // map says something stands between the surface and the sun.
+    // The sun's share is kept apart so the pixel stage can add it only where the shadow map lets the sun
+    // through; fog is applied to both shares here already (it is linear in the colour), which leaves the
+    // pixel stage one multiply-add and the map lookup. Inputs to the pixel stage cost a software renderer
+    // for every pixel, so they are kept few.
     private const string Shade = """
         uniform vec4 colDiffuse;
         uniform float unlit;
         uniform float emission;
+        out vec4 fragRest;
+        out vec3 fragSun;
+        #if SHADOW_TAPS > 0
         uniform mat4 worldToShadow;
         uniform float shadowNormalOffset;
-        out vec3 fragBase;
-        out vec3 fragSun;
         out vec3 fragShadow;
-        out float fragFog;
-        out float fragAlpha;
+        #endif
         void shade(vec3 position, vec3 n, vec4 vertexTint)
         {
             vec4 base = colDiffuse * vertexTint;
@@ -51,19 +47,22 @@ internal static class Shaders
             }
             // Hit flashes: push towards a bright version of the surface, not a flat white.
             rest += emission * mix(base.rgb, vec3(1.0), 0.6);
-            fragBase = rest;
-            fragSun = sun;
+            float d = length(position - viewPos);
+            float fog = clamp(1.0 - exp(-fogDensity * d), 0.0, 1.0);
+            fragRest = vec4(mix(rest, fogColor, fog), base.a);
+            fragSun = sun * (1.0 - fog);
+        #if SHADOW_TAPS > 0
             // Looked up a little off the surface, more so where the sun grazes it: no self-shadow acne.
             vec3 lifted = position + n * shadowNormalOffset * (1.5 - clamp(facing, 0.0, 1.0));
             fragShadow = (worldToShadow * vec4(lifted, 1.0)).xyz;
-            float d = length(position - viewPos);
-            fragFog = clamp(1.0 - exp(-fogDensity * d), 0.0, 1.0);
-            fragAlpha = base.a;
+        #endif
         }
         """;
 
-    public const string LitVertex = """
-        #version 330
+    /// <summary>GLSL's first lines for a shader that takes <paramref name="taps"/> shadow map samples a pixel (0: none).</summary>
+    private static string Header(int taps) => "#version 330\n#define SHADOW_TAPS " + taps.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
+
+    public static string LitVertex(int taps) => Header(taps) + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -82,8 +81,7 @@ internal static class Shaders
         """;
 
     // One draw per mesh + material: the model matrix arrives per instance as a vertex attribute.
-    public const string LitInstancedVertex = """
-        #version 330
+    public static string LitInstancedVertex(int taps) => Header(taps) + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -104,38 +102,35 @@ internal static class Shaders
         }
         """;
 
-    // Four taps of a compared, linearly filtered depth texture: each is a 2 x 2 test already, so the
-    // edge comes out soft over a few texels.
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragBase;
+    // Each tap of the compared, linearly filtered depth texture is a 2 x 2 test already. One tap gives an
+    // edge a texel soft; four, spread a little over a texel apart, give a few texels. Outside the map's
+    // square its border says lit; beyond its far end nothing is known to stand in the way either.
+    public static string LitFragment(int taps) => Header(taps) + """
+        in vec4 fragRest;
         in vec3 fragSun;
+        #if SHADOW_TAPS > 0
         in vec3 fragShadow;
-        in float fragFog;
-        in float fragAlpha;
         uniform sampler2DShadow shadowMap;
-        uniform float shadowsOn;
         uniform float shadowTexel;
-        uniform vec3 fogColor;
+        #endif
         out vec4 finalColor;
         void main()
         {
-            vec3 color = fragBase;
-            if (fragSun.r + fragSun.g + fragSun.b > 0.0)
-            {
-                float lit = 1.0;
-                vec3 c = fragShadow;
-                if (shadowsOn > 0.5 && c.x > 0.0 && c.x < 1.0 && c.y > 0.0 && c.y < 1.0 && c.z < 1.0)
-                {
-                    float o = shadowTexel;
-                    lit = 0.25 * (texture(shadowMap, c + vec3(-o, -o * 0.4, 0.0))
-                                + texture(shadowMap, c + vec3(o, o * 0.4, 0.0))
-                                + texture(shadowMap, c + vec3(-o * 0.4, o, 0.0))
-                                + texture(shadowMap, c + vec3(o * 0.4, -o, 0.0)));
-                }
-                color += fragSun * lit;
-            }
-            finalColor = vec4(mix(color, fogColor, fragFog), fragAlpha);
+            float lit = 1.0;
+        #if SHADOW_TAPS == 1
+            lit = texture(shadowMap, fragShadow);
+        #elif SHADOW_TAPS > 1
+            vec3 c = fragShadow;
+            float o = shadowTexel;
+            lit = 0.25 * (texture(shadowMap, c + vec3(-o, -o * 0.4, 0.0))
+                        + texture(shadowMap, c + vec3(o, o * 0.4, 0.0))
+                        + texture(shadowMap, c + vec3(-o * 0.4, o, 0.0))
+                        + texture(shadowMap, c + vec3(o * 0.4, -o, 0.0)));
+        #endif
+        #if SHADOW_TAPS > 0
+            lit = fragShadow.z < 1.0 ? lit : 1.0;
+        #endif
+            finalColor = vec4(fragRest.rgb + fragSun * lit, fragRest.a);
         }
         """;
 
