@@ -185,9 +185,15 @@ internal static class Shaders
         out float fresnel;
         out float sunLight;
         out float fog;
+        out vec4 slow;
         void main()
         {
             vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
+            // What changes slowly across the sea (over metres) is worked out here and interpolated: the
+            // broad light bands' warp, the shallows' shimmer and the foam line's wobble.
+            vec2 b = p.xz * 0.45;
+            slow = vec4(1.6 * sin(b.y * 1.1 + time * 0.6), 1.6 * sin(b.x * 1.3 - time * 0.5),
+                        0.03 * sin(time * 2.2 + p.x * 0.7 + p.z * 0.5), 0.12 * sin(time * 1.7 + p.x * 0.9 - p.z * 0.6));
             float a1 = p.x * 0.31 + p.z * 0.17 + time * 1.1;
             float a2 = p.x * -0.13 + p.z * 0.37 + time * 1.6;
             float a3 = p.x * 0.53 - p.z * 0.41 + time * 2.3;
@@ -219,6 +225,7 @@ internal static class Shaders
         in float fresnel;
         in float sunLight;
         in float fog;
+        in vec4 slow;
         uniform float time;
         uniform vec4 deepColor;
         uniform vec4 shallowColor;
@@ -229,22 +236,20 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec3 viewPos;
         out vec4 finalColor;
-        float bands(vec2 p, float t)
+        // Two warped sine fields crossing each other: thin bright ridges where both peak.
+        float bands(vec2 p, float t, vec2 warp)
         {
-            // Two warped sine fields crossing each other: thin bright ridges where both peak.
-            float a = sin(p.x * 1.7 + t * 0.9 + 1.6 * sin(p.y * 1.1 + t * 0.6));
-            float b = sin(p.y * 1.9 - t * 0.8 + 1.6 * sin(p.x * 1.3 - t * 0.5));
-            return a + b;
+            return sin(p.x * 1.7 + t * 0.9 + warp.x) + sin(p.y * 1.9 - t * 0.8 + warp.y);
         }
         void main()
         {
             float s = clamp(shallow, 0.0, 1.0);
-            float foam = smoothstep(0.9, 0.98, s + 0.03 * sin(time * 2.2 + fragPosition.x * 0.7 + fragPosition.z * 0.5));
+            float foam = smoothstep(0.9, 0.98, s + slow.z);
             {
                 // Metres out from the island's shore (negative inside it); open sea is far out.
                 float out_ = shoreOut;
                 s = max(s, 1.0 - clamp(out_ / shelfWidth, 0.0, 1.0));
-                float wobble = 0.12 * sin(time * 1.7 + fragPosition.x * 0.9 - fragPosition.z * 0.6);
+                float wobble = slow.w;
                 // A white line where water meets sand, and a thinner one lapping out and fading.
                 float edge = 1.0 - smoothstep(0.45, 0.85, out_ + wobble);
                 float lap = fract(time * 0.22);
@@ -255,8 +260,12 @@ internal static class Shaders
             color = mix(color, skyAmbient * 1.1, fresnel * 0.5);
             color *= sunLight;
             vec2 p = fragPosition.xz * 0.45;
-            float hl = smoothstep(1.35, 1.85, bands(p, time)) * 0.55
-                     + smoothstep(1.5, 1.9, bands(p * 2.3 + 7.0, time * 1.3)) * 0.3;
+            // The fine field's warp changes too fast across a grid cell to interpolate.
+            vec2 q = p * 2.3 + 7.0;
+            float t2 = time * 1.3;
+            vec2 fineWarp = 1.6 * vec2(sin(q.y * 1.1 + t2 * 0.6), sin(q.x * 1.3 - t2 * 0.5));
+            float hl = smoothstep(1.35, 1.85, bands(p, time, slow.xy)) * 0.55
+                     + smoothstep(1.5, 1.9, bands(q, t2, fineWarp)) * 0.3;
             color += vec3(0.75, 1.0, 0.95) * hl * (0.6 + 0.4 * s);
             vec3 n = normalize(fragNormal);
             vec3 h = normalize(normalize(viewPos - fragPosition) - sunDirection);

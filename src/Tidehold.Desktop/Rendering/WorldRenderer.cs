@@ -147,7 +147,7 @@ public sealed class WorldRenderer : IDisposable
         Blobs.Draw(Batcher);
         Rlgl.DrawRenderBatchActive();
         Passes.Mark("figure, blobs");
-        Water.Draw(Time);
+        Water.Draw(Time, _view);
         Passes.Mark("water");
         Batcher.DrawTransparent();
         Batcher.Reset();
@@ -169,6 +169,7 @@ public sealed class WorldRenderer : IDisposable
         Passes.Count("still layer", _stillDrawn ? 1 : 0);
         Passes.Count("moving batches", Batcher.MovingBatches);
         Passes.Count("moving copies", Batcher.MovingCopies);
+        Passes.Count("water chunks", Water.ChunksDrawn);
     }
 
     /// <summary>Draws the labels queued this frame; call after <see cref="End"/>, before the HUD. Labels under
