@@ -33,6 +33,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
     private long _allocatedAtWarmUp = -1;
     private int _framesAtWarmUp;
     private TimeSpan _cpuAtWarmUp;
+    private double? _mainCpuAtWarmUp;
 
     /// <summary>Whether the window's size and place are written back to the settings file at the end. A copy
     /// that found its data folder in use leaves the other copy's files alone.</summary>
@@ -103,7 +104,9 @@ public sealed class DesktopHost(HostOptions options, ILog log)
                 Console.Out.WriteLine($"allocated {bytes} bytes on the main thread over {frames} frames after warm-up");
                 // Work rather than waiting: steadier than frame times on a shared machine.
                 double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtWarmUp).TotalMilliseconds;
-                Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cpu {cpu / Math.Max(1, frames):0.00} ms a frame, all threads"));
+                double? main = ThreadClock.Milliseconds() - _mainCpuAtWarmUp;
+                string mainShare = main is double m ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {m / Math.Max(1, frames):0.00} ms on the main thread") : "";
+                Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cpu {cpu / Math.Max(1, frames):0.00} ms a frame, all threads{mainShare}"));
             }
         }
         if (options.PassTimes) Console.Out.WriteLine(world.Passes.Summary());
@@ -214,6 +217,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
                 _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
                 _framesAtWarmUp = services.Frame;
                 _cpuAtWarmUp = Process.GetCurrentProcess().TotalProcessorTime;
+                _mainCpuAtWarmUp = ThreadClock.Milliseconds();
             }
 
             quit |= _interrupted || WindowShouldClose() || source.Ended;
