@@ -6,9 +6,11 @@ using PMesh = Tidehold.Platform.Mesh;
 namespace Tidehold.Desktop.Rendering;
 
 /// <summary>
-/// Collects this frame's mesh draws and issues one call per mesh + material: a plain draw for a
-/// single copy, an instanced draw for several. Opaque batches go first, then see-through ones
-/// (material alpha below 1) without depth writes. Arrays are kept between frames.
+/// Collects this frame's mesh draws and issues one instanced call per mesh for every opaque copy of it, whatever
+/// its material's colour (each copy carries its colour and glow; only unlit or shadowless materials and the
+/// character's figure are kept apart), and one per mesh + material for see-through ones (material alpha below
+/// 1), drawn after without depth writes. A software renderer pays for every draw on its one submitting thread, so
+/// a crowd of differently tinted figures costs a draw per body part, not per figure. Arrays are kept between frames.
 /// <para>
 /// Each batch also remembers its copies from the frame before. A batch whose copies have not changed for
 /// a while has settled: the sun's map keeps it in its still layer, drawn only now and then, while the
@@ -19,11 +21,17 @@ namespace Tidehold.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class MeshBatcher
 {
-    private sealed class Batch(PMesh mesh, PMaterial material, bool figure)
+    // Opaque copies of a mesh share a batch by how they are lit and whether they cast shadows; see-through ones by material.
+    private readonly record struct BatchKey(PMesh Mesh, PMaterial? SeeThrough, bool Figure, bool Unlit, bool CastsShadows);
+
+    private sealed class Batch(BatchKey key)
     {
-        public readonly PMesh Mesh = mesh;
-        public readonly PMaterial Material = material;
-        public readonly bool Figure = figure;
+        public readonly PMesh Mesh = key.Mesh;
+        // The material of a see-through batch (its alpha is the draw's); null for opaque ones.
+        public readonly PMaterial? SeeThrough = key.SeeThrough;
+        public readonly bool Figure = key.Figure;
+        public readonly bool Unlit = key.Unlit;
+        public readonly bool CastsShadow = key.SeeThrough is null && !key.Unlit && key.CastsShadows;
         // Every copy queued this frame (column order for raylib), and each one's bounding sphere.
         public Matrix4x4[] Transforms = new Matrix4x4[8];
         public Vector4[] Spheres = new Vector4[8];
@@ -40,7 +48,7 @@ public sealed unsafe class MeshBatcher
         public float Extent;
     }
 
-    private readonly Dictionary<(PMesh, PMaterial, bool), Batch> _batches = [];
+    private readonly Dictionary<BatchKey, Batch> _batches = [];
     private readonly List<Batch> _active = [];
     private readonly List<Batch> _opaque = [];
     private static readonly Comparison<Batch> s_smallFirst = static (a, b) => a.Extent.CompareTo(b.Extent);
@@ -48,18 +56,16 @@ public sealed unsafe class MeshBatcher
     private readonly List<Batch> _inStillLayer = [];
     private readonly GpuMeshCache _cache;
     private LitPrograms _programs;
-    private Material _depthMaterial;
     private Material _depthInstancedMaterial;
     private Matrix4x4[] _scratch = new Matrix4x4[64];
     private int _frame;
+    private Frustum? _view;
     private readonly PMaterial _silhouette = new("Silhouette", new Tidehold.Platform.Color(0.45f, 0.78f, 1f, 0.55f)) { Unlit = true };
 
-    internal MeshBatcher(GpuMeshCache cache, LitPrograms programs, Shader depth, Shader depthInstanced)
+    internal MeshBatcher(GpuMeshCache cache, LitPrograms programs, Shader depthInstanced)
     {
         _cache = cache;
         _programs = programs;
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = depth;
         _depthInstancedMaterial = Raylib.LoadMaterialDefault();
         _depthInstancedMaterial.Shader = depthInstanced;
     }
@@ -100,10 +106,11 @@ public sealed unsafe class MeshBatcher
     /// </summary>
     public void Add(PMesh mesh, PMaterial material, in Matrix4x4 world, bool figure = false)
     {
-        if (!_batches.TryGetValue((mesh, material, figure), out Batch? batch))
+        var key = new BatchKey(mesh, material.Color.A < 0.999f ? material : null, figure, material.Unlit, material.CastsShadows);
+        if (!_batches.TryGetValue(key, out Batch? batch))
         {
-            batch = new Batch(mesh, material, figure);
-            _batches.Add((mesh, material, figure), batch);
+            batch = new Batch(key);
+            _batches.Add(key, batch);
         }
         if (batch.Count == 0)
         {
@@ -119,8 +126,32 @@ public sealed unsafe class MeshBatcher
         }
         var (center, radius) = Frustum.Sphere(mesh.Bounds.Min, mesh.Bounds.Max, world);
         batch.Spheres[batch.Count] = new Vector4(center, radius);
-        // raylib wants column-vector matrices, the transpose of System.Numerics'.
-        batch.Transforms[batch.Count++] = Matrix4x4.Transpose(world);
+        batch.Transforms[batch.Count++] = Pack(world, material);
+    }
+
+    /// <summary>
+    /// A copy as the lit shader takes it: the placement in raylib's column-vector order (the transpose of
+    /// System.Numerics'), with the material's colour and glow where an affine placement has (0, 0, 0, 1).
+    /// </summary>
+    internal static Matrix4x4 Pack(in Matrix4x4 world, PMaterial material)
+    {
+        Matrix4x4 m = Matrix4x4.Transpose(world);
+        m.M41 = material.Color.R;
+        m.M42 = material.Color.G;
+        m.M43 = material.Color.B;
+        m.M44 = 1f + material.Emission;
+        return m;
+    }
+
+    /// <summary>The System.Numerics placement of a copy made by <see cref="Pack"/>.</summary>
+    internal static Matrix4x4 Unpack(in Matrix4x4 packed)
+    {
+        Matrix4x4 world = Matrix4x4.Transpose(packed);
+        world.M14 = 0;
+        world.M24 = 0;
+        world.M34 = 0;
+        world.M44 = 1;
+        return world;
     }
 
     /// <summary>Forgets batches of meshes or materials no longer in use (their arrays included).</summary>
@@ -149,11 +180,12 @@ public sealed unsafe class MeshBatcher
     internal (bool Stale, bool Settled) Prepare(Frustum? view)
     {
         bool stale = false, settled = false;
+        _view = view;
         foreach (Batch batch in _active)
         {
             CullToView(batch, view);
             bool same = batch.History.Observe(batch.Transforms.AsSpan(0, batch.Count));
-            bool caster = CastsShadow(batch.Material);
+            bool caster = batch.CastsShadow;
             if (batch.InStillLayer && (!same || !caster))
             {
                 stale = true;
@@ -202,8 +234,6 @@ public sealed unsafe class MeshBatcher
         batch.VisibleCount = visible;
     }
 
-    private static bool CastsShadow(PMaterial m) => m.Color.A >= 0.999f && !m.Unlit && m.CastsShadows;
-
     /// <summary>Depth of every settled caster, into the bound still layer; these become the layer's batches.</summary>
     internal void DrawStillCasters()
     {
@@ -211,7 +241,7 @@ public sealed unsafe class MeshBatcher
         _inStillLayer.Clear();
         foreach (Batch batch in _active)
         {
-            if (!CastsShadow(batch.Material) || !batch.History.Settled) continue;
+            if (!batch.CastsShadow || !batch.History.Settled) continue;
             batch.InStillLayer = true;
             _inStillLayer.Add(batch);
             DrawDepth(batch.Mesh, batch.Transforms, batch.Count);
@@ -226,7 +256,7 @@ public sealed unsafe class MeshBatcher
         MovingCopies = 0;
         foreach (Batch batch in _active)
         {
-            if (batch.InStillLayer || !CastsShadow(batch.Material)) continue;
+            if (batch.InStillLayer || !batch.CastsShadow) continue;
             MovingBatches++;
             MovingCopies += batch.Count;
             if (_scratch.Length < batch.Count) _scratch = new Matrix4x4[batch.Transforms.Length];
@@ -246,11 +276,6 @@ public sealed unsafe class MeshBatcher
         if (count <= 0) return;
         GpuMesh gpu = _cache.Get(mesh);
         ShadowDraws += gpu.Parts.Length;
-        if (count == 1)
-        {
-            foreach (Mesh part in gpu.Parts) Raylib.DrawMesh(part, _depthMaterial, columnTransforms[0]);
-            return;
-        }
         fixed (Matrix4x4* transforms = columnTransforms)
         {
             foreach (Mesh part in gpu.Parts) Raylib.DrawMeshInstanced(part, _depthInstancedMaterial, transforms, count);
@@ -264,10 +289,10 @@ public sealed unsafe class MeshBatcher
         Rlgl.DisableColorBlend();
         _opaque.Clear();
         foreach (Batch batch in _active)
-            if (batch.Material.Color.A >= 0.999f && !batch.Figure && batch.VisibleCount > 0) _opaque.Add(batch);
+            if (batch.SeeThrough is null && !batch.Figure && batch.VisibleCount > 0) _opaque.Add(batch);
         // A software renderer skips the pixels a nearer surface already covers: the big ground goes last.
         _opaque.Sort(s_smallFirst);
-        foreach (Batch batch in _opaque) DrawVisible(batch, batch.Material);
+        foreach (Batch batch in _opaque) DrawVisible(batch);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -287,14 +312,14 @@ public sealed unsafe class MeshBatcher
             Rlgl.DisableDepthMask();
             Gl.DepthFunc(Gl.Greater);
             foreach (Batch batch in _active)
-                if (batch.Figure) DrawVisible(batch, _silhouette);
+                if (batch.Figure) Draw(batch.Mesh, _silhouette, batch.AllVisible ? batch.Transforms : batch.Visible, batch.VisibleCount);
             Rlgl.DrawRenderBatchActive();
             Gl.DepthFunc(Gl.LessEqual);
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableColorBlend();
         foreach (Batch batch in _active)
-            if (batch.Figure && batch.Material.Color.A >= 0.999f) DrawVisible(batch, batch.Material);
+            if (batch.Figure && batch.SeeThrough is null) DrawVisible(batch);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -304,7 +329,7 @@ public sealed unsafe class MeshBatcher
     {
         Rlgl.DisableDepthMask();
         foreach (Batch batch in _active)
-            if (batch.Material.Color.A < 0.999f) DrawVisible(batch, batch.Material);
+            if (batch.SeeThrough is not null) DrawVisible(batch);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
@@ -315,36 +340,38 @@ public sealed unsafe class MeshBatcher
         _active.Clear();
     }
 
-    private void DrawVisible(Batch batch, PMaterial material) =>
-        Draw(batch.Mesh, material, batch.AllVisible ? batch.Transforms : batch.Visible, batch.VisibleCount);
+    private void DrawVisible(Batch batch)
+    {
+        var color = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, batch.SeeThrough is PMaterial m ? ColorConvert.ToRaylib(m.Color).A : (byte)255);
+        Draw(batch.Mesh, color, batch.Unlit, copyColors: true, batch.AllVisible ? batch.Transforms : batch.Visible, batch.VisibleCount);
+    }
 
-    /// <summary>Draws copies now, outside the queue (for passes with their own order, such as shadows).</summary>
-    internal void Draw(PMesh mesh, PMaterial material, Matrix4x4[] columnTransforms, int count)
+    /// <summary>Draws copies now in <paramref name="material"/>'s colour, outside the queue (for passes with their own
+    /// order, such as blob shadows); the copies' placements in raylib's order.</summary>
+    internal void Draw(PMesh mesh, PMaterial material, Matrix4x4[] columnTransforms, int count) =>
+        Draw(mesh, ColorConvert.ToRaylib(material.Color), material.Unlit, copyColors: false, columnTransforms, count);
+
+    private void Draw(PMesh mesh, Raylib_cs.Color color, bool unlit, bool copyColors, Matrix4x4[] columnTransforms, int count)
     {
         if (count <= 0) return;
         GpuMesh gpu = _cache.Get(mesh);
-        Raylib_cs.Color tint = ColorConvert.ToRaylib(material.Color);
-        float unlit = material.Unlit ? 1f : 0f;
-        LitPrograms programs = material.Unlit && UnlitPrograms is LitPrograms plain ? plain : _programs;
+        LitPrograms programs = unlit && UnlitPrograms is LitPrograms plain ? plain : _programs;
+        Material material = programs.For(color, unlit, copyColors);
         Instances += count;
-        Vertices += mesh.Positions.Length * count;
-        if (count == 1)
-        {
-            Material single = programs.ForSingle(tint, unlit, material.Emission);
-            foreach (Mesh part in gpu.Parts)
-            {
-                Raylib.DrawMesh(part, single, columnTransforms[0]);
-                DrawCalls++;
-            }
-            return;
-        }
-
-        Material instanced = programs.ForInstanced(tint, unlit, material.Emission);
+        // A big mesh split by area (an island's ground) draws only the pieces in view.
+        bool cullParts = count == 1 && gpu.Parts.Length > 1 && _view is not null;
+        Matrix4x4 world = cullParts ? Unpack(columnTransforms[0]) : default;
         fixed (Matrix4x4* transforms = columnTransforms)
         {
-            foreach (Mesh part in gpu.Parts)
+            for (int p = 0; p < gpu.Parts.Length; p++)
             {
-                Raylib.DrawMeshInstanced(part, instanced, transforms, count);
+                if (cullParts)
+                {
+                    var (center, radius) = Frustum.Sphere(gpu.Bounds[p].Min, gpu.Bounds[p].Max, world);
+                    if (!_view!.Value.Intersects(center, radius)) continue;
+                }
+                Raylib.DrawMeshInstanced(gpu.Parts[p], material, transforms, count);
+                Vertices += gpu.Parts[p].VertexCount * count;
                 DrawCalls++;
             }
         }
@@ -353,9 +380,7 @@ public sealed unsafe class MeshBatcher
     internal void Unload()
     {
         // The shaders belong to the renderer: detach them so unloading the materials keeps them.
-        _depthMaterial.Shader = default;
         _depthInstancedMaterial.Shader = default;
-        Raylib.UnloadMaterial(_depthMaterial);
         Raylib.UnloadMaterial(_depthInstancedMaterial);
     }
 }

@@ -24,7 +24,6 @@ internal static class Shaders
     private const string Shade = """
         uniform vec4 colDiffuse;
         uniform float unlit;
-        uniform float emission;
         out vec4 fragRest;
         out vec3 fragSun;
         #if SHADOW_TAPS > 0
@@ -32,7 +31,7 @@ internal static class Shaders
         uniform float shadowNormalOffset;
         out vec3 fragShadow;
         #endif
-        void shade(vec3 position, vec3 n, vec4 vertexTint)
+        void shade(vec3 position, vec3 n, vec4 vertexTint, float emission)
         {
             vec4 base = colDiffuse * vertexTint;
             vec3 rest = base.rgb;
@@ -62,42 +61,41 @@ internal static class Shaders
     /// <summary>GLSL's first lines for a shader that takes <paramref name="taps"/> shadow map samples a pixel (0: none).</summary>
     private static string Header(int taps) => "#version 330\n#define SHADOW_TAPS " + taps.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
 
-    public static string LitVertex(int taps) => Header(taps) + """
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        """ + LightingUniforms + Shade + """
-
-        void main()
+    // Copies arrive per instance, each as its placement with its colour and glow in the row an affine
+    // placement leaves at (0, 0, 0, 1): one draw serves every copy of a mesh whatever its material's colour.
+    // instanceTint 0 ignores the copies' colours (a silhouette, say) for colDiffuse's alone.
+    private const string Placement = """
+        layout(location = 10) in mat4 instanceTransform;
+        uniform float instanceTint;
+        mat4 placement()
         {
-            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            shade(position, n, vertexColor);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            mat4 m = instanceTransform;
+            m[0].w = 0.0;
+            m[1].w = 0.0;
+            m[2].w = 0.0;
+            m[3].w = 1.0;
+            return m;
         }
         """;
 
-    // One draw per mesh + material: the model matrix arrives per instance as a vertex attribute.
     public static string LitInstancedVertex(int taps) => Header(taps) + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
-        """ + LightingUniforms + Shade + """
+        """ + LightingUniforms + Shade + Placement + """
 
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat4 place = placement();
+            vec4 world = place * vec4(vertexPosition, 1.0);
             // For rotation x scale, the inverse transpose is the matrix divided by each axis' squared
             // scale: exact without a per-vertex matrix inverse.
-            mat3 m = mat3(instanceTransform);
+            mat3 m = mat3(place);
             vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             vec3 n = normalize(m * (vertexNormal / scale2));
-            shade(world.xyz, n, vertexColor);
+            vec4 tint = mix(vec4(1.0), vec4(instanceTransform[0].w, instanceTransform[1].w, instanceTransform[2].w, 1.0), instanceTint);
+            shade(world.xyz, n, vertexColor * tint, (instanceTransform[3].w - 1.0) * instanceTint);
             gl_Position = mvp * world;
         }
         """;
@@ -135,24 +133,15 @@ internal static class Shaders
         """;
 
     // Depth only, for the sun's shadow map.
-    public const string DepthVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main()
-        {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     public const string DepthInstancedVertex = """
         #version 330
         in vec3 vertexPosition;
-        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
+        """ + Placement + """
+
         void main()
         {
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * placement() * vec4(vertexPosition, 1.0);
         }
         """;
 

@@ -19,7 +19,6 @@ public sealed class WorldRenderer : IDisposable
     private const int CullBack = 1;
 
     private readonly LitShader _water;
-    private readonly Shader _depth;
     private readonly Shader _depthInstanced;
     // The lit shaders by shadow map taps a pixel, made when first needed.
     private readonly LitPrograms?[] _programs = new LitPrograms?[5];
@@ -33,7 +32,6 @@ public sealed class WorldRenderer : IDisposable
     {
         SoftwareRenderer = Host.GlRenderer.IsSoftware(Host.GlRenderer.Name());
         _water = new LitShader(Raylib.LoadShaderFromMemory(Shaders.WaterVertex, Shaders.WaterFragment), "water");
-        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
         unsafe
         {
@@ -41,7 +39,7 @@ public sealed class WorldRenderer : IDisposable
         }
         Shadows = new ShadowMap(ShadowMapSize);
         Meshes = new GpuMeshCache();
-        Batcher = new MeshBatcher(Meshes, ProgramsFor(TapsFor(EffectiveShadowQuality)), _depth, _depthInstanced);
+        Batcher = new MeshBatcher(Meshes, ProgramsFor(TapsFor(EffectiveShadowQuality)), _depthInstanced);
         Water = new WaterRenderer(_water);
         Billboards = new Billboards();
     }
@@ -254,7 +252,6 @@ public sealed class WorldRenderer : IDisposable
         Billboards.Dispose();
         Meshes.Dispose();
         Shadows.Dispose();
-        Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_depthInstanced);
         foreach (LitPrograms? programs in _programs) programs?.Dispose();
         _water.Unload();
