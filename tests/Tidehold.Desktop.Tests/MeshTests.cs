@@ -77,7 +77,7 @@ public class MeshChunkerTests
         var material = new Tidehold.Platform.Material("Red", new PColor(0.9f, 0.2f, 0.1f)) { Emission = 0.5f };
         Matrix4x4 packed = MeshBatcher.Pack(world, material);
         // The shader reads the colour and glow where an affine placement keeps (0, 0, 0, 1).
-        Assert.Equal((0.9f, 0.2f, 0.1f, 1.5f), (packed.M41, packed.M42, packed.M43, packed.M44));
+        Assert.Equal((0.9f, 0.2f, 0.1f, 1.5f), (packed.M14, packed.M24, packed.M34, packed.M44));
         Assert.Equal(world, MeshBatcher.Unpack(packed));
     }
 }

@@ -10,7 +10,9 @@ namespace Tidehold.Desktop.Rendering;
 /// its material's colour (each copy carries its colour and glow; only unlit or shadowless materials and the
 /// character's figure are kept apart), and one per mesh + material for see-through ones (material alpha below
 /// 1), drawn after without depth writes. A software renderer pays for every draw on its one submitting thread, so
-/// a crowd of differently tinted figures costs a draw per body part, not per figure. Arrays are kept between frames.
+/// a crowd of differently tinted figures costs a draw per body part, not per figure. Every copy a pass will draw
+/// (the sun's layers, the view) is laid out in one buffer that goes to the GPU once a frame; the draws only point
+/// into it. Arrays are kept between frames.
 /// <para>
 /// Each batch also remembers its copies from the frame before. A batch whose copies have not changed for
 /// a while has settled: the sun's map keeps it in its still layer, drawn only now and then, while the
@@ -19,10 +21,15 @@ namespace Tidehold.Desktop.Rendering;
 /// every time it stops.
 /// </para>
 /// </summary>
-public sealed unsafe class MeshBatcher
+public sealed unsafe class MeshBatcher : IDisposable
 {
+    private const int GlFloat = 0x1406;
+
     // Opaque copies of a mesh share a batch by how they are lit and whether they cast shadows; see-through ones by material.
     private readonly record struct BatchKey(PMesh Mesh, PMaterial? SeeThrough, bool Figure, bool Unlit, bool CastsShadows);
+
+    /// <summary>A run of copies in the frame's buffer.</summary>
+    private record struct Range(int Start, int Count);
 
     private sealed class Batch(BatchKey key)
     {
@@ -32,14 +39,12 @@ public sealed unsafe class MeshBatcher
         public readonly bool Figure = key.Figure;
         public readonly bool Unlit = key.Unlit;
         public readonly bool CastsShadow = key.SeeThrough is null && !key.Unlit && key.CastsShadows;
-        // Every copy queued this frame (column order for raylib), and each one's bounding sphere.
+        // Every copy queued this frame (packed, see Pack), and each one's bounding sphere.
         public Matrix4x4[] Transforms = new Matrix4x4[8];
         public Vector4[] Spheres = new Vector4[8];
         public int Count;
-        // The copies in the camera's view, when some are not; else the draws use Transforms.
-        public Matrix4x4[] Visible = [];
-        public int VisibleCount;
-        public bool AllVisible;
+        // Where this frame's passes find its copies: in view, into the sun's moving layer, into its still layer.
+        public Range InView, Moving, Still;
         // Whether the copies stand still, from frame to frame.
         public readonly CopyHistory History = new();
         public int QueuedFrame = -1;
@@ -55,19 +60,23 @@ public sealed unsafe class MeshBatcher
     // The batches the sun's still layer was last drawn with.
     private readonly List<Batch> _inStillLayer = [];
     private readonly GpuMeshCache _cache;
+    private readonly InstancedProgram _depth;
     private LitPrograms _programs;
-    private Material _depthInstancedMaterial;
-    private Matrix4x4[] _scratch = new Matrix4x4[64];
+    // This frame's copies, in the order the passes' ranges were laid out, and the buffer they went up in.
+    private Matrix4x4[] _staged = new Matrix4x4[1024];
+    private int _stagedCount;
+    private uint _stagedBuffer;
+    private uint _currentProgram;
+    private Matrix4x4 _viewProjection;
     private int _frame;
     private Frustum? _view;
     private readonly PMaterial _silhouette = new("Silhouette", new Tidehold.Platform.Color(0.45f, 0.78f, 1f, 0.55f)) { Unlit = true };
 
-    internal MeshBatcher(GpuMeshCache cache, LitPrograms programs, Shader depthInstanced)
+    internal MeshBatcher(GpuMeshCache cache, LitPrograms programs, InstancedProgram depth)
     {
         _cache = cache;
         _programs = programs;
-        _depthInstancedMaterial = Raylib.LoadMaterialDefault();
-        _depthInstancedMaterial.Shader = depthInstanced;
+        _depth = depth;
     }
 
     /// <summary>Colour the character shows in where something stands between it and the camera.</summary>
@@ -130,23 +139,24 @@ public sealed unsafe class MeshBatcher
     }
 
     /// <summary>
-    /// A copy as the lit shader takes it: the placement in raylib's column-vector order (the transpose of
-    /// System.Numerics'), with the material's colour and glow where an affine placement has (0, 0, 0, 1).
+    /// A copy as the lit shader takes it: the placement (System.Numerics order, whose rows the shader reads as the
+    /// columns of its own matrix) with the material's colour and glow in the column an affine placement keeps at
+    /// (0, 0, 0, 1).
     /// </summary>
     internal static Matrix4x4 Pack(in Matrix4x4 world, PMaterial material)
     {
-        Matrix4x4 m = Matrix4x4.Transpose(world);
-        m.M41 = material.Color.R;
-        m.M42 = material.Color.G;
-        m.M43 = material.Color.B;
+        Matrix4x4 m = world;
+        m.M14 = material.Color.R;
+        m.M24 = material.Color.G;
+        m.M34 = material.Color.B;
         m.M44 = 1f + material.Emission;
         return m;
     }
 
-    /// <summary>The System.Numerics placement of a copy made by <see cref="Pack"/>.</summary>
+    /// <summary>The placement of a copy made by <see cref="Pack"/>.</summary>
     internal static Matrix4x4 Unpack(in Matrix4x4 packed)
     {
-        Matrix4x4 world = Matrix4x4.Transpose(packed);
+        Matrix4x4 world = packed;
         world.M14 = 0;
         world.M24 = 0;
         world.M34 = 0;
@@ -169,21 +179,21 @@ public sealed unsafe class MeshBatcher
         Instances = 0;
         Vertices = 0;
         ShadowDraws = 0;
+        MovingBatches = 0;
+        MovingCopies = 0;
         Culled = 0;
     }
 
     /// <summary>
-    /// After the frame's copies are queued: finds the copies in <paramref name="view"/> (null: all), and which batches
-    /// stood still since the frame before. Returns whether the sun's still layer no longer matches the scene (a batch
-    /// in it moved, went, or stopped casting) or could take batches that have settled since it was drawn.
+    /// After the frame's copies are queued: which batches stood still since the frame before. Returns whether the
+    /// sun's still layer no longer matches the scene (a batch in it moved, went, or stopped casting) or could take
+    /// batches that have settled since it was drawn.
     /// </summary>
-    internal (bool Stale, bool Settled) Prepare(Frustum? view)
+    internal (bool Stale, bool Settled) Prepare()
     {
         bool stale = false, settled = false;
-        _view = view;
         foreach (Batch batch in _active)
         {
-            CullToView(batch, view);
             bool same = batch.History.Observe(batch.Transforms.AsSpan(0, batch.Count));
             bool caster = batch.CastsShadow;
             if (batch.InStillLayer && (!same || !caster))
@@ -205,82 +215,103 @@ public sealed unsafe class MeshBatcher
         return (stale, settled);
     }
 
-    private void CullToView(Batch batch, Frustum? view)
+    /// <summary>
+    /// Lays out the copies every pass of this frame draws and sends them to the GPU in one go: with
+    /// <paramref name="newStillLayer"/> every copy of the settled casters (which become the still layer's batches);
+    /// with a <paramref name="map"/> the other casters' copies that reach its square (each one's place noted in it);
+    /// and the copies in <paramref name="view"/> (null: all).
+    /// </summary>
+    internal void Stage(Frustum? view, ShadowMap? map, bool newStillLayer)
     {
-        batch.AllVisible = true;
-        batch.VisibleCount = batch.Count;
-        batch.Extent = 0;
-        for (int i = 0; i < batch.Count; i++) batch.Extent = MathF.Max(batch.Extent, batch.Spheres[i].W);
-        if (view is not Frustum frustum) return;
-        int visible = 0;
-        for (int i = 0; i < batch.Count; i++)
+        _view = view;
+        _stagedCount = 0;
+        if (map is not null && newStillLayer)
         {
-            Vector4 s = batch.Spheres[i];
-            if (frustum.Intersects(new Vector3(s.X, s.Y, s.Z), s.W))
+            foreach (Batch batch in _inStillLayer) batch.InStillLayer = false;
+            _inStillLayer.Clear();
+            foreach (Batch batch in _active)
             {
-                if (!batch.AllVisible) batch.Visible[visible] = batch.Transforms[i];
-                visible++;
-                continue;
+                batch.Still = default;
+                if (!batch.CastsShadow || !batch.History.Settled) continue;
+                batch.InStillLayer = true;
+                _inStillLayer.Add(batch);
+                batch.Still = new Range(_stagedCount, batch.Count);
+                StageCopies(batch.Transforms.AsSpan(0, batch.Count));
             }
-            if (batch.AllVisible)
-            {
-                // The first copy out of view: the ones before it were all in.
-                batch.AllVisible = false;
-                if (batch.Visible.Length < batch.Count) batch.Visible = new Matrix4x4[batch.Transforms.Length];
-                batch.Transforms.AsSpan(0, visible).CopyTo(batch.Visible);
-            }
-            Culled++;
         }
-        batch.VisibleCount = visible;
-    }
-
-    /// <summary>Depth of every settled caster, into the bound still layer; these become the layer's batches.</summary>
-    internal void DrawStillCasters()
-    {
-        foreach (Batch batch in _inStillLayer) batch.InStillLayer = false;
-        _inStillLayer.Clear();
+        map?.StartCovering();
         foreach (Batch batch in _active)
         {
-            if (!batch.CastsShadow || !batch.History.Settled) continue;
-            batch.InStillLayer = true;
-            _inStillLayer.Add(batch);
-            DrawDepth(batch.Mesh, batch.Transforms, batch.Count);
-        }
-    }
-
-    /// <summary>Depth of every caster not in the still layer that reaches <paramref name="map"/>'s square, into its
-    /// bound live layer, each one's place noted in the map.</summary>
-    internal void DrawMovingCasters(ShadowMap map)
-    {
-        MovingBatches = 0;
-        MovingCopies = 0;
-        foreach (Batch batch in _active)
-        {
-            if (batch.InStillLayer || !batch.CastsShadow) continue;
+            batch.Moving = new Range(_stagedCount, 0);
+            if (map is null || batch.InStillLayer || !batch.CastsShadow) continue;
             MovingBatches++;
-            MovingCopies += batch.Count;
-            if (_scratch.Length < batch.Count) _scratch = new Matrix4x4[batch.Transforms.Length];
-            int n = 0;
             for (int i = 0; i < batch.Count; i++)
             {
                 if (!map.Reaches(batch.Spheres[i])) continue;
                 map.Cover(batch.Spheres[i]);
-                _scratch[n++] = batch.Transforms[i];
+                StageCopy(batch.Transforms[i]);
             }
-            DrawDepth(batch.Mesh, _scratch, n);
+            batch.Moving.Count = _stagedCount - batch.Moving.Start;
+            MovingCopies += batch.Moving.Count;
+        }
+        foreach (Batch batch in _active)
+        {
+            batch.InView = new Range(_stagedCount, 0);
+            batch.Extent = 0;
+            for (int i = 0; i < batch.Count; i++)
+            {
+                Vector4 s = batch.Spheres[i];
+                batch.Extent = MathF.Max(batch.Extent, s.W);
+                if (view is Frustum frustum && !frustum.Intersects(new Vector3(s.X, s.Y, s.Z), s.W))
+                {
+                    Culled++;
+                    continue;
+                }
+                StageCopy(batch.Transforms[i]);
+            }
+            batch.InView.Count = _stagedCount - batch.InView.Start;
+        }
+        if (_stagedBuffer != 0) Rlgl.UnloadVertexBuffer(_stagedBuffer);
+        _stagedBuffer = 0;
+        // A fresh buffer each frame: the renderer never waits for the last frame to be done with the old one.
+        if (_stagedCount > 0)
+        {
+            fixed (Matrix4x4* copies = _staged) _stagedBuffer = Rlgl.LoadVertexBuffer(copies, _stagedCount * sizeof(Matrix4x4), false);
         }
     }
 
-    private void DrawDepth(PMesh mesh, Matrix4x4[] columnTransforms, int count)
+    private void StageCopy(in Matrix4x4 copy)
     {
-        if (count <= 0) return;
-        GpuMesh gpu = _cache.Get(mesh);
-        ShadowDraws += gpu.Parts.Length;
-        fixed (Matrix4x4* transforms = columnTransforms)
-        {
-            foreach (Mesh part in gpu.Parts) Raylib.DrawMeshInstanced(part, _depthInstancedMaterial, transforms, count);
-        }
+        if (_stagedCount == _staged.Length) Array.Resize(ref _staged, _staged.Length * 2);
+        _staged[_stagedCount++] = copy;
     }
+
+    private void StageCopies(ReadOnlySpan<Matrix4x4> copies)
+    {
+        if (_stagedCount + copies.Length > _staged.Length) Array.Resize(ref _staged, Math.Max(_staged.Length * 2, _stagedCount + copies.Length));
+        copies.CopyTo(_staged.AsSpan(_stagedCount));
+        _stagedCount += copies.Length;
+    }
+
+    /// <summary>Depth of the still layer's casters, into the bound layer seen from <paramref name="lightViewProjection"/>.</summary>
+    internal void DrawStillCasters(in Matrix4x4 lightViewProjection)
+    {
+        BeginPass(_depth, lightViewProjection);
+        foreach (Batch batch in _inStillLayer) ShadowDraws += DrawRange(_depth, batch.Mesh, _stagedBuffer, batch.Still, cullParts: false);
+        EndPass();
+    }
+
+    /// <summary>Depth of the moving casters staged for the sun's map, into its bound live layer.</summary>
+    internal void DrawMovingCasters(in Matrix4x4 lightViewProjection)
+    {
+        BeginPass(_depth, lightViewProjection);
+        foreach (Batch batch in _active)
+            if (batch.Moving.Count > 0) ShadowDraws += DrawRange(_depth, batch.Mesh, _stagedBuffer, batch.Moving, cullParts: false);
+        EndPass();
+    }
+
+    /// <summary>The camera's view and projection (System.Numerics order) the view passes draw with.</summary>
+    internal void UseView(in Matrix4x4 viewProjection) => _viewProjection = viewProjection;
 
     internal void DrawOpaque()
     {
@@ -289,11 +320,12 @@ public sealed unsafe class MeshBatcher
         Rlgl.DisableColorBlend();
         _opaque.Clear();
         foreach (Batch batch in _active)
-            if (batch.SeeThrough is null && !batch.Figure && batch.VisibleCount > 0) _opaque.Add(batch);
+            if (batch.SeeThrough is null && !batch.Figure && batch.InView.Count > 0) _opaque.Add(batch);
         // A software renderer skips the pixels a nearer surface already covers: the big ground goes last.
         _opaque.Sort(s_smallFirst);
-        foreach (Batch batch in _opaque) DrawVisible(batch);
-        Rlgl.DrawRenderBatchActive();
+        BeginLitPass();
+        foreach (Batch batch in _opaque) DrawInView(batch);
+        EndPass();
         Rlgl.EnableColorBlend();
     }
 
@@ -304,23 +336,23 @@ public sealed unsafe class MeshBatcher
     internal void DrawFigures()
     {
         bool any = false;
-        foreach (Batch batch in _active) any |= batch.Figure && batch.VisibleCount > 0;
+        foreach (Batch batch in _active) any |= batch.Figure && batch.InView.Count > 0;
         if (!any) return;
         Rlgl.DrawRenderBatchActive();
+        BeginLitPass();
         if (Gl.Available)
         {
             Rlgl.DisableDepthMask();
             Gl.DepthFunc(Gl.Greater);
             foreach (Batch batch in _active)
-                if (batch.Figure) Draw(batch.Mesh, _silhouette, batch.AllVisible ? batch.Transforms : batch.Visible, batch.VisibleCount);
-            Rlgl.DrawRenderBatchActive();
+                if (batch.Figure) DrawLit(batch.Mesh, _silhouette.Color, unlit: true, copyColors: false, _stagedBuffer, batch.InView);
             Gl.DepthFunc(Gl.LessEqual);
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableColorBlend();
         foreach (Batch batch in _active)
-            if (batch.Figure && batch.SeeThrough is null) DrawVisible(batch);
-        Rlgl.DrawRenderBatchActive();
+            if (batch.Figure && batch.SeeThrough is null) DrawInView(batch);
+        EndPass();
         Rlgl.EnableColorBlend();
     }
 
@@ -328,9 +360,10 @@ public sealed unsafe class MeshBatcher
     internal void DrawTransparent()
     {
         Rlgl.DisableDepthMask();
+        BeginLitPass();
         foreach (Batch batch in _active)
-            if (batch.SeeThrough is not null) DrawVisible(batch);
-        Rlgl.DrawRenderBatchActive();
+            if (batch.SeeThrough is not null) DrawInView(batch);
+        EndPass();
         Rlgl.EnableDepthMask();
     }
 
@@ -340,47 +373,119 @@ public sealed unsafe class MeshBatcher
         _active.Clear();
     }
 
-    private void DrawVisible(Batch batch)
-    {
-        var color = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, batch.SeeThrough is PMaterial m ? ColorConvert.ToRaylib(m.Color).A : (byte)255);
-        Draw(batch.Mesh, color, batch.Unlit, copyColors: true, batch.AllVisible ? batch.Transforms : batch.Visible, batch.VisibleCount);
-    }
-
     /// <summary>Draws copies now in <paramref name="material"/>'s colour, outside the queue (for passes with their own
-    /// order, such as blob shadows); the copies' placements in raylib's order.</summary>
-    internal void Draw(PMesh mesh, PMaterial material, Matrix4x4[] columnTransforms, int count) =>
-        Draw(mesh, ColorConvert.ToRaylib(material.Color), material.Unlit, copyColors: false, columnTransforms, count);
-
-    private void Draw(PMesh mesh, Raylib_cs.Color color, bool unlit, bool copyColors, Matrix4x4[] columnTransforms, int count)
+    /// order, such as blob shadows); the copies' placements as System.Numerics has them.</summary>
+    internal void Draw(PMesh mesh, PMaterial material, Matrix4x4[] placements, int count)
     {
         if (count <= 0) return;
-        GpuMesh gpu = _cache.Get(mesh);
-        LitPrograms programs = unlit && UnlitPrograms is LitPrograms plain ? plain : _programs;
-        Material material = programs.For(color, unlit, copyColors);
-        Instances += count;
-        // A big mesh split by area (an island's ground) draws only the pieces in view.
-        bool cullParts = count == 1 && gpu.Parts.Length > 1 && _view is not null;
-        Matrix4x4 world = cullParts ? Unpack(columnTransforms[0]) : default;
-        fixed (Matrix4x4* transforms = columnTransforms)
+        uint buffer;
+        fixed (Matrix4x4* copies = placements) buffer = Rlgl.LoadVertexBuffer(copies, count * sizeof(Matrix4x4), false);
+        BeginLitPass();
+        DrawLit(mesh, material.Color, material.Unlit, copyColors: false, buffer, new Range(0, count));
+        EndPass();
+        Rlgl.UnloadVertexBuffer(buffer);
+    }
+
+    private void DrawInView(Batch batch)
+    {
+        var color = batch.SeeThrough is PMaterial m ? Tidehold.Platform.Color.White.WithAlpha(m.Color.A) : Tidehold.Platform.Color.White;
+        DrawLit(batch.Mesh, color, batch.Unlit, copyColors: true, _stagedBuffer, batch.InView);
+    }
+
+    private void BeginLitPass()
+    {
+        _currentProgram = 0;
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void BeginPass(InstancedProgram program, in Matrix4x4 viewProjection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _currentProgram = 0;
+        Use(program, viewProjection);
+    }
+
+    /// <summary>Makes <paramref name="program"/> current with its view and, for a lit one, its shadow map.</summary>
+    private void Use(InstancedProgram program, in Matrix4x4 viewProjection)
+    {
+        if (_currentProgram == program.Id) return;
+        _currentProgram = program.Id;
+        Rlgl.EnableShader(program.Id);
+        // GLSL matrices are column-major: hand over the transpose of the row-vector one.
+        Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(viewProjection));
+        if (program is LitPrograms { ShadowTexture: not 0 } lit)
         {
-            for (int p = 0; p < gpu.Parts.Length; p++)
-            {
-                if (cullParts)
-                {
-                    var (center, radius) = Frustum.Sphere(gpu.Bounds[p].Min, gpu.Bounds[p].Max, world);
-                    if (!_view!.Value.Intersects(center, radius)) continue;
-                }
-                Raylib.DrawMeshInstanced(gpu.Parts[p], material, transforms, count);
-                Vertices += gpu.Parts[p].VertexCount * count;
-                DrawCalls++;
-            }
+            int unit = LitPrograms.ShadowUnit;
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.EnableTexture(lit.ShadowTexture);
+            Rlgl.SetUniform(lit.ShadowSampler, &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(0);
         }
     }
 
-    internal void Unload()
+    private void EndPass()
     {
-        // The shaders belong to the renderer: detach them so unloading the materials keeps them.
-        _depthInstancedMaterial.Shader = default;
-        Raylib.UnloadMaterial(_depthInstancedMaterial);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.ActiveTextureSlot(LitPrograms.ShadowUnit);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
+        _currentProgram = 0;
+    }
+
+    private void DrawLit(PMesh mesh, Tidehold.Platform.Color color, bool unlit, bool copyColors, uint buffer, Range copies)
+    {
+        if (copies.Count <= 0) return;
+        LitPrograms program = unlit && UnlitPrograms is LitPrograms plain ? plain : _programs;
+        Use(program, _viewProjection);
+        var rgba = new Vector4(color.R, color.G, color.B, color.A);
+        float unlitValue = unlit ? 1f : 0f, tint = copyColors ? 1f : 0f;
+        Rlgl.SetUniform(program.Color, &rgba, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(program.Unlit, &unlitValue, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(program.InstanceTint, &tint, (int)ShaderUniformDataType.Float, 1);
+        Instances += copies.Count;
+        DrawRange(program, mesh, buffer, copies, cullParts: copies.Count == 1);
+    }
+
+    /// <summary>Draws a run of copies from <paramref name="buffer"/> with the current program; a single copy of a mesh
+    /// split by area draws only the pieces in view. Returns the draws issued.</summary>
+    private int DrawRange(InstancedProgram program, PMesh mesh, uint buffer, Range copies, bool cullParts)
+    {
+        if (copies.Count <= 0) return 0;
+        GpuMesh gpu = _cache.Get(mesh);
+        cullParts &= gpu.Parts.Length > 1 && _view is not null;
+        Matrix4x4 world = cullParts ? Unpack(_staged[copies.Start]) : default;
+        uint slot = (uint)program.Instance;
+        int draws = 0;
+        for (int p = 0; p < gpu.Parts.Length; p++)
+        {
+            if (cullParts)
+            {
+                var (center, radius) = Frustum.Sphere(gpu.Bounds[p].Min, gpu.Bounds[p].Max, world);
+                if (!_view!.Value.Intersects(center, radius)) continue;
+            }
+            Mesh part = gpu.Parts[p];
+            Rlgl.EnableVertexArray(part.VaoId);
+            Rlgl.EnableVertexBuffer(buffer);
+            // The placement matrix takes four attribute slots, one column each, advancing once a copy.
+            for (uint column = 0; column < 4; column++)
+            {
+                Rlgl.EnableVertexAttribute(slot + column);
+                Rlgl.SetVertexAttribute(slot + column, 4, GlFloat, false, sizeof(Matrix4x4), copies.Start * sizeof(Matrix4x4) + (int)column * sizeof(Vector4));
+                Rlgl.SetVertexAttributeDivisor(slot + column, 1);
+            }
+            Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, copies.Count);
+            Vertices += part.VertexCount * copies.Count;
+            DrawCalls++;
+            draws++;
+        }
+        return draws;
+    }
+
+    public void Dispose()
+    {
+        if (_stagedBuffer != 0) Rlgl.UnloadVertexBuffer(_stagedBuffer);
+        _stagedBuffer = 0;
     }
 }

@@ -61,8 +61,8 @@ internal static class Shaders
     /// <summary>GLSL's first lines for a shader that takes <paramref name="taps"/> shadow map samples a pixel (0: none).</summary>
     private static string Header(int taps) => "#version 330\n#define SHADOW_TAPS " + taps.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
 
-    // Copies arrive per instance, each as its placement with its colour and glow in the row an affine
-    // placement leaves at (0, 0, 0, 1): one draw serves every copy of a mesh whatever its material's colour.
+    // Copies arrive per instance, each as its placement with its colour and glow where an affine placement
+    // keeps (0, 0, 0, 1): one draw serves every copy of a mesh whatever its material's colour.
     // instanceTint 0 ignores the copies' colours (a silhouette, say) for colDiffuse's alone.
     private const string Placement = """
         layout(location = 10) in mat4 instanceTransform;

@@ -139,7 +139,7 @@ public sealed class ShadowMap : IDisposable
 
     /// <summary>
     /// Binds the live layer with the sun's matrices after putting back the still layer where moving casters were
-    /// drawn last frame; then draw them (<see cref="Cover"/> each one), then <see cref="EndMoving"/>.
+    /// drawn last frame; then draw this frame's (each one noted with <see cref="Cover"/> before), then <see cref="EndMoving"/>.
     /// </summary>
     internal void BeginMoving()
     {
@@ -169,8 +169,10 @@ public sealed class ShadowMap : IDisposable
         {
             Bind(_live);
         }
-        _covering.Clear();
     }
+
+    /// <summary>This frame's moving casters are about to be noted (<see cref="Cover"/>), before they are drawn.</summary>
+    internal void StartCovering() => _covering.Clear();
 
     /// <summary>A moving caster's bounding sphere (world centre, radius) is drawn into the live layer this frame.</summary>
     internal void Cover(Vector4 sphere)

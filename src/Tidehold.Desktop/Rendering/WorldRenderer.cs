@@ -19,7 +19,7 @@ public sealed class WorldRenderer : IDisposable
     private const int CullBack = 1;
 
     private readonly LitShader _water;
-    private readonly Shader _depthInstanced;
+    private readonly InstancedProgram _depth;
     // The lit shaders by shadow map taps a pixel, made when first needed.
     private readonly LitPrograms?[] _programs = new LitPrograms?[5];
     private WorldCamera _camera = new();
@@ -32,14 +32,10 @@ public sealed class WorldRenderer : IDisposable
     {
         SoftwareRenderer = Host.GlRenderer.IsSoftware(Host.GlRenderer.Name());
         _water = new LitShader(Raylib.LoadShaderFromMemory(Shaders.WaterVertex, Shaders.WaterFragment), "water");
-        _depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
-        unsafe
-        {
-            _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
-        }
+        _depth = new InstancedProgram(Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment), "depth");
         Shadows = new ShadowMap(ShadowMapSize);
         Meshes = new GpuMeshCache();
-        Batcher = new MeshBatcher(Meshes, ProgramsFor(TapsFor(EffectiveShadowQuality)), _depthInstanced);
+        Batcher = new MeshBatcher(Meshes, ProgramsFor(TapsFor(EffectiveShadowQuality)), _depth);
         Water = new WaterRenderer(_water);
         Billboards = new Billboards();
     }
@@ -200,25 +196,27 @@ public sealed class WorldRenderer : IDisposable
 
     private void DrawShadowMap()
     {
-        var (stale, settled) = Batcher.Prepare(_view);
-        _stillDrawn = false;
+        var (stale, settled) = Batcher.Prepare();
         LitPrograms programs = Batcher.Programs;
         bool on = programs.Taps > 0 && Shadows.Valid;
+        if (on) Shadows.Aim(Lighting.SunDirection, ShadowFocus, ShadowRadius + ShadowStep / 2, 40f, ShadowStep);
+        _stillDrawn = on && (stale || settled || !Shadows.StillIsCurrent);
+        Batcher.Stage(_view, on ? Shadows : null, _stillDrawn);
+        Batcher.UseView(_camera.ViewProjection(_width / _height));
         if (on)
         {
-            Shadows.Aim(Lighting.SunDirection, ShadowFocus, ShadowRadius + ShadowStep / 2, 40f, ShadowStep);
+            Matrix4x4 light = Shadows.View * Shadows.Projection;
             // Back faces into the map: the lit fronts then never shadow themselves.
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullBack);
-            _stillDrawn = stale || settled || !Shadows.StillIsCurrent;
             if (_stillDrawn)
             {
                 Shadows.BeginStill();
-                Batcher.DrawStillCasters();
+                Batcher.DrawStillCasters(light);
                 Shadows.EndStill();
             }
             Shadows.BeginMoving();
-            Batcher.DrawMovingCasters(Shadows);
+            Batcher.DrawMovingCasters(light);
             Shadows.EndMoving(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.LoadIdentity();
@@ -229,7 +227,7 @@ public sealed class WorldRenderer : IDisposable
             ApplyCulling();
         }
         // About two texels of the map, in metres, off the surface; four taps spread a little over a texel.
-        programs.UseShadowMap(on ? Shadows.Texture : null, Shadows.WorldToShadow, 1.2f / Shadows.Size, 2f * Shadows.TexelMetres);
+        programs.UseShadowMap(on ? Shadows.Texture.Id : 0, Shadows.WorldToShadow, 1.2f / Shadows.Size, 2f * Shadows.TexelMetres);
     }
 
     private void ApplyCulling()
@@ -247,12 +245,12 @@ public sealed class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        Batcher.Unload();
+        Batcher.Dispose();
         Water.Dispose();
         Billboards.Dispose();
         Meshes.Dispose();
         Shadows.Dispose();
-        Raylib.UnloadShader(_depthInstanced);
+        _depth.Unload();
         foreach (LitPrograms? programs in _programs) programs?.Dispose();
         _water.Unload();
     }
