@@ -25,7 +25,8 @@ grep -Eq '^Tidehold [0-9]+\.[0-9]+\.[0-9]+' "$out/version.txt" || fail "--versio
 
 for run in 1 2; do
   set +e
-  xvfb-run -a -s "-screen 0 1280x720x24" "$release/Tidehold" --data-dir "$out/data" --frames 90 --screenshot "$out/run$run.png" >"$out/run$run.log" 2>&1
+  # -noreset: see scripts/smoke.sh.
+  xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "$release/Tidehold" --data-dir "$out/data" --frames 90 --screenshot "$out/run$run.png" >"$out/run$run.log" 2>&1
   status=$?
   set -e
   [ "$status" -eq 0 ] || { cat "$out/run$run.log"; fail "the published program exited with code $status (run $run)"; }

@@ -5,6 +5,8 @@
 #  3. the world is left-handed on screen (+x right of -x, +z away from the camera),
 #  4. a second copy on the same data folder says the game is already running, touches nothing, exits 75,
 #  5. the log: tidehold.log in the data folder, and an error nothing catches written there with its stack (exit 70),
+#     SIGTERM (logout, shutdown) ends the game as Ctrl+C does (exit 0, settings written), and the demo and axes
+#     scenes write nothing into their data folder,
 #  6. without a display, on a Wayland session without XWayland, or with a DISPLAY nobody answers, the program
 #     says so and exits with code 2.
 # Every run has its own data folder, and the whole test its own output folder (a fresh one under the temp
@@ -39,7 +41,10 @@ export DOTNET_EnableDiagnostics=0
 export TMPDIR="$out/tmp"
 mkdir -p "$TMPDIR"
 
-display() { xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" "$@"; }
+# -noreset: without it the X server resets when its last client leaves and signals xvfb-run, which then, now
+# and then, fails its own clean-up and exits 5 in place of the program's code.
+xvfb() { local screen=$1; shift; xvfb-run -a -s "-screen 0 ${screen}x24 -noreset" "$@"; }
+display() { xvfb 1280x720 dotnet "$app" "$@"; }
 
 echo "smoke: the game, 7 seconds"
 set +e
@@ -57,7 +62,7 @@ dotnet "$app" --check-image "$out/game.png" || fail "the screenshot is blank or 
 
 echo "smoke: the game in a small screen (800x600), 5 seconds"
 set +e
-xvfb-run -a -s "-screen 0 800x600x24" dotnet "$app" --data-dir "$out/data-small" --seconds 5 --screenshot "$out/small.png" >"$out/small.log" 2>&1
+xvfb 800x600 dotnet "$app" --data-dir "$out/data-small" --seconds 5 --screenshot "$out/small.png" >"$out/small.log" 2>&1
 status=$?
 set -e
 [ "$status" -eq 0 ] || { cat "$out/small.log"; fail "the game in a small screen exited with code $status"; }
@@ -67,7 +72,7 @@ grep -q '"width"' "$out/data-small/settings.json" || fail "the window's size was
 echo "smoke: a second copy on the same data folder"
 # Both copies in one virtual display, so stopping the first leaves no display server behind.
 set +e
-xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
+xvfb 1280x720 bash -c '
     app=$1 data=$2 out=$3
     dotnet "$app" --data-dir "$data" --seconds 12 >"$out/first.log" 2>&1 &
     first=$!
@@ -86,6 +91,22 @@ set -e
 grep -q "already running" "$out/second.log" || fail "a second copy did not say the game is already running"
 [ ! -e "$out/second-wrote" ] || fail "a second copy wrote into the first one's data folder"
 
+echo "smoke: SIGTERM"
+set +e
+xvfb 1280x720 bash -c '
+    app=$1 data=$2 out=$3
+    dotnet "$app" --data-dir "$data" --seconds 30 >"$out/term.log" 2>&1 &
+    game=$!
+    for _ in $(seq 1 100); do [ -s "$data/progress.json" ] && break; sleep 0.1; done
+    [ -s "$data/progress.json" ] || { kill -KILL "$game"; exit 101; }
+    kill -TERM "$game"
+    wait "$game"' _ "$app" "$out/data-term" "$out"
+status=$?
+set -e
+[ "$status" -ne 101 ] || fail "the game never saved before SIGTERM"
+[ "$status" -eq 0 ] || { cat "$out/term.log"; fail "SIGTERM ended the game with code $status, not 0"; }
+[ -s "$out/data-term/settings.json" ] || fail "SIGTERM: the settings were not written"
+
 echo "smoke: demo scene, 3 seconds"
 set +e
 display --demo --data-dir "$out/data-demo" --seconds 3 --screenshot "$out/demo.png" >"$out/demo.log" 2>&1
@@ -93,6 +114,7 @@ status=$?
 set -e
 [ "$status" -eq 0 ] || { cat "$out/demo.log"; fail "demo exited with code $status"; }
 dotnet "$app" --check-image "$out/demo.png" || fail "the demo screenshot is blank or one colour"
+[ ! -e "$out/data-demo" ] || fail "the demo scene wrote into its data folder"
 
 line="$(grep -E '^frames [0-9]+, median' "$out/game.log" | tail -n 1)"
 [ -n "$line" ] || fail "no frame-time line in the output"
@@ -105,6 +127,7 @@ status=$?
 set -e
 [ "$status" -eq 0 ] || { cat "$out/axes.log"; fail "axes scene exited with code $status"; }
 dotnet "$app" --check-axes "$out/axes.png" || fail "the axes scene is mirrored or incomplete"
+[ ! -e "$out/data-axes" ] || fail "the axes scene wrote into its data folder"
 
 echo "smoke: an error nothing catches"
 set +e

@@ -20,7 +20,6 @@ public class ArenaBench
 
     private void Open()
     {
-        GameData.gameLoaded = false;
         var services = EngineServices.Headless();
         services.SaveStore.SetInt("arenaLevel", 10);
         services.SaveStore.SetInt("pistolLevel", 6);
@@ -61,7 +60,6 @@ public class ArenaBench
     public void Cleanup()
     {
         _bench.Dispose();
-        GameData.gameLoaded = false;
     }
 
     [Benchmark]

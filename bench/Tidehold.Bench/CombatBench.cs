@@ -10,11 +10,12 @@ namespace Tidehold.Bench;
 /// nobody is knocked into the sea): <see cref="Enemies"/> zombies and gunners (three to one) chasing the
 /// character with navigation agents, five of them lying as ragdolls that stay down, ten pistol bullets kept in
 /// flight after targets circling far out, and the character firing its pistol at the nearest enemy (bullets,
-/// hits, flashes, knockbacks, falls and get-ups). Reports time and managed bytes per frame after warm-up.
+/// hits, flashes, knockbacks, falls and get-ups). Reports time and managed bytes per frame after warm-up, and each
+/// crowd's frame over the 20-enemy one: a cost that grows with what moves grows no faster than the crowd.
 /// </summary>
 public class CombatBench() : SceneFrameBench("Combat", 600)
 {
-    [Params(20, 200)]
+    [Params(20, 50, 100, 200, 500)]
     public int Enemies { get; set; }
 
     protected override void Build(Engine engine)

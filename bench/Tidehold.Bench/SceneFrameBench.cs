@@ -49,8 +49,8 @@ public abstract class SceneFrameBench(string scene, int warmUpFrames)
     }
 }
 
-/// <summary>Every frame benchmark: a median over enough iterations to be steady, bytes per frame, and
-/// warm-up iterations on top of the set-up's own warm-up.</summary>
+/// <summary>Every frame benchmark: a median over enough iterations to be steady, bytes per frame, the ratio to
+/// the smallest crowd, and warm-up iterations on top of the set-up's own warm-up.</summary>
 public sealed class FrameBenchConfig : ManualConfig
 {
     public FrameBenchConfig()
@@ -58,6 +58,7 @@ public sealed class FrameBenchConfig : ManualConfig
         AddJob(Job.Default.WithWarmupCount(8).WithIterationCount(20).WithIterationTime(Perfolizer.Horology.TimeInterval.FromMilliseconds(400)));
         AddDiagnoser(BenchmarkDotNet.Diagnosers.MemoryDiagnoser.Default);
         AddColumn(BenchmarkDotNet.Columns.StatisticColumn.Median);
+        AddColumn(new RatioToSmallestColumn());
     }
 }
 

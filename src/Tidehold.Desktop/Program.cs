@@ -88,8 +88,9 @@ public static class Program
     private static int Run(HostOptions options, ProgramLog log)
     {
         // One game per data folder, held until the window closes; a second copy says why and touches nothing,
-        // not even the log file. The test scenes take no folder and log to the console only.
-        using DataFolderLock? folderLock = options.Scene is null ? Game.GameServices.ClaimDataFolder(options) : null;
+        // not even the log file. The test scenes take no folder, write nothing there and log to the console only.
+        bool keeps = Game.GameServices.KeepsDataFolder(options);
+        using DataFolderLock? folderLock = keeps ? Game.GameServices.ClaimDataFolder(options) : null;
         if (folderLock is { IsHeld: true }) log.OpenFile(Path.Combine(folderLock.FolderPath, LogFileName));
         log.Info($"Tidehold {Version} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), .NET {Environment.Version}");
 
@@ -100,6 +101,8 @@ public static class Program
         }
 
         var host = new DesktopHost(options, log);
+        // Settings are written by the game alone, and only where files can be kept.
+        host.SavesSettings = keeps && Game.GameServices.DataFolderFor(options).Problem is null;
         if (folderLock is { State: DataFolderLockState.InUse })
         {
             log.Error($"{FolderInUseScreen.Title} with the data folder {folderLock.FolderPath}; this copy exits without touching it.");

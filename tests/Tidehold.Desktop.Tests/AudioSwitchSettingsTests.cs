@@ -14,7 +14,7 @@ public sealed class AudioSwitchSettingsTests
         using var run = new BaseRun();
         var settings = new DesktopSettings { MusicOn = false };
         var switches = new AudioSwitchSettings(settings);
-        var drawables = Drawables.Of(run.Engine);
+        var drawables = run.Engine.Drawables;
         switches.Update(drawables);
         Assert.Equal((true, false), (AudioManager.instance!.IsMusicMuted, AudioManager.instance.IsSoundMuted));
 

@@ -15,6 +15,9 @@ public sealed class HostLoopTests
     {
         public readonly Queue<KeyboardKey> Keys = new();
         public PointerState Pointer = new(new Vector2(-50, -50), false, false, false);
+        public PadFrame Pads;
+        /// <summary>What drawing a frame reports to the HUD's input (the drawer's looks), if anything.</summary>
+        public Action? Drawing;
         public Vector2 Size { get; set; } = new(1280, 720);
         public bool Focused { get; set; } = true;
 
@@ -26,7 +29,12 @@ public sealed class HostLoopTests
 
         public bool IsKeyDown(KeyboardKey key) => false;
 
-        public PadFrame PollPads() => default;
+        public PadFrame PollPads()
+        {
+            var pads = Pads;
+            Pads = default;
+            return pads;
+        }
 
         public PointerState ReadPointer(bool focused)
         {
@@ -35,9 +43,19 @@ public sealed class HostLoopTests
             return p;
         }
 
-        public void ToggleFullScreen() => log.Add("full screen");
+        public bool FullScreen { get; private set; }
 
-        public void Draw(in HostFrame frame) => log.Add("draw");
+        public void ToggleFullScreen()
+        {
+            log.Add("full screen");
+            FullScreen = !FullScreen;
+        }
+
+        public void Draw(in HostFrame frame)
+        {
+            log.Add("draw");
+            Drawing?.Invoke();
+        }
     }
 
     private sealed class Listener : Component, ICommandTarget
@@ -66,6 +84,9 @@ public sealed class HostLoopTests
         public readonly Engine Engine;
         public readonly HostLoop Loop;
         public readonly DesktopInput Input;
+        public readonly HudInput Hud = new();
+        public readonly DesktopSettings Settings = new();
+        public int SettingsChanges;
 
         public Rig()
         {
@@ -74,13 +95,26 @@ public sealed class HostLoopTests
             Input = new DesktopInput(Window, keys);
             Services = EngineServices.Headless() with { Input = Input };
             Engine = NewEngine(Services);
-            var hud = new HudInput();
-            Loop = new HostLoop(Window, new MenuScene(Engine, Input), Input, keys, hud, new HudLayout(), new DesktopSettings());
+            Loop = new HostLoop(Window, new MenuScene(Engine, Input), Input, keys, Hud, new HudLayout(), Settings);
+            Loop.SettingsChanged = () => SettingsChanges++;
         }
 
         public void Frame(params KeyboardKey[] keys)
         {
             foreach (var key in keys) Window.Keys.Enqueue(key);
+            Loop.Frame(0.02);
+        }
+
+        public void Frame(PadFrame pads)
+        {
+            Window.Pads = pads;
+            Loop.Frame(0.02);
+        }
+
+        /// <summary>A mouse press and release between two frames at a point of the window.</summary>
+        public void Click(Vector2 screenPoint)
+        {
+            Window.Pointer = new PointerState(screenPoint, true, false, true);
             Loop.Frame(0.02);
         }
 
@@ -198,7 +232,8 @@ public sealed class HostLoopTests
         rig.Tap(canvas - new Vector2(100, 50));
         Assert.DoesNotContain("click", rig.Log);
 
-        // Down to New game, Enter asks, Down to Start over, Enter: the menu closes and the engine's next frame hears it.
+        // Down past Settings to New game, Enter asks, Down to Start over, Enter: the menu closes and the engine's next frame hears it.
+        rig.Frame(KeyboardKey.Down);
         rig.Frame(KeyboardKey.Down);
         rig.Frame(KeyboardKey.Enter);
         Assert.True(rig.Loop.Pause.Confirming);
@@ -209,6 +244,24 @@ public sealed class HostLoopTests
         Assert.Equal(["input", "fixed", "command 1", "frame", "late", "draw", "end of frame"], rig.Log);
         rig.Frame();
         Assert.Single(rig.Log, "command 1");
+    }
+
+    [Fact]
+    public void AGamepadConfirm_OnTheFocusedButton_ClicksItThroughTheEngine()
+    {
+        using var rig = new Rig();
+        var button = Scene(rig.Engine, rig.Log);
+        rig.Window.Drawing = () => rig.Hud.Look(button, button.Interactable);
+        rig.Frame();
+        // The first confirm shows the focus, the second clicks.
+        rig.Window.Pads = new PadFrame(Vector2.Zero, true, false, false, 0);
+        rig.Frame();
+        Assert.Same(button, rig.Hud.Focused);
+        Assert.DoesNotContain("click", rig.Log);
+        rig.Window.Pads = new PadFrame(Vector2.Zero, true, false, false, 0);
+        rig.Log.Clear();
+        rig.Frame();
+        Assert.Equal(["input", "fixed", "click", "frame", "late", "draw", "end of frame"], rig.Log);
     }
 
     [Fact]
@@ -231,5 +284,122 @@ public sealed class HostLoopTests
         rig.Window.Pointer = new PointerState(onButton, true, true, false);
         rig.Frame();
         Assert.True(rig.Input.Stick.Active);
+    }
+
+    [Fact]
+    public void TheSettingsPage_ByKeyboard_StepsEachValue_AndBacksOutOneLevelAtATime()
+    {
+        using var rig = new Rig();
+        rig.Frame();
+        rig.Frame(KeyboardKey.Escape);
+        Assert.Equal(["Resume", "Settings", "New game", "Quit"], rig.Loop.Pause.EntryLabels);
+        rig.Frame(KeyboardKey.Down);
+        rig.Frame(KeyboardKey.Enter);
+        Assert.True(rig.Loop.Pause.ShowingSettings);
+        rig.Frame();
+        Assert.Equal(0, rig.SettingsChanges);
+
+        // The music row has the focus; left and right step it, the engine stands meanwhile.
+        rig.Log.Clear();
+        rig.Frame(KeyboardKey.Left);
+        rig.Frame(KeyboardKey.A);
+        rig.Frame(KeyboardKey.Right);
+        Assert.Equal(90, rig.Settings.MusicVolume);
+        Assert.Equal(3, rig.SettingsChanges);
+        Assert.DoesNotContain("frame", rig.Log);
+
+        rig.Frame(KeyboardKey.Down);
+        rig.Frame(KeyboardKey.Right);
+        Assert.Equal(100, rig.Settings.SoundVolume);
+        rig.Frame(KeyboardKey.Down);
+        rig.Frame(KeyboardKey.Enter);
+        Assert.False(rig.Settings.Vibration);
+        rig.Frame(KeyboardKey.Down);
+        rig.Frame(KeyboardKey.Right);
+        Assert.True(rig.Window.FullScreen);
+        Assert.True(rig.Settings.FullScreen);
+        rig.Frame(KeyboardKey.Down);
+        rig.Frame(KeyboardKey.Right);
+        Assert.Equal(120, rig.Settings.FrameCap);
+        rig.Frame(KeyboardKey.Right);
+        rig.Frame(KeyboardKey.Right);
+        Assert.Equal(0, rig.Settings.FrameCap);
+        rig.Frame(KeyboardKey.Down);
+        Assert.Equal("Auto", rig.Loop.Pause.Settings.ValueText(SettingRow.Shadows));
+        rig.Frame(KeyboardKey.Right);
+        Assert.Equal("off", rig.Settings.Shadows);
+        rig.Frame(KeyboardKey.Right);
+        rig.Frame(KeyboardKey.Right);
+        Assert.Equal("on", rig.Settings.Shadows);
+
+        // Esc: back to the menu, on Settings; Esc again resumes.
+        rig.Frame(KeyboardKey.Escape);
+        Assert.False(rig.Loop.Pause.ShowingSettings);
+        Assert.True(rig.Loop.Pause.Open);
+        rig.Frame(KeyboardKey.Enter);
+        Assert.True(rig.Loop.Pause.ShowingSettings);
+        rig.Frame(KeyboardKey.Escape);
+        rig.Frame(KeyboardKey.Escape);
+        Assert.False(rig.Loop.Pause.Open);
+    }
+
+    [Fact]
+    public void TheSettingsPage_ByGamepad_LeftAndRightStepTheValue_NotTheFocus()
+    {
+        using var rig = new Rig();
+        rig.Frame();
+        rig.Frame(new PadFrame(Vector2.Zero, false, Start: true, false, 0));
+        rig.Frame(new PadFrame(Vector2.Zero, false, false, false, FocusStep: 1));
+        rig.Frame(new PadFrame(Vector2.Zero, Confirm: true, false, false, 0));
+        Assert.True(rig.Loop.Pause.ShowingSettings);
+        rig.Frame();
+
+        var dpadLeft = new PadFrame(Vector2.Zero, false, false, false, FocusStep: -1, SideStep: -1);
+        rig.Frame(dpadLeft);
+        rig.Frame(dpadLeft);
+        Assert.Equal(80, rig.Settings.MusicVolume);
+        rig.Frame(new PadFrame(Vector2.Zero, false, false, false, FocusStep: 1));
+        rig.Frame(dpadLeft);
+        Assert.Equal((80, 90), (rig.Settings.MusicVolume, rig.Settings.SoundVolume));
+
+        // The east button backs out to the menu, Start then resumes.
+        rig.Frame(new PadFrame(Vector2.Zero, false, false, Back: true, 0));
+        Assert.False(rig.Loop.Pause.ShowingSettings);
+        rig.Frame(new PadFrame(Vector2.Zero, false, Start: true, false, 0));
+        Assert.False(rig.Loop.Pause.Open);
+    }
+
+    [Fact]
+    public void TheSettingsPage_ByMouse_ArrowsStep_ABarTakesTheLevelUnderThePointer_BackReturns()
+    {
+        using var rig = new Rig();
+        rig.Frame();
+        rig.Frame(KeyboardKey.Escape);
+        var layout = new HudLayout(rig.Window.Size.X, rig.Window.Size.Y);
+        var (_, firstEntry) = PauseOverlay.Measure(layout, 4);
+        rig.Click(firstEntry.Offset(0, layout.Px(PauseOverlay.EntryPitch)).Center);
+        Assert.True(rig.Loop.Pause.ShowingSettings);
+
+        var (_, firstRow, back) = SettingsPanel.Measure(layout);
+        HudRect sound = firstRow.Offset(0, layout.Px(SettingsPanel.RowPitch));
+        // The less arrow sits left of the value, the more arrow at the row's right end.
+        rig.Click(new Vector2(sound.Right - layout.Px(260), sound.Center.Y));
+        Assert.Equal(90, rig.Settings.SoundVolume);
+        rig.Click(new Vector2(sound.Right - layout.Px(20), sound.Center.Y));
+        Assert.Equal(100, rig.Settings.SoundVolume);
+
+        // The music bar, clicked three tenths along.
+        float barLeft = firstRow.Right - layout.Px(52 + 190), barWidth = layout.Px(190);
+        rig.Click(new Vector2(barLeft + barWidth * 0.3f, firstRow.Center.Y));
+        Assert.Equal(30, rig.Settings.MusicVolume);
+
+        // A click on the frame cap's row steps it on.
+        rig.Click(firstRow.Offset(0, layout.Px(SettingsPanel.RowPitch * 4)).Center with { X = firstRow.X + layout.Px(40) });
+        Assert.Equal(120, rig.Settings.FrameCap);
+        Assert.Equal(4, rig.SettingsChanges);
+
+        rig.Click(back.Center);
+        Assert.False(rig.Loop.Pause.ShowingSettings);
+        Assert.True(rig.Loop.Pause.Open);
     }
 }

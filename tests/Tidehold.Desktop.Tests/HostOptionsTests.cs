@@ -43,15 +43,13 @@ public class HostOptionsTests
     }
 
     [Theory]
-    [InlineData(null, 0, false)]
-    [InlineData("demo", 0, false)]
-    [InlineData("combat", 0, true)]
-    [InlineData("arena1", 1, true)]
-    [InlineData("arena3", 3, true)]
-    public void ArenasAndTheCombatIslandKeepTheirProgressInMemory(string? scene, int arena, bool throwaway)
+    [InlineData(null, 0)]
+    [InlineData("combat", 0)]
+    [InlineData("arena1", 1)]
+    [InlineData("arena3", 3)]
+    public void ArenasAreNamedByNumber(string? scene, int arena)
     {
-        var o = new HostOptions { Scene = scene };
-        Assert.Equal((arena, throwaway), (o.Arena, o.ThrowawaySave));
+        Assert.Equal(arena, new HostOptions { Scene = scene }.Arena);
     }
 
     [Theory]
@@ -59,6 +57,7 @@ public class HostOptionsTests
     [InlineData("LOW", ShadowQuality.Low)]
     [InlineData("high", ShadowQuality.High)]
     [InlineData("default", ShadowQuality.Default)]
+    [InlineData("on", ShadowQuality.Default)]
     public void ShadowsTakeAQuality(string value, ShadowQuality quality)
     {
         Assert.True(HostOptions.TryParse(["--shadows", value, "--pass-times"], out HostOptions o, out _));
@@ -136,7 +135,7 @@ public class HostOptionsTests
     [InlineData("number above 0", "--seconds", "NaN")]
     [InlineData("knows 'demo'", "--scene", "menu")]
     [InlineData("knows 'pistol'", "--weapon", "bazooka")]
-    [InlineData("knows 'default', 'off'", "--shadows", "ultra")]
+    [InlineData("knows 'default', 'on'", "--shadows", "ultra")]
     [InlineData("knows 'demo'", "--scene", "arena4")]
     [InlineData("knows 'frame'", "--crash-test", "now")]
     public void BadArgumentsAreRefusedWithAReason(string reason, params string[] args)
@@ -244,15 +243,27 @@ public class WindowAndSettingsTests
             a.Vibration = false;
             a.FullScreen = true;
             a.Window = new WindowRect(10, 20, 900, 500);
+            (a.MusicVolume, a.SoundVolume, a.FrameCap, a.Shadows) = (30, 70, 0, "off");
             a.Save();
             var b = DesktopSettings.Load(folder);
             Assert.Equal((false, true, true, true, a.Window), (b.MusicOn, b.SoundOn, b.ShowFrameRate, b.FullScreen, b.Window));
-            Assert.False(b.Vibration);
+            Assert.Equal((false, 30, 70, 0, "off"), (b.Vibration, b.MusicVolume, b.SoundVolume, b.FrameCap, b.Shadows));
         }
         finally
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData("{\"musicVolume\": 250, \"soundVolume\": -5, \"frameCap\": 75, \"shadows\": \"ultra\"}", 100, 0, 60, "default")]
+    [InlineData("{\"musicVolume\": \"loud\", \"soundVolume\": 45.5, \"frameCap\": 120, \"shadows\": \"on\"}", 100, 100, 120, "on")]
+    [InlineData("{\"musicVolume\": 35, \"frameCap\": -1, \"shadows\": false}", 35, 100, 60, "default")]
+    public void SettingsValuesOutOfRange_AreHeldToWhatThePageOffers(string text, int music, int sound, int cap, string shadows)
+    {
+        var s = new DesktopSettings();
+        s.Read(text);
+        Assert.Equal((music, sound, cap, shadows), (s.MusicVolume, s.SoundVolume, s.FrameCap, s.Shadows));
     }
 
     [Theory]

@@ -44,11 +44,27 @@ public sealed class PauseMenuTests
     public void ThePanelWithOneMoreEntry_FitsTheWindow_AndHoldsItsEntries(float width, float height)
     {
         var layout = new HudLayout(width, height);
-        int entries = 3;
+        int entries = 5;
         var (panel, first) = PauseOverlay.Measure(layout, entries);
         Assert.True(panel.X >= 0 && panel.Y >= 0 && panel.Right <= width && panel.Bottom <= height, $"{panel} in {width}x{height}");
         HudRect last = first.Offset(0, layout.Px(PauseOverlay.EntryPitch * (entries - 1)));
         Assert.True(first.Y > panel.Y && last.Bottom < panel.Bottom, $"entries {first}..{last} outside {panel}");
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(640, 360)]
+    [InlineData(1920, 1080)]
+    public void TheSettingsPage_FitsTheWindow_WithItsRowsAndBackInside(float width, float height)
+    {
+        var layout = new HudLayout(width, height);
+        var (panel, first, back) = SettingsPanel.Measure(layout);
+        int rows = SettingsPanel.RowLabels.Count();
+        HudRect last = first.Offset(0, layout.Px(SettingsPanel.RowPitch * (rows - 1)));
+        Assert.True(panel.X >= 0 && panel.Y >= 0 && panel.Right <= width && panel.Bottom <= height, $"{panel} in {width}x{height}");
+        Assert.True(first.Y > panel.Y && first.X > panel.X && first.Right < panel.Right, $"rows {first} outside {panel}");
+        Assert.True(last.Bottom < back.Y && back.Bottom < panel.Bottom, $"last row {last}, back {back}, panel {panel}");
     }
 
     [Fact]
@@ -88,9 +104,9 @@ public sealed class NewGameQuestionTests
     public void NewGame_IsAskedOnce_KeepPlayingGoesBack_AndOnlyStartOverStartsOver()
     {
         var pause = new PauseOverlay { Open = true };
-        Assert.Equal(["Resume", "Quit"], pause.EntryLabels);
+        Assert.Equal(["Resume", "Settings", "Quit"], pause.EntryLabels);
         pause.AllowNewGame = true;
-        Assert.Equal(["Resume", "New game", "Quit"], pause.EntryLabels);
+        Assert.Equal(["Resume", "Settings", "New game", "Quit"], pause.EntryLabels);
 
         Assert.Equal(PauseChoice.None, pause.Resolve(PauseChoice.NewGame));
         Assert.True(pause.Confirming);

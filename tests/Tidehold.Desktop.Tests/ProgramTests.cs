@@ -54,6 +54,14 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void TheCrashTestHook_PassesEveryMemberOfItsSourceOn()
+    {
+        System.Reflection.InterfaceMapping map = typeof(CrashTest).GetInterfaceMap(typeof(IFrameSource));
+        // A member left to the interface's default would quietly do nothing instead of reaching the game.
+        Assert.All(map.TargetMethods, m => Assert.Equal(typeof(CrashTest), m.DeclaringType));
+    }
+
+    [Fact]
     public void TheVersionNamesTheRelease() =>
         Assert.Matches(@"^\d+\.\d+\.\d+", Program.Version);
 }

@@ -71,6 +71,27 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (music == MusicAllowed && sounds == SoundsAllowed) return;
         MusicAllowed = music;
         SoundsAllowed = sounds;
+        Regain();
+    }
+
+    /// <summary>The player's music loudness, 0..1, over every music volume the game sets.</summary>
+    public float MusicVolume { get; private set; } = 1f;
+    /// <summary>The player's sound loudness, 0..1, over every effect volume the game sets.</summary>
+    public float SoundVolume { get; private set; } = 1f;
+
+    /// <summary>Sets the player's two loudness levels (the settings page's volumes), applied to what is playing at once.</summary>
+    public void SetVolumes(float music, float sounds)
+    {
+        music = Math.Clamp(music, 0f, 1f);
+        sounds = Math.Clamp(sounds, 0f, 1f);
+        if (music == MusicVolume && sounds == SoundVolume) return;
+        MusicVolume = music;
+        SoundVolume = sounds;
+        Regain();
+    }
+
+    private void Regain()
+    {
         if (!Enabled) return;
         for (int i = 0; i < _voices.Count; i++)
         {
@@ -81,7 +102,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
-    private float Gain(float volume, bool music) => (music ? MusicAllowed : SoundsAllowed) ? Math.Clamp(volume, 0, 1) : 0f;
+    private float Gain(float volume, bool music) =>
+        (music ? MusicAllowed : SoundsAllowed) ? Math.Clamp(volume, 0, 1) * (music ? MusicVolume : SoundVolume) : 0f;
+
     public int ClipCount => _clips.Count;
     public int PlayingVoices { get; private set; }
 

@@ -35,9 +35,7 @@ public sealed class AxesScene : IFrameSource
 
     public WorldCamera Camera { get; } = new() { Position = new Vector3(0, 10, -10), Target = Vector3.Zero };
 
-    public void Update(double realDelta)
-    {
-    }
+    public void Frame(double realDelta, Action draw) => draw();
 
     public void DrawWorld(WorldRenderer world)
     {

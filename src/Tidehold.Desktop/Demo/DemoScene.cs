@@ -94,7 +94,13 @@ public sealed class DemoScene : IFrameSource
     internal float PlotFraction(int plot) => _plotPaid[plot] / (float)PlotPrice;
     internal int PlotCount => _plotPaid.Length;
 
-    public void Update(double realDelta)
+    public void Frame(double realDelta, Action draw)
+    {
+        Update(realDelta);
+        draw();
+    }
+
+    private void Update(double realDelta)
     {
         float dt = (float)realDelta;
         _time += dt;

@@ -23,7 +23,7 @@ public class EngineScene : IFrameSource
     {
         Engine = engine;
         _input = input;
-        Drawables = Drawables.Of(engine);
+        Drawables = engine.Drawables;
         _drawStep = DrawStep;
     }
 
@@ -31,8 +31,6 @@ public class EngineScene : IFrameSource
     public Drawables Drawables { get; }
 
     public virtual WorldCamera Camera { get; } = new();
-
-    public int TargetFrameRate => Engine.Time.TargetFrameRate;
 
     public void Frame(double realDelta, Action draw)
     {

@@ -18,6 +18,7 @@ public sealed class GameScene : EngineScene
     private readonly WorldDrawer _world;
     private readonly HudDrawer _hud;
     private readonly NoticeDrawer _notices = new();
+    private readonly SceneFailureDrawer _failure = new();
     private readonly AudioSwitchSettings _switches;
     private CameraBrain? _brain;
 
@@ -71,6 +72,11 @@ public sealed class GameScene : EngineScene
 
     public override void DrawHud(HudPainter hud)
     {
+        if (Engine.Scenes.BuildFailure is { } failure)
+        {
+            _failure.Draw(hud, failure);
+            return;
+        }
         _hud.Draw(hud);
         _notices.Draw(hud, _services.Notices);
     }
@@ -79,6 +85,7 @@ public sealed class GameScene : EngineScene
     {
         _services.SaveStore.Flush();
         base.Dispose();
+        _services.Dispose();
         _world.Dispose();
     }
 }

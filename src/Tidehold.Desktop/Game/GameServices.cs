@@ -6,17 +6,28 @@ namespace Tidehold.Desktop.Game;
 
 /// <summary>The engine's services for a real run: the host's devices, files in the per-user data folder
 /// (or the folder given with --data-dir), a clock-seeded random, and the notices the HUD shows. The combat
-/// test island and an arena started directly keep their progress and analytics in memory, so they never touch the
-/// player's.</summary>
+/// test island and an arena started directly keep their progress and analytics in memory and have a throwaway folder,
+/// so they never touch the player's.</summary>
 public static class GameServices
 {
     // The lock the program took at start-up, for the store to use rather than take a second one.
     private static DataFolderLock? s_claimed;
 
-    public static IDataFolder DataFolderFor(HostOptions options)
+    public static FixedDataFolder DataFolderFor(HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         return options.DataDir is string dir ? new UserDataFolder(dir) : new UserDataFolder();
+    }
+
+    /// <summary>
+    /// Whether this run keeps the data folder (locks it and writes there): the game does. The built-in test
+    /// scenes (combat island, demo, axes) only read the settings, and write nothing into a folder that another
+    /// running copy may hold.
+    /// </summary>
+    public static bool KeepsDataFolder(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return options.Scene is null;
     }
 
     /// <summary>
@@ -34,9 +45,10 @@ public static class GameServices
     {
         ArgumentNullException.ThrowIfNull(host);
         var log = host.Log;
-        IDataFolder folder = DataFolderFor(host.Options);
+        bool test = !KeepsDataFolder(host.Options);
+        // A run that does not keep the data folder gets a throwaway one, made only if something asks for it.
+        IDataFolder folder = test ? new TempDataFolder() : DataFolderFor(host.Options);
         var notices = new PlayerNotices();
-        bool test = host.Options.ThrowawaySave;
         ISaveStore store;
         if (test)
         {

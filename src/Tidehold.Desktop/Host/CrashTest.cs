@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tidehold.Desktop.Hud;
 using Tidehold.Desktop.Rendering;
 
@@ -6,7 +7,7 @@ namespace Tidehold.Desktop.Host;
 /// <summary>
 /// The --crash-test hook, for checking the crash report only: a frame source that, a few frames into the
 /// run, throws an error nothing catches, from the main thread's frame ("frame") or from a worker thread
-/// ("thread"). Everything else passes through to the real source.
+/// ("thread"). Everything else passes through to the real source: every member, the defaulted ones too.
 /// </summary>
 public sealed class CrashTest(IFrameSource inner, bool onWorkerThread) : IFrameSource
 {
@@ -21,12 +22,12 @@ public sealed class CrashTest(IFrameSource inner, bool onWorkerThread) : IFrameS
 
     public WorldCamera Camera => inner.Camera;
     public bool Ended => inner.Ended;
-    public int TargetFrameRate => inner.TargetFrameRate;
     public bool OffersNewGame => inner.OffersNewGame;
+    public bool Ready => inner.Ready;
 
-    public void Update(double realDelta)
+    public void Frame(double realDelta, Action draw)
     {
-        inner.Update(realDelta);
+        inner.Frame(realDelta, draw);
         if (++_frames != AfterFrames) return;
         if (!onWorkerThread) throw new InvalidOperationException("crash test: an error thrown by a frame");
         var thread = new Thread(() => throw new InvalidOperationException("crash test: an error thrown on a worker thread"))
@@ -37,6 +38,9 @@ public sealed class CrashTest(IFrameSource inner, bool onWorkerThread) : IFrameS
         thread.Start();
     }
 
+    public void Resize(float width, float height) => inner.Resize(width, height);
+    public object? ButtonAt(Vector2 screenPoint, out bool interactable) => inner.ButtonAt(screenPoint, out interactable);
+    public void Click(object button, Vector2? screenPoint) => inner.Click(button, screenPoint);
     public void DrawWorld(WorldRenderer world) => inner.DrawWorld(world);
     public void DrawHud(HudPainter hud) => inner.DrawHud(hud);
     public bool StartNewGame() => inner.StartNewGame();

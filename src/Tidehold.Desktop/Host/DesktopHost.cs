@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tidehold.Desktop.Audio;
 using Tidehold.Desktop.Hud;
@@ -56,26 +57,33 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         int samples = Math.Max(1, GlRenderer.Samples());
         log.Info($"Renderer: {renderer}{(software ? " (software)" : "")}, {(samples > 1 ? samples + "x multisampling" : "no multisampling")}");
         SetExitKey(KeyboardKey.Null);
-        ApplyFrameRate(60);
         Console.CancelKeyPress += OnCancel;
+        // Logout and shutdown send SIGTERM: the same clean stop as Ctrl+C, so progress and settings are written.
+        using PosixSignalRegistration? terminate = OnTerminateSignal();
 
         _clicks = new RawClicks();
         var gamepads = new Gamepads(log);
         var world = new WorldRenderer();
-        if (options.Shadows is ShadowQuality shadows) world.ShadowQuality = shadows;
         world.Passes.Enabled = options.PassTimes;
         var layout = new HudLayout();
         var hudInput = new HudInput();
         var hud = new HudPainter(layout, hudInput);
         var window = new RaylibWindow(gamepads, _clicks, world, hud);
         var input = new DesktopInput(window, _keys, options.DebugKeys);
-        var haptics = new GamepadHaptics(gamepads) { Enabled = _settings.Vibration };
+        var haptics = new GamepadHaptics(gamepads);
         var audio = new RaylibAudioBackend(log);
         var services = new HostServices(options, log, input, gamepads, haptics, audio, world, hud) { Settings = _settings };
         IFrameSource source = createSource(services);
+        ApplySettings(services);
         try
         {
-            Loop(services, source, new HostLoop(window, source, input, _keys, hudInput, layout, _settings));
+            var loop = new HostLoop(window, source, input, _keys, hudInput, layout, _settings);
+            loop.SettingsChanged = () =>
+            {
+                ApplySettings(services);
+                if (SavesSettings) _settings.Save(log);
+            };
+            Loop(services, source, loop);
         }
         finally
         {
@@ -115,12 +123,12 @@ public sealed class DesktopHost(HostOptions options, ILog log)
 
     private bool OpenWindow(bool multisample)
     {
-        // Opened hidden at the remembered size, then fitted to the screen it landed on and shown.
+        // Opened hidden at the usual size (the screens are known only once it is open), then fitted to the screen
+        // it landed on and shown: whatever the settings file says, the window is never asked to be larger than that.
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (multisample) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
-        WindowRect first = _settings.Window ?? new WindowRect(0, 0, WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight);
-        InitWindow(first.Width, first.Height, Title);
+        InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, Title);
         if (!IsWindowReady())
         {
             log.Error("the window could not be opened");
@@ -154,7 +162,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         UnloadImage(icon);
     }
 
-    private bool FullScreen => IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
+    private static bool FullScreen => RaylibWindow.IsFullScreen;
 
     /// <summary>Notes the windowed size and place, so full screen and quitting come back to them.</summary>
     private void TrackWindow()
@@ -170,14 +178,22 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         if (_windowed is WindowRect r) _settings.Window = r;
     }
 
-    /// <summary>The frame cap the game asks for (0 or less: the usual 60); off entirely with --no-frame-cap.</summary>
-    private void ApplyFrameRate(int requested)
+    /// <summary>The settings the host itself carries out: the player's volumes over the game's, vibration, the sun
+    /// shadows, the frame cap (none with --no-frame-cap).</summary>
+    private void ApplySettings(HostServices services)
     {
-        int rate = options.NoFrameCap ? 0 : requested > 0 ? requested : 60;
+        services.Audio.SetVolumes(Loudness(_settings.MusicVolume), Loudness(_settings.SoundVolume));
+        services.Haptics.Enabled = _settings.Vibration;
+        // --shadows for this run over the setting; a level the renderer does not know leaves it to the renderer.
+        services.World.ShadowQuality = options.Shadows ?? (ShadowQualities.TryParse(_settings.Shadows, out ShadowQuality level) ? level : ShadowQuality.Default);
+        int rate = options.NoFrameCap ? 0 : _settings.FrameCap;
         if (rate == _frameRate) return;
         _frameRate = rate;
         SetTargetFPS(rate);
     }
+
+    /// <summary>A volume in percent as a gain: squared, so each step sounds about as large as the last.</summary>
+    private static float Loudness(int percent) => MathF.Pow(Math.Clamp(percent, 0, 100) / 100f, 2f);
 
     private void Loop(HostServices services, IFrameSource source, HostLoop loop)
     {
@@ -208,7 +224,6 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             services.World.Passes.Mark("after drawing");
             services.World.Passes.EndFrame();
             services.Paused = loop.Paused;
-            if (!loop.Paused) ApplyFrameRate(source.TargetFrameRate);
             services.Audio.Update((float)realDelta);
             services.Frame++;
             // Play is measured from the first frame the figures keep (after the first load and its warm-up).
@@ -240,11 +255,26 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         else log.Error("could not write the screenshot to " + full);
     }
 
-    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    private void OnCancel(object? sender, ConsoleCancelEventArgs e) => e.Cancel = Interrupt();
+
+    private PosixSignalRegistration? OnTerminateSignal()
     {
-        // Finish the frame and shut down cleanly; a second Ctrl+C still kills the process.
-        if (_interrupted) return;
-        e.Cancel = true;
+        try
+        {
+            return PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => context.Cancel = Interrupt());
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or IOException)
+        {
+            log.Warning("a termination signal will stop the program at once: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Finish the frame and shut down cleanly; true when the signal is taken so. A second one still kills the process.</summary>
+    private bool Interrupt()
+    {
+        if (_interrupted) return false;
         _interrupted = true;
+        return true;
     }
 }

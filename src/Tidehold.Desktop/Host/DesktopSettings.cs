@@ -10,7 +10,8 @@ public readonly record struct WindowRect(int X, int Y, int Width, int Height);
 
 /// <summary>
 /// The player's desktop choices, kept in "settings.json" beside the progress in the data folder: the
-/// music and sound switches, vibration, the frame-rate label, and the window's size, place and full screen. A
+/// music and sound switches and volumes, vibration, the frame cap, the frame-rate label, and the window's size,
+/// place and full screen (the settings page of the pause menu changes most of them). A
 /// file that cannot be read is ignored (defaults apply). Read and written the way the progress is (only a
 /// regular file, bounded, never waiting on a pipe; written whole through a temporary file), so a crash
 /// mid-write never leaves half a file and an odd file at its place never stops the start.
@@ -18,11 +19,22 @@ public readonly record struct WindowRect(int X, int Y, int Width, int Height);
 public sealed class DesktopSettings
 {
     public const string FileName = "settings.json";
+    /// <summary>The frame caps offered, in the order the settings page steps through them (0: no cap).</summary>
+    public static readonly int[] FrameCaps = [30, 60, 120, 0];
+    /// <summary>The sun-shadow levels offered, in the settings page's order: "default" is what suits the renderer.</summary>
+    public static readonly string[] ShadowLevels = ["default", "off", "on"];
     /// <summary>Far more than the few switches and numbers it holds.</summary>
     private const int MaxBytes = 64 * 1024;
 
     public bool MusicOn { get; set; } = true;
     public bool SoundOn { get; set; } = true;
+    /// <summary>Music and sound loudness in percent, 0 to 100, on top of the switches.</summary>
+    public int MusicVolume { get; set; } = 100;
+    public int SoundVolume { get; set; } = 100;
+    /// <summary>Frames a second at most: one of <see cref="FrameCaps"/>, 0 for no cap.</summary>
+    public int FrameCap { get; set; } = 60;
+    /// <summary>The sun shadows: one of <see cref="ShadowLevels"/>, read by the renderer.</summary>
+    public string Shadows { get; set; } = "default";
     /// <summary>Gamepad rumble for the game's vibrations.</summary>
     public bool Vibration { get; set; } = true;
     public bool ShowFrameRate { get; set; }
@@ -33,7 +45,8 @@ public sealed class DesktopSettings
     /// <summary>Where this file lives, or null when settings are not kept (no folder).</summary>
     public string? Path { get; private set; }
 
-    public static string FolderFor(HostOptions options) => Game.GameServices.DataFolderFor(options).Path;
+    /// <summary>The data folder the settings live in; not made here, so a run that only reads them makes nothing.</summary>
+    public static string FolderFor(HostOptions options) => Game.GameServices.DataFolderFor(options).Location;
 
     /// <summary>Reads the file in <paramref name="folder"/>; anything missing or unreadable keeps its default.</summary>
     public static DesktopSettings Load(string folder, ILog? log = null)
@@ -48,7 +61,7 @@ public sealed class DesktopSettings
         }
         try
         {
-            settings.Read(Encoding.UTF8.GetString(read.Bytes).TrimStart('\uFEFF'));
+            settings.Read(Encoding.UTF8.GetString(read.Bytes).TrimStart('\uFEFF'), log);
         }
         catch (JsonException e)
         {
@@ -57,21 +70,35 @@ public sealed class DesktopSettings
         return settings;
     }
 
-    /// <summary>Fills these settings from JSON text; unknown or mistyped entries are skipped.</summary>
-    public void Read(string json)
+    // A value nested past the parser's usual 64 levels is one unusable entry, not an unreadable file.
+    private static readonly JsonDocumentOptions s_parse = new() { MaxDepth = MaxBytes };
+
+    /// <summary>Fills these settings from JSON text; unknown or mistyped entries are skipped, and a remembered window
+    /// no screen could show is dropped with a warning (it would stop the window from opening at all).</summary>
+    public void Read(string json, ILog? log = null)
     {
-        using var doc = JsonDocument.Parse(json);
+        using var doc = JsonDocument.Parse(json, s_parse);
         JsonElement root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) return;
         MusicOn = Bool(root, "music", MusicOn);
         SoundOn = Bool(root, "sound", SoundOn);
+        MusicVolume = Int(root, "musicVolume") is int music ? Math.Clamp(music, 0, 100) : MusicVolume;
+        SoundVolume = Int(root, "soundVolume") is int sound ? Math.Clamp(sound, 0, 100) : SoundVolume;
+        if (Int(root, "frameCap") is int cap && Array.IndexOf(FrameCaps, cap) >= 0) FrameCap = cap;
+        // A level this build does not know (a newer one's) leaves the renderer to choose.
+        if (root.TryGetProperty("shadows", out JsonElement shadows) && shadows.ValueKind == JsonValueKind.String
+            && Array.IndexOf(ShadowLevels, shadows.GetString()) is int level and >= 0) Shadows = ShadowLevels[level];
         Vibration = Bool(root, "vibration", Vibration);
         ShowFrameRate = Bool(root, "showFrameRate", ShowFrameRate);
         FullScreen = Bool(root, "fullScreen", FullScreen);
         if (root.TryGetProperty("window", out JsonElement w) && w.ValueKind == JsonValueKind.Object
             && Int(w, "x") is int x && Int(w, "y") is int y && Int(w, "width") is int width && Int(w, "height") is int height
             && width > 0 && height > 0)
-            Window = new WindowRect(x, y, width, height);
+        {
+            var window = new WindowRect(x, y, width, height);
+            if (WindowPlacement.IsPossible(window)) Window = window;
+            else log?.Warning($"Settings: the remembered window ({width} x {height} at {x}, {y}) is beyond any screen; the window opens at its usual size");
+        }
     }
 
     public string ToJson()
@@ -82,6 +109,10 @@ public sealed class DesktopSettings
             json.WriteStartObject();
             json.WriteBoolean("music", MusicOn);
             json.WriteBoolean("sound", SoundOn);
+            json.WriteNumber("musicVolume", MusicVolume);
+            json.WriteNumber("soundVolume", SoundVolume);
+            json.WriteNumber("frameCap", FrameCap);
+            json.WriteString("shadows", Shadows);
             json.WriteBoolean("vibration", Vibration);
             json.WriteBoolean("showFrameRate", ShowFrameRate);
             json.WriteBoolean("fullScreen", FullScreen);
@@ -121,7 +152,7 @@ public sealed class DesktopSettings
     private static int? Int(JsonElement o, string name) =>
         o.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : null;
 
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"music {MusicOn}, sound {SoundOn}, vibration {Vibration}, window {Window}, full screen {FullScreen}");
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"music {MusicOn} {MusicVolume} %, sound {SoundOn} {SoundVolume} %, vibration {Vibration}, frame cap {FrameCap}, shadows {Shadows}, window {Window}, full screen {FullScreen}");
 }
 
 /// <summary>Where the window opens: the remembered size and place where they still fit a monitor, else a size that fits.</summary>
@@ -133,6 +164,13 @@ public static class WindowPlacement
     public const float MaxShare = 0.9f;
     /// <summary>Share of a big monitor a first start takes.</summary>
     public const float DefaultShare = 0.8f;
+    /// <summary>Pixels: no screen is larger, and no desktop reaches further from its origin. The window system refuses
+    /// a window past 32767 pixels outright.</summary>
+    public const int MaxSide = 16384, MaxReach = 16384;
+
+    /// <summary>Whether a window of this size and place could be on some desktop.</summary>
+    public static bool IsPossible(WindowRect r) =>
+        r.Width is > 0 and <= MaxSide && r.Height is > 0 and <= MaxSide && Math.Abs(r.X) <= MaxReach && Math.Abs(r.Y) <= MaxReach;
 
     /// <summary>
     /// The window for a set of monitors (their desktop rectangles, the primary first): the remembered one

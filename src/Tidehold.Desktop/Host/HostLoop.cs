@@ -7,10 +7,11 @@ namespace Tidehold.Desktop.Host;
 
 /// <summary>
 /// One window frame, in two phases. The input phase reads the window and devices once, handles the host's keys
-/// (F11 full screen, F3 frame rate, Esc and Start for the pause menu), lays the source out for the window's size,
+/// (F11 full screen, F3 frame rate, Esc and Start for the pause menu and its pages), lays the source out for the window's size,
 /// decides what the pointer is over with one hit test (the pause menu's entries while it is open, else the source's
 /// buttons), turns this frame's click into a menu choice or a click queued for the source, and polls the game's
-/// input. Then the source runs its one frame with drawing as its draw step, or, while paused, the window draws alone.
+/// input. While the settings page shows, it runs instead of the menu, and a change it makes is handed to
+/// <see cref="SettingsChanged"/> at once. Then the source runs its one frame with drawing as its draw step, or, while paused, the window draws alone.
 /// Nothing is decided while drawing. Free of raylib's window, so tests run it with a null window.
 /// </summary>
 public sealed class HostLoop
@@ -36,9 +37,13 @@ public sealed class HostLoop
         _layout = layout;
         _settings = settings;
         _draw = Draw;
+        Pause = new PauseOverlay(settings);
     }
 
-    public PauseOverlay Pause { get; } = new();
+    public PauseOverlay Pause { get; }
+
+    /// <summary>Called in the input phase when the settings page changed a setting: apply it to the devices and save it.</summary>
+    public Action? SettingsChanged { get; set; }
 
     /// <summary>True while the game does not run: the menu is open or the window is in the background.</summary>
     public bool Paused => _paused;
@@ -62,18 +67,14 @@ public sealed class HostLoop
         if (_keys.Pressed((int)KeyboardKey.F11)) _window.ToggleFullScreen();
         if (_keys.Pressed((int)KeyboardKey.F3)) _settings.ShowFrameRate = !_settings.ShowFrameRate;
         bool back = Pause.Open && pads.Back;
-        // Esc backs out of the New game question first, then resumes.
-        if (_keys.Pressed((int)KeyboardKey.Escape) || pads.Start || back)
-        {
-            if (Pause.Confirming) Pause.CancelQuestion();
-            else Pause.Open = !Pause.Open;
-        }
+        // Esc backs out of the New game question or the settings page first, then resumes.
+        if ((_keys.Pressed((int)KeyboardKey.Escape) || pads.Start || back) && !Pause.BackOut()) Pause.Open = !Pause.Open;
         _unfocused = !_window.Focused;
 
         Vector2 size = _window.Size;
         _layout.Resize(size.X, size.Y);
         _source.Resize(size.X, size.Y);
-        var (confirm, step) = MenuKeys(pads);
+        var (confirm, step, side) = MenuKeys(pads);
         PointerState pointer = _window.ReadPointer(!_unfocused);
         _hud.BeginFrame(pointer, confirm, step);
 
@@ -82,18 +83,8 @@ public sealed class HostLoop
         if (Pause.Open)
         {
             Pause.AllowNewGame = _source.OffersNewGame;
-            switch (Pause.Update(_hud, _layout))
-            {
-                case PauseChoice.Resume:
-                    Pause.Open = false;
-                    break;
-                case PauseChoice.NewGame:
-                    if (_source.StartNewGame()) Pause.Open = false;
-                    break;
-                case PauseChoice.Quit:
-                    quit = true;
-                    break;
-            }
+            if (Pause.ShowingSettings) RunSettings(side);
+            else quit = RunMenu();
         }
         else if (!_unfocused)
         {
@@ -106,6 +97,31 @@ public sealed class HostLoop
         return quit;
     }
 
+    /// <summary>The menu's choice this frame; true for Quit.</summary>
+    private bool RunMenu()
+    {
+        switch (Pause.Update(_hud, _layout))
+        {
+            case PauseChoice.Resume:
+                Pause.Open = false;
+                break;
+            case PauseChoice.NewGame:
+                if (_source.StartNewGame()) Pause.Open = false;
+                break;
+            case PauseChoice.Quit:
+                return true;
+        }
+        return false;
+    }
+
+    private void RunSettings(int side)
+    {
+        SettingsOutcome outcome = Pause.Settings.Update(_hud, _layout, side, _window.FullScreen);
+        if (outcome.ToggleFullScreen) _window.ToggleFullScreen();
+        if (outcome.Changed) SettingsChanged?.Invoke();
+        if (outcome.Back) Pause.BackOut();
+    }
+
     private void Draw()
     {
         _window.Draw(new HostFrame(_source, Pause, _paused, _unfocused, _realDelta));
@@ -114,17 +130,26 @@ public sealed class HostLoop
 
     /// <summary>
     /// Confirm and focus steps for HUD buttons: the gamepad's always; the keyboard's (Enter or Space,
-    /// arrows or Tab) only while the pause menu is open, where those keys do not also walk.
+    /// arrows or Tab) only while the pause menu is open, where those keys do not also walk. On the settings
+    /// page left and right (the d-pad's, the arrow keys, A and D) step a value instead of the focus.
     /// </summary>
-    private (bool Confirm, int Step) MenuKeys(PadFrame pads)
+    private (bool Confirm, int Step, int Side) MenuKeys(PadFrame pads)
     {
         bool confirm = pads.Confirm;
         int step = pads.FocusStep;
-        if (!Pause.Open) return (confirm, step);
+        if (!Pause.Open) return (confirm, step, 0);
+        int side = 0;
+        if (Pause.ShowingSettings)
+        {
+            side = pads.SideStep;
+            if (side != 0) step = 0;
+            if (_keys.Pressed((int)KeyboardKey.Left) || _keys.Pressed((int)KeyboardKey.A)) side = -1;
+            if (_keys.Pressed((int)KeyboardKey.Right) || _keys.Pressed((int)KeyboardKey.D)) side = 1;
+        }
         confirm |= _keys.Pressed((int)KeyboardKey.Enter) || _keys.Pressed((int)KeyboardKey.KpEnter) || _keys.Pressed((int)KeyboardKey.Space);
         bool shift = _window.IsKeyDown(KeyboardKey.LeftShift) || _window.IsKeyDown(KeyboardKey.RightShift);
         if (_keys.Pressed((int)KeyboardKey.Down) || _keys.Pressed((int)KeyboardKey.S) || (_keys.Pressed((int)KeyboardKey.Tab) && !shift)) step = 1;
         if (_keys.Pressed((int)KeyboardKey.Up) || _keys.Pressed((int)KeyboardKey.W) || (_keys.Pressed((int)KeyboardKey.Tab) && shift)) step = -1;
-        return (confirm, step);
+        return (confirm, step, side);
     }
 }

@@ -26,8 +26,6 @@ public sealed record HostOptions
     public bool Demo => Scene == "demo";
     /// <summary>Arena 1 to 3 for <c>--scene arenaN</c>, else 0.</summary>
     public int Arena => Scene switch { "arena1" => 1, "arena2" => 2, "arena3" => 3, _ => 0 };
-    /// <summary>A game scene whose progress stays in memory (the combat island, an arena started directly).</summary>
-    public bool ThrowawaySave => Scene == "combat" || Arena > 0;
     /// <summary>The sun shadows' quality for this run, over the renderer's default.</summary>
     public Rendering.ShadowQuality? Shadows { get; init; }
     /// <summary>Print frame-time figures when the run ends.</summary>
@@ -57,7 +55,7 @@ public sealed record HostOptions
     public const string Usage =
         "Usage: Tidehold [--frames N] [--seconds S] [--screenshot PATH] [--data-dir PATH]\n" +
         "                [--demo | --scene demo|axes|combat|arena1|arena2|arena3] [--weapon pistol|shotgun|sniper|ballrock]\n" +
-        "                [--stats] [--pass-times] [--no-frame-cap] [--force-msaa] [--shadows default|off|low|high]\n" +
+        "                [--stats] [--pass-times] [--no-frame-cap] [--force-msaa] [--shadows default|on|off|low|high]\n" +
         "                [--debug-keys] [--crash-test frame|thread]\n" +
         "       Tidehold --check-image PATH | --check-axes PATH | --write-icon PATH | --help | --version";
 
@@ -86,8 +84,8 @@ public sealed record HostOptions
         "  --weapon NAME        the combat test island's weapon: pistol (the default), shotgun, sniper, ballrock\n" +
         "  --no-frame-cap       do not cap the frame rate (for measuring)\n" +
         "  --force-msaa         keep 4x multisampling even on a software renderer\n" +
-        "  --shadows LEVEL      the sun shadows' quality for this run: default (what suits the renderer), off,\n" +
-        "                       low, high\n" +
+        "  --shadows LEVEL      the sun shadows' quality for this run, over the setting: default or on (what\n" +
+        "                       suits the renderer), off, low, high\n" +
         "  --debug-keys         let S (save now) and A (re-stack the bag) reach the game\n" +
         "  --crash-test KIND    end the run with an error nothing catches, to check the crash report in the\n" +
         "                       log: frame (thrown on the main thread) or thread (on a worker thread)\n" +
@@ -172,6 +170,11 @@ public sealed record HostOptions
                     options = options with { ScreenshotPath = value };
                     break;
                 case "--data-dir":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        error = "--data-dir wants a folder, not an empty path";
+                        return false;
+                    }
                     options = options with { DataDir = value };
                     break;
                 case "--scene":
@@ -183,7 +186,7 @@ public sealed record HostOptions
                     options = options with { Scene = value };
                     break;
                 case "--weapon":
-                    if (value is not ("pistol" or "shotgun" or "sniper" or "ballrock"))
+                    if (Array.IndexOf(Tidehold.Game.CombatScene.WeaponNames, value) < 0)
                     {
                         error = $"--weapon knows 'pistol', 'shotgun', 'sniper' and 'ballrock', not '{value}'";
                         return false;
@@ -193,7 +196,7 @@ public sealed record HostOptions
                 case "--shadows":
                     if (!Rendering.ShadowQualities.TryParse(value, out Rendering.ShadowQuality quality))
                     {
-                        error = $"--shadows knows 'default', 'off', 'low' and 'high', not '{value}'";
+                        error = $"--shadows knows 'default', 'on', 'off', 'low' and 'high', not '{value}'";
                         return false;
                     }
                     options = options with { Shadows = quality };

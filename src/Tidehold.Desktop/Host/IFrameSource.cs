@@ -14,19 +14,10 @@ public interface IFrameSource : IDisposable
 {
     /// <summary>
     /// One frame of <paramref name="realDelta"/> seconds of real time, calling <paramref name="draw"/> once as its draw
-    /// step (an engine calls it inside its own frame). Not called while paused. Sources that are not an engine update,
-    /// then draw.
+    /// step (an engine calls it inside its own frame). Not called while paused. A source that is not an engine
+    /// updates, then draws. A source wrapping another forwards this and the input-phase members below.
     /// </summary>
-    void Frame(double realDelta, Action draw)
-    {
-        Update(realDelta);
-        draw();
-    }
-
-    /// <summary>Advances a source that is not an engine by <paramref name="realDelta"/> seconds (see <see cref="Frame"/>).</summary>
-    void Update(double realDelta)
-    {
-    }
+    void Frame(double realDelta, Action draw);
 
     /// <summary>The camera for this frame's 3D pass (read in the draw step).</summary>
     WorldCamera Camera { get; }
@@ -62,9 +53,6 @@ public interface IFrameSource : IDisposable
 
     /// <summary>True once the source has ended the run by itself; the host then quits.</summary>
     bool Ended => false;
-
-    /// <summary>Frames a second the source asks for (0 or less: the host's usual 60).</summary>
-    int TargetFrameRate => 60;
 
     /// <summary>The source offers a new game in the pause menu.</summary>
     bool OffersNewGame => false;

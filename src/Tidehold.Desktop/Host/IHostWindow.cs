@@ -5,8 +5,9 @@ using Tidehold.Desktop.Input;
 
 namespace Tidehold.Desktop.Host;
 
-/// <summary>The gamepads this frame, as the host loop reads them.</summary>
-public readonly record struct PadFrame(Vector2 LeftStick, bool Confirm, bool Start, bool Back, int FocusStep);
+/// <summary>The gamepads this frame, as the host loop reads them. <see cref="SideStep"/> is the d-pad's left or right
+/// alone (also in <see cref="FocusStep"/>): a setting's value down or up.</summary>
+public readonly record struct PadFrame(Vector2 LeftStick, bool Confirm, bool Start, bool Back, int FocusStep, int SideStep = 0);
 
 /// <summary>What one window frame looks at while it is drawn.</summary>
 public readonly record struct HostFrame(IFrameSource Source, PauseOverlay Pause, bool Paused, bool Unfocused, double RealDelta);
@@ -32,6 +33,9 @@ public interface IHostWindow
     PointerState ReadPointer(bool focused);
 
     void ToggleFullScreen();
+
+    /// <summary>Whether the window covers its screen now (F11 or the settings page).</summary>
+    bool FullScreen { get; }
 
     /// <summary>Draws the frame: the source's world and HUD, the pause overlay over them.</summary>
     void Draw(in HostFrame frame);

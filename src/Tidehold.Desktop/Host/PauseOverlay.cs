@@ -10,11 +10,13 @@ public enum PauseChoice
     Resume,
     NewGame,
     Quit,
+    Settings,
 }
 
 /// <summary>
-/// The pause screen: a dimmed game with a column of entries (Resume, New game where the game offers one, Quit),
-/// New game asking once more before it throws the progress away. Worked with the mouse,
+/// The pause screen: a dimmed game with a column of entries (Resume, Settings, New game where the game offers one,
+/// Quit), New game asking once more before it throws the progress away, Settings opening the settings page
+/// (<see cref="SettingsPanel"/>, which the host loop runs while <see cref="ShowingSettings"/>). Worked with the mouse,
 /// the keyboard (arrows or Tab move, Enter or Space choose, Esc resumes) or a gamepad (d-pad, south
 /// button, east button or Start resumes). Also shown, without entries, while the window is in the background.
 /// The panel grows with its entries, so another one fits without changing the layout. Everything is decided in the
@@ -25,16 +27,28 @@ public sealed class PauseOverlay
     private sealed record Entry(PauseChoice Choice, string Label, Color Color);
 
     private static readonly Entry s_resume = new(PauseChoice.Resume, "Resume", new Color(110, 210, 90, 255));
+    private static readonly Entry s_settings = new(PauseChoice.Settings, "Settings", new Color(110, 170, 235, 255));
     private static readonly Entry s_newGame = new(PauseChoice.NewGame, "New game", new Color(240, 180, 60, 255));
     private static readonly Entry s_quit = new(PauseChoice.Quit, "Quit", new Color(235, 95, 80, 255));
     private static readonly Entry s_startOver = new(PauseChoice.NewGame, "Start over", new Color(235, 95, 80, 255));
     private static readonly Entry s_keep = new(PauseChoice.Resume, "Keep playing", new Color(110, 210, 90, 255));
-    private readonly List<Entry> _entries = [s_resume, s_quit];
+    private readonly List<Entry> _entries = [s_resume, s_settings, s_quit];
     private readonly List<Entry> _confirmEntries = [s_keep, s_startOver];
     private readonly List<ButtonLook> _looks = [];
     private bool _wasOpen;
     private bool _confirming;
     private bool _allowNewGame;
+    private bool _showingSettings;
+    // The entry focused when the menu shows again (Settings, coming back from its page); else the first.
+    private Entry? _focusOnShow;
+
+    public PauseOverlay(DesktopSettings? settings = null) => Settings = new SettingsPanel(settings ?? new DesktopSettings());
+
+    /// <summary>The settings page, shown in place of the menu while <see cref="ShowingSettings"/>.</summary>
+    public SettingsPanel Settings { get; }
+
+    /// <summary>True while the settings page shows instead of the menu.</summary>
+    public bool ShowingSettings => _open && _showingSettings;
 
     public bool Open
     {
@@ -44,6 +58,8 @@ public sealed class PauseOverlay
             _open = value;
             if (value) return;
             _confirming = false;
+            _showingSettings = false;
+            _focusOnShow = null;
             _wasOpen = false;
         }
     }
@@ -60,6 +76,7 @@ public sealed class PauseOverlay
             _allowNewGame = value;
             _entries.Clear();
             _entries.Add(s_resume);
+            _entries.Add(s_settings);
             if (value) _entries.Add(s_newGame);
             _entries.Add(s_quit);
         }
@@ -67,6 +84,24 @@ public sealed class PauseOverlay
 
     /// <summary>True while the New game question is showing.</summary>
     public bool Confirming => _confirming;
+
+    /// <summary>
+    /// One step back, for Esc and the gamepad's back: from the New game question or the settings page to the menu.
+    /// False when the menu itself shows (the caller then closes it).
+    /// </summary>
+    public bool BackOut()
+    {
+        if (_confirming)
+        {
+            CancelQuestion();
+            return true;
+        }
+        if (!ShowingSettings) return false;
+        _showingSettings = false;
+        _focusOnShow = s_settings;
+        _wasOpen = false;
+        return true;
+    }
 
     /// <summary>Back to the menu from the New game question, keeping nothing changed.</summary>
     public void CancelQuestion()
@@ -101,7 +136,7 @@ public sealed class PauseOverlay
     /// </summary>
     public PauseChoice Update(HudInput input, HudLayout layout)
     {
-        if (!Open) return PauseChoice.None;
+        if (!Open || _showingSettings) return PauseChoice.None;
         FocusFirstOnce(input);
         var entries = Showing;
         var (_, first) = Measure(layout, entries.Count);
@@ -111,7 +146,7 @@ public sealed class PauseOverlay
         input.Point(over, true);
         PauseChoice clicked = input.Clicked is Entry e && entries.Contains(e) ? e.Choice : PauseChoice.None;
         PauseChoice chosen = Resolve(clicked);
-        if (!Open) return chosen;
+        if (!Open || _showingSettings) return chosen;
         FocusFirstOnce(input);
         entries = Showing;
         _looks.Clear();
@@ -122,7 +157,8 @@ public sealed class PauseOverlay
     private void FocusFirstOnce(HudInput input)
     {
         if (_wasOpen) return;
-        input.Focus(Showing[0]);
+        input.Focus(_focusOnShow is { } e && Showing.Contains(e) ? e : Showing[0]);
+        _focusOnShow = null;
         _wasOpen = true;
     }
 
@@ -139,9 +175,14 @@ public sealed class PauseOverlay
             }
             return;
         }
+        hud.Fade(new Color(10, 20, 35, 150));
+        if (_showingSettings)
+        {
+            Settings.Draw(hud);
+            return;
+        }
         var entries = Showing;
         HudLayout layout = hud.Layout;
-        hud.Fade(new Color(10, 20, 35, 150));
         var (panel, first) = Measure(layout, entries.Count);
         hud.Box(panel.Offset(0, layout.Px(6)), new Color(0, 0, 0, 80), 0.2f);
         hud.Box(panel, new Color(28, 44, 66, 235), 0.2f);
@@ -171,6 +212,12 @@ public sealed class PauseOverlay
     /// "Keep playing" focused); "Keep playing" goes back to the menu; "Start over" is the new game.</summary>
     public PauseChoice Resolve(PauseChoice clicked)
     {
+        if (clicked == PauseChoice.Settings)
+        {
+            _showingSettings = true;
+            Settings.Reset();
+            return PauseChoice.None;
+        }
         if (clicked == PauseChoice.NewGame && !_confirming)
         {
             _confirming = true;

@@ -25,7 +25,7 @@ internal sealed class RaylibWindow(Gamepads gamepads, RawClicks? clicks, WorldRe
     public PadFrame PollPads()
     {
         gamepads.Poll();
-        return new PadFrame(gamepads.LeftStick, gamepads.ConfirmPressed, gamepads.StartPressed, gamepads.BackPressed, gamepads.FocusStep);
+        return new PadFrame(gamepads.LeftStick, gamepads.ConfirmPressed, gamepads.StartPressed, gamepads.BackPressed, gamepads.FocusStep, gamepads.SideStep);
     }
 
     public PointerState ReadPointer(bool focused)
@@ -39,6 +39,10 @@ internal sealed class RaylibWindow(Gamepads gamepads, RawClicks? clicks, WorldRe
     }
 
     public void ToggleFullScreen() => ToggleBorderlessWindowed();
+
+    public bool FullScreen => IsFullScreen;
+
+    public static bool IsFullScreen => IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
 
     public void Draw(in HostFrame frame)
     {

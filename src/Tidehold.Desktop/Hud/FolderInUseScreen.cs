@@ -33,9 +33,7 @@ public sealed class FolderInUseScreen : IFrameSource
     /// <summary>True once the player has closed the screen.</summary>
     public bool Ended { get; private set; }
 
-    public void Update(double realDelta)
-    {
-    }
+    public void Frame(double realDelta, Action draw) => draw();
 
     public void DrawWorld(WorldRenderer world)
     {
@@ -71,8 +69,8 @@ public sealed class FolderInUseScreen : IFrameSource
     {
     }
 
-    // A long path loses its middle rather than running off the panel.
-    private static string Fit(HudPainter hud, string text, float size, float maxWidth)
+    /// <summary>A long text (a path) loses its middle rather than running off its panel.</summary>
+    internal static string Fit(HudPainter hud, string text, float size, float maxWidth)
     {
         float px = hud.Layout.Px(size);
         if (hud.Text.Measure(text, px).X <= maxWidth) return text;

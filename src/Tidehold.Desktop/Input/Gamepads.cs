@@ -46,6 +46,8 @@ public sealed unsafe class Gamepads : IDisposable
     public bool BackPressed { get; private set; }
     /// <summary>-1, 0 or +1: d-pad left/up or right/down (and the shoulders) this frame.</summary>
     public int FocusStep { get; private set; }
+    /// <summary>-1, 0 or +1: d-pad left or right alone this frame (a setting's value down or up).</summary>
+    public int SideStep { get; private set; }
     /// <summary>Any pad input this frame (for showing the HUD's focus).</summary>
     public bool Used { get; private set; }
     public float DeadZone { get; set; } = InputAxes.StickDeadZone;
@@ -57,6 +59,7 @@ public sealed unsafe class Gamepads : IDisposable
         StartPressed = false;
         BackPressed = false;
         FocusStep = 0;
+        SideStep = 0;
         Used = false;
         if (!_available) return;
 
@@ -108,10 +111,10 @@ public sealed unsafe class Gamepads : IDisposable
             case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH: ConfirmPressed = true; break;
             case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START: StartPressed = true; break;
             case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST: BackPressed = true; break;
-            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT:
+            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT: FocusStep = -1; SideStep = -1; break;
             case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP:
             case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER: FocusStep = -1; break;
-            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT:
+            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT: FocusStep = 1; SideStep = 1; break;
             case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN:
             case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER: FocusStep = 1; break;
         }

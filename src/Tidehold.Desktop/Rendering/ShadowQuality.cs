@@ -22,13 +22,14 @@ public static class ShadowQualities
     public static ShadowQuality Resolve(ShadowQuality chosen, bool softwareRenderer) =>
         chosen is ShadowQuality.Off or ShadowQuality.Low or ShadowQuality.High ? chosen : DefaultFor(softwareRenderer);
 
-    /// <summary>Reads "default", "off", "low" or "high" (any case).</summary>
+    /// <summary>Reads "default", "off", "low" or "high" (any case); "on" is shadows at the renderer's own level, as
+    /// "default" (which is never off).</summary>
     public static bool TryParse(string? text, out ShadowQuality quality)
     {
         quality = ShadowQuality.Default;
         switch (text?.Trim().ToLowerInvariant())
         {
-            case "default": return true;
+            case "default" or "on": return true;
             case "off": quality = ShadowQuality.Off; return true;
             case "low": quality = ShadowQuality.Low; return true;
             case "high": quality = ShadowQuality.High; return true;

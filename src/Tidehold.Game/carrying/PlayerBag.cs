@@ -9,7 +9,7 @@ namespace Tidehold.Game;
 /// the next free slot of a 3D grid; once the grid is full they are still collected, but only as an overflow
 /// number per kind. The game manager holds the authoritative counts; the bag keeps them current.
 /// </summary>
-public sealed class PlayerBag : Component, IFrameStep, ITriggerEnterHandler
+public sealed class PlayerBag : Component, IFrameStep, ITriggerEnterHandler, IHashedState
 {
     /// <summary>Grid size: X slots across, Y high, Z deep.</summary>
     public Vector3Int bagDimentions = new(2, 5, 2);
@@ -44,6 +44,17 @@ public sealed class PlayerBag : Component, IFrameStep, ITriggerEnterHandler
     public int counter;
 
     private readonly List<Transform> _attached = [];
+
+    void IHashedState.AddTo(ref StateHash hash)
+    {
+        hash.Add(resourcesCount.Count);
+        hash.Add(waitingResources.Count);
+        hash.Add(extraResource1);
+        hash.Add(extraResource2);
+        hash.Add(extraResource3);
+        hash.Add(ResourceTimer);
+        hash.Add(counter);
+    }
 
     /// <summary>X × Y × Z slots.</summary>
     public int Capacity => slots.Length;

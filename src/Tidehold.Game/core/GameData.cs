@@ -3,8 +3,6 @@ namespace Tidehold.Game;
 [Serializable]
 public sealed class GameData
 {
-    public static bool gameLoaded;
-
     public int money;
     public int exchangeMoney;
     public int resource1;

@@ -9,7 +9,7 @@ public sealed partial class GameManager
     /// default with a warning, and the store is told so it can keep the damaged original.</summary>
     public void LoadGame()
     {
-        if (GameData.gameLoaded) return;
+        if (RunState.Of(Engine).gameLoaded) return;
         var store = Engine.SaveStore;
         money = ReadInt(store, "money", 0);
         exchangeMoney = ReadInt(store, "exchangeMoney", 0);
@@ -31,7 +31,7 @@ public sealed partial class GameManager
         exchangeMoney = data.exchangeMoney;
         ReadCarried(store, data);
         ApplyLoaded(data);
-        GameData.gameLoaded = true;
+        RunState.Of(Engine).gameLoaded = true;
     }
 
     /// <summary>The value of "playerWeapon" when nothing is in hand.</summary>
@@ -121,7 +121,7 @@ public sealed partial class GameManager
     public void LoadGame(int temp)
     {
         _ = temp;
-        if (GameData.gameLoaded) return;
+        if (RunState.Of(Engine).gameLoaded) return;
         var data = SaveSystem.LoadGame(this);
         if (data is not null)
         {
@@ -141,7 +141,7 @@ public sealed partial class GameManager
             spawnersID = data.spawnersID;
             ApplyLoaded(data);
         }
-        GameData.gameLoaded = true;
+        RunState.Of(Engine).gameLoaded = true;
     }
 
     private void ApplyLoaded(GameData data)

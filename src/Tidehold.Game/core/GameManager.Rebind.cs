@@ -29,30 +29,8 @@ public sealed partial class GameManager
     /// <summary>Takes the scene references of <paramref name="fresh"/>, the copy a newly loaded scene brought along.</summary>
     internal void AdoptScene(GameManager fresh)
     {
-        bag = fresh.bag;
-        buildingSpawners = fresh.buildingSpawners;
-        spawnersData = fresh.spawnersData;
-        playerWeapons = fresh.playerWeapons;
-        weaponsData = fresh.weaponsData;
-        stages = fresh.stages;
-        (stage1, stage2, stage3, stage4, stage5) = (fresh.stage1, fresh.stage2, fresh.stage3, fresh.stage4, fresh.stage5);
-        (stage6, stage7, stage8, stage9, stage10) = (fresh.stage6, fresh.stage7, fresh.stage8, fresh.stage9, fresh.stage10);
-        pistolSpawner = fresh.pistolSpawner;
-        teleportFromBase = fresh.teleportFromBase;
-        exchangeSpawner = fresh.exchangeSpawner;
-        shotgunSpawner = fresh.shotgunSpawner;
-        pistolUpgradeTrigger = fresh.pistolUpgradeTrigger;
-        UiManager = fresh.UiManager;
-        selectedWeaponUpgrade = null;
-        selectedPlayerArmor = null;
-        virtualCamBuildingSpawner = fresh.virtualCamBuildingSpawner;
-        enemyCounter = null;
-        tutorialController = null;
-        resourcePickUpParticle = fresh.resourcePickUpParticle;
-        projectileHitEnemyParticle = fresh.projectileHitEnemyParticle;
-        weaponUpgradeButton = fresh.weaponUpgradeButton;
-        weaponUpgradeArrow = fresh.weaponUpgradeArrow;
-        buildings = [];
+        Scene = fresh.Scene;
+        fresh.Scene = new SceneReferences();
         _sceneAdopted = true;
     }
 

@@ -27,32 +27,13 @@ public sealed partial class GameManager : Component, IFrameStep
     public int money = 100;
     public int exchangeMoney;
     public int playerArmorLevel = 1;
-    public PlayerBag? bag;
-    public List<BuildingSpawner> buildingSpawners = [];
-    public List<SpawnerData> spawnersData = [];
     public List<int> spawnersID = [];
     /// <summary>Money paid into plots not built yet, by plot identifier: kept across scene loads and saved, so a
     /// plot part paid is still part paid after a trip or a restart. A plot leaves it when it is built.</summary>
     public Dictionary<int, int> spawnersMoney = [];
-    public List<S_Weapon> playerWeapons = [];
-    public List<WeaponData> weaponsData = [];
     private bool canSave = true;
     public int tutorialStage = 1;
     public bool tutorialCompleted;
-    public completeStage[] stages = [];
-    public SceneObject? stage1, stage2, stage3, stage4, stage5, stage6, stage7, stage8, stage9, stage10;
-    public SceneObject? pistolSpawner, teleportFromBase, exchangeSpawner, shotgunSpawner, pistolUpgradeTrigger;
-    public UI_Manager? UiManager;
-    public S_Weapon? selectedWeaponUpgrade;
-    public Armor? selectedPlayerArmor;
-    public VirtualCamera? virtualCamBuildingSpawner;
-    public EnemyCounter? enemyCounter;
-    public RealTutorialController? tutorialController;
-    public SceneObject? resourcePickUpParticle;
-    public SceneObject? projectileHitEnemyParticle;
-    public SceneObject? weaponUpgradeButton;
-    public SceneObject? weaponUpgradeArrow;
-    public List<SceneObject> buildings = [];
     public long playerTakesDamage_VibrationMiliseconds;
     public long playerShootsFromWeapon_VibrationMiliseconds;
     public long resourcePickUp_VibrationMiliseconds;
@@ -64,6 +45,7 @@ public sealed partial class GameManager : Component, IFrameStep
     private float saveTime = 1f;
     private float saveTimer;
     private bool saved = true;
+    private string? _lastSaveProblem;
     private readonly List<int> _paidPlots = [];
     private readonly List<int> _paymentPairs = [];
 
@@ -87,7 +69,7 @@ public sealed partial class GameManager : Component, IFrameStep
         Engine.Scenes.SceneLoaded -= OnSceneLoaded;
         // The program is ending (a running game manager is never destroyed otherwise): write an owed
         // save now rather than lose the last second of progress.
-        if (GameData.gameLoaded && !saved)
+        if (RunState.Of(Engine).gameLoaded && !saved)
         {
             WriteStore();
         }
@@ -109,7 +91,7 @@ public sealed partial class GameManager : Component, IFrameStep
         // The HUD's frame-rate figure needs a feed; the routine updates it twice a second.
         StartRoutine(nameof(DisplayFps), DisplayFps());
         if (loadGame) LoadGame();
-        else GameData.gameLoaded = true;
+        else RunState.Of(Engine).gameLoaded = true;
         SaveGame();
         if (arenaLevel <= 0) arenaLevel = 1;
     }
@@ -150,7 +132,7 @@ public sealed partial class GameManager : Component, IFrameStep
     /// otherwise owed and written one quiet cool-down after the last request.</summary>
     public void SaveGame()
     {
-        if (GameData.gameLoaded && Mathx.Reached(saveTimer, saveTime))
+        if (RunState.Of(Engine).gameLoaded && Mathx.Reached(saveTimer, saveTime))
         {
             WriteStore();
         }
@@ -165,7 +147,7 @@ public sealed partial class GameManager : Component, IFrameStep
     public void SaveGame(int temp)
     {
         _ = temp;
-        if (GameData.gameLoaded && Mathx.Reached(saveTimer, saveTime))
+        if (RunState.Of(Engine).gameLoaded && Mathx.Reached(saveTimer, saveTime))
         {
             SaveSystem.SaveData(this);
             Engine.Log.Info("Save");
@@ -198,9 +180,11 @@ public sealed partial class GameManager : Component, IFrameStep
         store.SetInt("playerWeapon", _carriedWeapon is { } kind ? (int)kind : NoWeapon);
         store.SetBool("playerArmorAcquired", _carriedArmor);
         store.Flush();
-        // The store has told the player why; the log says the same instead of claiming a save.
-        if (store.SaveProblem is { } problem) Engine.Log.Warning("Not saved: " + problem);
-        else Engine.Log.Info("Saved");
+        // The store has told the player why; the log says the same instead of claiming a save, once for each reason.
+        string? problem = store.SaveProblem;
+        if (problem is null) Engine.Log.Info("Saved");
+        else if (problem != _lastSaveProblem) Engine.Log.Warning("Not saved: " + problem);
+        _lastSaveProblem = problem;
     }
 
     /// <summary>The plots' payments as identifier and amount pairs, by identifier, for the store.</summary>

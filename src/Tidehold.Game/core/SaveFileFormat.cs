@@ -130,17 +130,10 @@ public static class SaveFileFormat
         w.Write(data.tutorialStage);
         w.Write(data.tutorialCompleted);
 
-        List<int>? list = data.spawnersID;
-        if (list is null)
-        {
-            w.Write((byte)SerializationRecordType.ObjectNull);
-        }
-        else
-        {
-            w.Write((byte)SerializationRecordType.MemberReference);
-            w.Write(ListId);
-            WriteIntList(w, list);
-        }
+        // Never a null: a null list in a file is read as damage.
+        w.Write((byte)SerializationRecordType.MemberReference);
+        w.Write(ListId);
+        WriteIntList(w, data.spawnersID ?? []);
 
         w.Write((byte)SerializationRecordType.MessageEnd);
     }
@@ -196,7 +189,8 @@ public static class SaveFileFormat
         SerializationRecord root;
         try
         {
-            using var payload = new MemoryStream(bytes, writable: false);
+            // A member name that is not text would make the decoder refuse the whole file; mended, it costs one member.
+            using var payload = new MemoryStream(SaveFileNames.Mend(bytes, out _), writable: false);
             root = NrbfDecoder.Decode(payload);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -348,11 +342,6 @@ public static class SaveFileFormat
         const string member = nameof(GameData.spawnersID);
         result = [];
         object? raw = record.GetRawValue(member);
-        if (raw is null)
-        {
-            return null;
-        }
-
         if (raw is not ClassRecord list || !list.TypeNameMatches(typeof(List<int>)))
         {
             return ProgressLimits.NotOfKind(member, "a list of ints", "none");

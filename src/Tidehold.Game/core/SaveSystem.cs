@@ -20,12 +20,6 @@ public static class SaveSystem
     /// <summary>Key of the notice that stays up while the save file cannot be written.</summary>
     public const string NoticeKey = "save-file-not-written";
 
-    // Save files this run found but could not read: writing them would destroy what they hold.
-    private static readonly HashSet<string> s_unreadable = new(StringComparer.Ordinal);
-
-    /// <summary>Forgets which save files this run could not read, for a new game engine in the same process.</summary>
-    public static void ForgetUnreadable() => s_unreadable.Clear();
-
     public static string PathFor(GameManager gameManager) => Path.Combine(gameManager.Engine.DataFolder.Path, FileName);
 
     /// <summary>Writes the manager's record (checkpoint rule applied). A failed write is logged and
@@ -35,7 +29,7 @@ public static class SaveSystem
         var engine = gameManager.Engine;
         var notices = engine.Services.Notices;
         string path = PathFor(gameManager);
-        if (s_unreadable.Contains(path))
+        if (RunState.Of(engine).unreadableSaveFiles.Contains(path))
         {
             engine.Log.Error($"Save file {path} is not written: it could not be read in this run and is left as it is.");
             notices.Post("The save file cannot be written: the one there could not be read and is left untouched.", PlayerNotices.UntilWithdrawn, NoticeKey);
@@ -66,6 +60,7 @@ public static class SaveSystem
     {
         var log = gameManager.Engine.Log;
         var notices = gameManager.Engine.Services.Notices;
+        var unreadable = RunState.Of(gameManager.Engine).unreadableSaveFiles;
         string path = PathFor(gameManager);
         FileRead read = DurableFile.Read(path, SaveFileFormat.MaxFileBytes);
         if (read.Status == FileReadStatus.Missing)
@@ -76,7 +71,7 @@ public static class SaveSystem
 
         if (read.IsIoFailure)
         {
-            s_unreadable.Add(path);
+            unreadable.Add(path);
             log.Error($"Save file could not be read from {path} ({read.Problem}); it is left as it is and not written over in this run.");
             notices.Post($"The save file cannot be read ({read.Problem}); it is left untouched.");
             return null;
@@ -84,17 +79,17 @@ public static class SaveSystem
 
         if (read.Status == FileReadStatus.TooLarge)
         {
-            SetAside(path, read.Problem, log, notices);
+            SetAside(path, read.Problem, log, notices, unreadable);
             return null;
         }
 
         switch (SaveFileFormat.Decode(read.Bytes, log, out GameData? data, out bool damaged, out string problem))
         {
             case SaveFileContent.Unreadable:
-                SetAside(path, problem, log, notices);
+                SetAside(path, problem, log, notices, unreadable);
                 return null;
             case SaveFileContent.OtherType:
-                SetAside(path, "it holds something else than a progress record", log, notices);
+                SetAside(path, "it holds something else than a progress record", log, notices, unreadable);
                 return null;
         }
 
@@ -113,7 +108,7 @@ public static class SaveSystem
         return DurableFile.RemoveStaleTemps(Path.Combine(folder.Path, FileName));
     }
 
-    private static void SetAside(string path, string problem, ILog log, PlayerNotices notices)
+    private static void SetAside(string path, string problem, ILog log, PlayerNotices notices, HashSet<string> unreadable)
     {
         try
         {
@@ -123,7 +118,7 @@ public static class SaveSystem
         }
         catch (Exception e) when (DurableFile.IsIoFailure(e))
         {
-            s_unreadable.Add(path);
+            unreadable.Add(path);
             log.Error($"Save file {path} could not be read ({problem}) nor moved aside ({e.Message}); it is not written over in this run.");
             notices.Post("The save file could not be read; it is left untouched.");
         }

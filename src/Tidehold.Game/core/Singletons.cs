@@ -1,12 +1,11 @@
 namespace Tidehold.Game;
 
-/// <summary>The game's class-wide singletons and flags, which outlive an engine: a fresh engine in the same
-/// process (a test, a second game) starts from none of the last one's objects.</summary>
+/// <summary>The game's class-wide singletons, which outlive an engine: a fresh engine in the same process (a test, a
+/// second game) starts from none of the last one's objects. The run's flags live on the engine (<see cref="RunState"/>).</summary>
 public static class Singletons
 {
     public static void Reset()
     {
-        GameData.gameLoaded = false;
         GameManager.instance = null;
         UI_Manager.instance = null;
         AudioManager.instance = null;
@@ -16,6 +15,5 @@ public static class Singletons
         DontDestroyOnLoad.instance = null;
         Player.instance = null;
         RealTutorialController.instance = null;
-        SaveSystem.ForgetUnreadable();
     }
 }

@@ -9,7 +9,7 @@ namespace Tidehold.Game;
 /// falls as a ragdoll, drops its resources once and gets up again with full health. Health alone never
 /// removes it: only the water destroys it, and that destruction is the arena's kill.
 /// </summary>
-public class Enemy : Component, IFrameStep, ITriggerEnterHandler
+public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
 {
     public int maxHealth = 100;
     public int currentHealth;
@@ -74,6 +74,11 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
     /// <summary>Metres back along the way down from which the look for the surface below starts.</summary>
     private const float _surfaceRayLift = 0.5f;
     private bool _bodiesFound;
+    // Knockback recoveries and flashes under way, each ending at its own time (overlapping ones as well): timers
+    // rather than routines, so a fight's hits make nothing new. They end after the frame's steps, as a waiting
+    // routine would, and never in the frame they began.
+    private readonly DueTimes _recoveries = new();
+    private readonly DueTimes _flashes = new();
 
     protected override void OnFirstRun()
     {
@@ -96,7 +101,9 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
     protected override void OnDestroy()
     {
         var gm = GameManager.instance;
-        if (gm == null) return;
+        // Gone with its arena (the character left mid-fight): no kill, and the boat has already counted the next
+        // scene's enemies from 0, which this would take below it.
+        if (gm == null || Engine.Scenes.IsUnloading) return;
         gm.enemyCount--;
         var counter = gm.enemyCounter;
         if (counter == null) return;
@@ -126,7 +133,7 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
         currentHealth -= damage;
         if (VFX_Manager.instance != null) VFX_Manager.instance.SpawnVfx("EnemyHit", Transform.Position);
         // A lethal hit ends the flash, a pending get-up and any recovery: the fall comes next.
-        if (currentHealth <= 0) StopAllRoutines();
+        if (currentHealth <= 0) StopEverything();
         else StartFlashEffect(flashEffectDuration, flashEnemyMaterial);
     }
 
@@ -161,7 +168,34 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
         Push(away, knockedSize, knockedTime);
     }
 
-    public void StartFlashEffect(float flashDuration, Material? effectMaterial) => StartRoutine(FlashEffect(flashDuration, effectMaterial));
+    /// <summary>The body drawn with <paramref name="effectMaterial"/> for <paramref name="flashDuration"/> seconds of real time.</summary>
+    public void StartFlashEffect(float flashDuration, Material? effectMaterial)
+    {
+        SetBodyMaterial(effectMaterial);
+        _flashes.Add(Time.RealTimeSinceStart + flashDuration, Time.FrameCount);
+    }
+
+    /// <summary>Ends whatever is under way: routines, recoveries and flashes.</summary>
+    private void StopEverything()
+    {
+        StopAllRoutines();
+        _recoveries.Clear();
+        _flashes.Clear();
+    }
+
+    public void OnLateFrame()
+    {
+        if (_flashes.Count > 0 && _flashes.TakeDue(Time.RealTimeSinceStart, Time.FrameCount)) SetBodyMaterial(defaultEnemyMaterial);
+        if (_recoveries.Count > 0 && _recoveries.TakeDue(Time.TimeSinceStart, Time.FrameCount) && !isDown) isStunned = false;
+        SyncTriggerInterest();
+    }
+
+    // Hidden or destroyed, its timers stop with its routines.
+    protected override void OnDisable()
+    {
+        _recoveries.Clear();
+        _flashes.Clear();
+    }
 
     public virtual void Attack()
     {
@@ -216,6 +250,20 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
         }
     }
 
+    /// <summary>Only a stunned enemy passes its knockback on, so only then does it want to hear whom it touches:
+    /// a crowd at rest costs no contact tests among itself or with the ground.</summary>
+    protected override bool WantsTriggerCalls => isStunned;
+
+    // Physics hears of a change of stun at once where this class makes it, and by the end of the frame otherwise.
+    private void SyncTriggerInterest()
+    {
+        if (_interestStunned == isStunned) return;
+        _interestStunned = isStunned;
+        TriggerInterestChanged();
+    }
+
+    private bool _interestStunned;
+
     public void OnTriggerEnter(Collider other)
     {
         if (other.Tag != "Enemy") return;
@@ -234,7 +282,8 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
         Transform.DoMove(destination, seconds);
         var below = SurfaceBelow(destination, -Transform.Up);
         if (below != null && below.Tag == "Water") FallAndGetUp();
-        StartRoutine(WaitAndRecover(seconds));
+        _recoveries.Add(Time.TimeSinceStart + seconds, Time.FrameCount);
+        SyncTriggerInterest();
     }
 
     /// <summary>The first surface along the ray: solid ground or the water. The enemy's own capsule and limbs,
@@ -313,6 +362,7 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
         isStunned = true;
         currentHealth = maxHealth;
         if (agent != null) agent.Enabled = false;
+        SyncTriggerInterest();
     }
 
     private void DropResources()
@@ -364,19 +414,6 @@ public class Enemy : Component, IFrameStep, ITriggerEnterHandler
 
     /// <summary>After a few looks, a body that is no longer moving is not going to come down.</summary>
     private bool RestingUpHigh(int retries) => retries > _settleRetries && (ragdoll == null || ragdoll.IsSettled());
-
-    private IEnumerator<Wait> FlashEffect(float duration, Material? material)
-    {
-        SetBodyMaterial(material);
-        yield return Wait.ForRealSeconds(duration);
-        SetBodyMaterial(defaultEnemyMaterial);
-    }
-
-    private IEnumerator<Wait> WaitAndRecover(float seconds)
-    {
-        yield return Wait.ForSeconds(seconds);
-        if (!isDown) isStunned = false;
-    }
 
     /// <summary>The body's skinned renderer sits on the first child; every body part draws with its material.</summary>
     private void SetBodyMaterial(Material? material)

@@ -38,6 +38,8 @@ public sealed class Water : Component, ITriggerEnterHandler
             if (VFX_Manager.instance != null) VFX_Manager.instance.SpawnVfx("WaterFall", position);
             Engine.Destroy(enemy.SceneObject);
             if (splash != null) Engine.Destroy(splash, _enemySplashSeconds);
+            var status = Status();
+            if (status != null) status.ShowKill(position);
         }
     }
 
@@ -46,7 +48,11 @@ public sealed class Water : Component, ITriggerEnterHandler
         var player = Player.instance;
         if (player == null) yield break;
         var bag = player.playerBag;
+        bool carrying = bag != null && bag.resourcesCount.Count > 0;
         if (bag != null && bagSpawnPoint != null) bag.DropResourcesOnDeath(bagSpawnPoint);
+        // Said on the screen, with a short fade round the move back, rather than a cut to the shore.
+        var status = Status();
+        if (status != null) status.FellIntoSea(carrying, player.playerSpawnTimeAfterDeath);
         var movement = player.GetComponent<CharacterMovement>();
         if (movement != null) movement.Enabled = false;
         SetShown(player, false);
@@ -59,6 +65,8 @@ public sealed class Water : Component, ITriggerEnterHandler
         SetShown(player, true);
         if (movement != null) movement.Enabled = true;
     }
+
+    private static StatusHud? Status() => UI_Manager.instance != null ? UI_Manager.instance.statusHud : null;
 
     private static void SetShown(Player player, bool shown)
     {

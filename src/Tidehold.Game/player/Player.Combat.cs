@@ -17,7 +17,7 @@ public sealed partial class Player
     {
         if (playerArmor != null && playerArmor.isAcquired) damage -= damage * playerArmor.armorPercent / 100;
         currentHealth -= damage;
-        StartRoutine(FlashEffect(flashDuration, flashPlayerMaterial));
+        StartFlashEffect(flashDuration, flashPlayerMaterial);
         if (currentHealth > 0)
         {
             Knockback(attacker, knockSize);
@@ -102,15 +102,20 @@ public sealed partial class Player
         isDown = false;
     }
 
-    public void StartFlashEffect(float duration, Material material) => StartRoutine(FlashEffect(duration, material));
-
     /// <summary>Shows <paramref name="material"/> on the body for <paramref name="duration"/> seconds of real time.
-    /// Overlapping flashes each restore the normal material when their own wait ends.</summary>
-    public IEnumerator<Wait> FlashEffect(float duration, Material? material)
+    /// Overlapping flashes each restore the normal material when their own wait ends; waits rather than a routine
+    /// per hit, so hits make nothing new.</summary>
+    public void StartFlashEffect(float duration, Material? material)
     {
         SetBodyMaterial(material);
-        yield return Wait.ForRealSeconds(duration);
-        SetBodyMaterial(defaultPlayerMaterial);
+        _flashes.Add(Time.RealTimeSinceStart + duration, Time.FrameCount);
+    }
+
+    private readonly DueTimes _flashes = new();
+
+    public void OnLateFrame()
+    {
+        if (_flashes.Count > 0 && _flashes.TakeDue(Time.RealTimeSinceStart, Time.FrameCount)) SetBodyMaterial(defaultPlayerMaterial);
     }
 
     /// <summary>The body's skinned renderer sits on the first child; every body part draws with its material.</summary>

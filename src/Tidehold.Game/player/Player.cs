@@ -9,7 +9,7 @@ namespace Tidehold.Game;
 /// character never dies for good: at zero health it falls as a ragdoll, scatters its visible stack and gets
 /// up again with full health.
 /// </summary>
-public sealed partial class Player : Component, IFrameStep
+public sealed partial class Player : Component, IFrameStep, ILateStep
 {
     public int maxHealth = 100;
     /// <summary>May go below 0.</summary>

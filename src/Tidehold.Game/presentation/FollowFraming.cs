@@ -28,8 +28,19 @@ public sealed class FollowFraming : Component, IFrameStep
     /// <summary>Seconds to settle on a new framing.</summary>
     public float smoothTime = 0.5f;
     public float groundHeight;
+    /// <summary>Metres, at most, the view leans in an arena toward what matters there: part of the way toward the middle of
+    /// the enemies close by while the fight lasts, then toward the chest and the way home. More of the side the
+    /// enemies come from is in the picture, and less of it lies under the HUD's top edge.</summary>
+    public float arenaLean = 2.2f;
+    /// <summary>Metres the camera stands farther back in an arena, to take in more of the island.</summary>
+    public float arenaPullBack = 1.5f;
+    /// <summary>Metres: enemies farther than this from the character do not pull the view.</summary>
+    public float leanReach = 16f;
+    /// <summary>Seconds the lean takes to settle.</summary>
+    public float leanSmoothTime = 0.9f;
 
     private float _fill = -1f;
+    private Vector3 _lean;
 
     /// <summary>Share of the bag in use, 0..1.</summary>
     public static float FillOf(PlayerBag? bag)
@@ -52,6 +63,46 @@ public sealed class FollowFraming : Component, IFrameStep
 
     protected override void OnFirstRun() => Apply(snap: true);
 
+    /// <summary>Where the view wants to lean now: nowhere outside an arena.</summary>
+    private Vector3 LeanTarget(out bool arena)
+    {
+        var gm = GameManager.instance;
+        var counter = gm != null ? gm.enemyCounter : null;
+        var player = Player.instance;
+        arena = counter != null;
+        if (counter == null || player == null || arenaLean <= 0f) return Vector3.Zero;
+        var at = player.Transform.Position;
+        Vector3 focus;
+        if (!counter.battleWon)
+        {
+            var sum = Vector3.Zero;
+            int n = 0;
+            var enemies = counter.enemyList;
+            for (int i = 0; i < enemies.Count; i++)
+            {
+                var e = enemies[i];
+                if (e == null) continue;
+                var p = e.Transform.Position;
+                if (Vector3.DistanceSquared(p, at) > leanReach * leanReach) continue;
+                sum += p;
+                n++;
+            }
+            if (n == 0) return Vector3.Zero;
+            focus = sum / n;
+        }
+        else
+        {
+            var chest = counter.chest;
+            var opened = chest != null ? chest.GetComponent<Chest>() : null;
+            if (chest != null && chest.ActiveInHierarchy && opened != null && !opened.chestOpened) focus = chest.Transform.Position;
+            else if (counter.teleport != null && counter.teleport.ActiveInHierarchy) focus = counter.teleport.Transform.Position;
+            else return Vector3.Zero;
+        }
+        var lean = Mathx.Flat(focus - at) * 0.4f;
+        float length = lean.Length();
+        return length > arenaLean ? lean * (arenaLean / length) : lean;
+    }
+
     public void OnFrame() => Apply(snap: false);
 
     private void Apply(bool snap)
@@ -63,8 +114,12 @@ public sealed class FollowFraming : Component, IFrameStep
         if (snap || _fill < 0f || smoothTime <= 0f) _fill = target;
         else _fill += (target - _fill) * (1f - MathF.Exp(-dt / smoothTime));
         var (follow, aim) = OffsetsFor(_fill);
-        cam.FollowOffset = follow;
-        cam.LookOffset = aim;
+        var lean = LeanTarget(out bool arena);
+        if (arena && arenaPullBack != 0f) follow += Vector3.Normalize(follow - aim) * arenaPullBack;
+        if (snap || leanSmoothTime <= 0f) _lean = lean;
+        else _lean += (lean - _lean) * (1f - MathF.Exp(-dt / leanSmoothTime));
+        cam.FollowOffset = follow + _lean;
+        cam.LookOffset = aim + _lean;
         cam.FieldOfView = fieldOfView;
         cam.MinFollowHeight = groundHeight;
     }

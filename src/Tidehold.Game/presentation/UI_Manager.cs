@@ -33,6 +33,8 @@ public sealed class UI_Manager : Component
     public SceneObject? enemyBar;
     public Transform? enemyBarFiller;
     public TextLabel? winCondition;
+    /// <summary>The character's health, the hit edge, the rule of the fight and the one-line notices.</summary>
+    public StatusHud? statusHud;
 
     protected override void OnCreate() => instance = this;
 
@@ -116,12 +118,20 @@ public sealed class UI_Manager : Component
             f = float.IsNaN(f) ? 0f : Math.Clamp(f, 0f, 0.99f);
             var filler = enemyBarFiller!;
             filler.DoScale(new Vector3(f, filler.LocalScale.Y, filler.LocalScale.Z), 0.5f);
+            // Each kill gives the bar a small pulse, so the count is seen to move.
+            if (killed > 0f && enemyBar != null)
+            {
+                enemyBar.Transform.LocalScale = new Vector3(_pulse, _pulse, 1f);
+                enemyBar.Transform.DoScale(Vector3.One, 0.3f).SetEase(Ease.OutQuad);
+            }
         }
         catch (Exception e)
         {
             Engine.Log.Error(e.Message);
         }
     }
+
+    private const float _pulse = 1.15f;
 
     private static void SetText(TextLabel? label, int value)
     {

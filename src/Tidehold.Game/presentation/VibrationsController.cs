@@ -4,7 +4,7 @@ namespace Tidehold.Game;
 
 /// <summary>Vibrates through the platform's haptics and refuses a new vibration while the last one
 /// is still considered running (whole seconds of real time).</summary>
-public sealed class VibrationsController : Component
+public sealed class VibrationsController : Component, ILateStep
 {
     public static VibrationsController? instance { get; set; }
     public bool muteHaptics;
@@ -31,12 +31,17 @@ public sealed class VibrationsController : Component
         if (isVibrating && !playWithoutWait) return;
         isVibrating = true;
         Engine.Haptics.Vibrate(miliSeconds);
-        StartRoutine(Vibrateroutine(miliSeconds));
+        _doneAt = Time.RealTimeSinceStart + miliSeconds / 1000;
+        _startedFrame = Time.FrameCount;
     }
 
-    private IEnumerator<Wait> Vibrateroutine(long miliSeconds)
+    // Whole seconds of real time from the start, and never in the frame it started; a timer rather than a routine,
+    // so the shots' and hits' vibrations make nothing new.
+    private double _doneAt;
+    private long _startedFrame;
+
+    public void OnLateFrame()
     {
-        yield return Wait.ForRealSeconds(miliSeconds / 1000);
-        isVibrating = false;
+        if (isVibrating && Time.FrameCount > _startedFrame && Time.RealTimeSinceStart + 1e-5 >= _doneAt) isVibrating = false;
     }
 }

@@ -27,7 +27,9 @@ public static class CombatScene
     /// fell them throw them toward the sea.</summary>
     public static readonly Vector3 SpawnPoint = new(0f, 0f, 4f);
 
-    /// <summary>The host's names for the weapons: pistol, shotgun, sniper, ballrock.</summary>
+    /// <summary>The host's names for the weapons, one per kind: what <see cref="TryParseWeapon"/> knows.</summary>
+    public static readonly string[] WeaponNames = ["pistol", "shotgun", "sniper", "ballrock"];
+
     public static bool TryParseWeapon(string? name, out WeaponType kind)
     {
         switch (name)

@@ -19,6 +19,11 @@ public static class HudBuilder
         var ui = canvas.AddComponent<UI_Manager>();
         ui.moneySprite = Coin;
         ui.materialTypesSprites = ResourceIcons;
+        var status = canvas.AddComponent<StatusHud>();
+        ui.statusHud = status;
+        // The red edges of a hit lie under every panel; the health bar over the character under them too.
+        status.hurtEdges = [.. Enumerable.Range(0, 4).Select(i => HurtEdge(engine, canvas, i))];
+        HealthBar(engine, canvas, status);
 
         // Counters, top-left: money first, the three resources below it.
         var topLeft = Anchor(engine, canvas, "TopLeft", new Vector2(0, 1), new Vector2(24, -24));
@@ -52,27 +57,26 @@ public static class HudBuilder
         sound.SceneObject.AddComponent<AudioSwitch>().kind = AudioSwitchKind.Sound;
         sound.AddListener(static () => { if (AudioManager.instance != null) AudioManager.instance.ToggleSounds(); });
 
-        // Arena enemy bar, top-centre; hidden in the base.
-        var top = Anchor(engine, canvas, "Top", new Vector2(0.5f, 1), new Vector2(0, -50));
+        // Arena enemy bar: a slim strip against the top edge, hidden in the base, so it covers as little of the
+        // fight as it can.
+        var top = Anchor(engine, canvas, "Top", new Vector2(0.5f, 1), new Vector2(0, -EnemyBarSize.Y / 2 - 8));
         var bar = engine.CreateObject("EnemyBar", top.Transform);
         var back = bar.AddComponent<Image>();
-        back.Size = new Vector2(420, 34);
-        back.Color = Palette.HudPanel;
+        back.Size = EnemyBarSize;
+        back.Color = Palette.HudPanel with { A = 0.6f };
+        back.Roundness = 0.5f;
         var filler = engine.CreateObject("EnemyBarFiller", bar.Transform);
-        filler.Transform.LocalPosition = new Vector3(-200, 0, 0);
+        filler.Transform.LocalPosition = new Vector3(-EnemyBarSize.X / 2 + 6, 0, 0);
         var fill = filler.AddComponent<Image>();
-        fill.Size = new Vector2(400, 24);
+        fill.Size = new Vector2(EnemyBarSize.X - 12, EnemyBarSize.Y - 8);
         fill.Color = Color.FromBytes(235, 70, 60);
         fill.Pivot = new Vector2(0, 0.5f);
+        fill.Roundness = 0.5f;
         filler.Transform.LocalScale = new Vector3(0, 0.9f, 1);
         ui.enemyBar = bar;
         ui.enemyBarFiller = filler.Transform;
-        ui.enemyBarText = Label(engine, bar, "EnemyBarText", Vector2.Zero, 24, Color.White);
+        ui.enemyBarText = Label(engine, bar, "EnemyBarText", Vector2.Zero, 19, Color.White);
         bar.SetActive(false);
-
-        var win = Label(engine, centre, "WinText", new Vector2(0, 140), 64, Palette.Gold);
-        ui.winCondition = win;
-        win.SceneObject.SetActive(false);
 
         // Upgrade panels: a compact card in the bottom-right corner, over the ground behind the character,
         // clear of the counters, the switches and the world ahead. Shown by the buildings' upgrade areas.
@@ -90,10 +94,80 @@ public static class HudBuilder
         ui.extraArmorText = extraArmor;
         ui.currentArmorText = currentArmor;
 
+        // Last, over everything else on the HUD (the icons flying to the counters too): the dark of a fall into
+        // the sea, then the lines: the rule under the enemy bar, the win line, the notices.
+        var dim = engine.CreateObject("Dim", canvas.Transform).AddComponent<Image>();
+        dim.Color = Color.FromBytes(8, 16, 30, 0);
+        status.dim = dim;
+        var lines = Anchor(engine, canvas, "Lines", new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var topLines = Anchor(engine, canvas, "TopLines", new Vector2(0.5f, 1), new Vector2(0, -EnemyBarSize.Y - 40));
+        status.ruleHint = Label(engine, topLines, "RuleHint", Vector2.Zero, 34, Palette.Gold);
+        var win = Label(engine, lines, "WinText", new Vector2(0, 140), 64, Palette.Gold);
+        ui.winCondition = win;
+        win.SceneObject.SetActive(false);
+        status.notice = Label(engine, lines, "Notice", new Vector2(0, 220), 30, Color.White);
+        status.notice.MaxWidth = 900;
+        status.killPopup = KillPopup(engine);
+
         var stick = engine.CreateObject("Joystick", canvas.Transform).AddComponent<Joystick>();
         var fadeObject = engine.CreateObject("Fade", canvas.Transform);
         var fade = fadeObject.AddComponent<FullScreenImage>();
         return new Result(ui, canvas, stick, fade, music, sound);
+    }
+
+    /// <summary>Reference pixels of the arena's enemy bar.</summary>
+    public static readonly Vector2 EnemyBarSize = new(340, 26);
+
+    /// <summary>One of the four red edges of a hit (top, bottom, left, right); the status HUD sizes and fades them.</summary>
+    private static Image HurtEdge(Engine engine, SceneObject canvas, int side)
+    {
+        var o = engine.CreateObject("HurtEdge" + side.ToString(System.Globalization.CultureInfo.InvariantCulture), canvas.Transform);
+        var image = o.AddComponent<Image>();
+        image.Color = Color.FromBytes(230, 30, 30, 0);
+        return image;
+    }
+
+    /// <summary>The health bar that rides over the character: a dark back, the damage just taken in pale, the health
+    /// in front; a caption over it while the character is down.</summary>
+    private static void HealthBar(Engine engine, SceneObject canvas, StatusHud status)
+    {
+        var bar = engine.CreateObject("HealthBar", canvas.Transform);
+        var back = bar.AddComponent<Image>();
+        back.Size = new Vector2(96, 15);
+        back.Color = Palette.HudPanel with { A = 0.85f };
+        back.Roundness = 0.6f;
+        Transform Strip(string name, Color color, out Image image)
+        {
+            var o = engine.CreateObject(name, bar.Transform);
+            o.Transform.LocalPosition = new Vector3(-45, 0, 0);
+            image = o.AddComponent<Image>();
+            image.Size = new Vector2(90, 9);
+            image.Pivot = new Vector2(0, 0.5f);
+            image.Color = color;
+            image.Roundness = 0.5f;
+            return o.Transform;
+        }
+        status.healthTrail = Strip("Trail", Color.FromBytes(255, 235, 200, 230), out _);
+        status.healthFill = Strip("Fill", status.healthColor, out var fill);
+        status.healthFillImage = fill;
+        status.healthCaption = Label(engine, bar, "Caption", new Vector2(0, 20), 17, Color.White);
+        status.healthCaption.Text = "Getting up";
+        status.healthCaption.SceneObject.SetActive(false);
+        status.healthBar = bar;
+        bar.SetActive(false);
+    }
+
+    /// <summary>The "+1" over the water where an enemy went in.</summary>
+    private static TextLabel KillPopup(Engine engine)
+    {
+        var template = engine.CreateTemplate("KillPopup");
+        template.Recycled = true;
+        var label = template.AddComponent<TextLabel>();
+        label.Space = TextSpace.World;
+        label.Text = "+1";
+        label.Size = 0.75f;
+        label.Color = Palette.Gold;
+        return label;
     }
 
     private static SceneObject Anchor(Engine engine, SceneObject canvas, string name, Vector2 anchor, Vector2 offset)

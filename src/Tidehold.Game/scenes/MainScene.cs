@@ -25,15 +25,17 @@ public static class MainScene
     /// <summary>The plot chain, in opening order: id, price, position, what it raises, its name and colours, the
     /// weapon a weapon building offers, and the tutorial stage its building completes (0: none). The pistol plot
     /// is the tutorial's stage 2 and the exchange building's plot its stage 7. The two take the stage 1 money
-    /// exactly, so the money rises again only when the exchange pays out: the guide waits for that.</summary>
+    /// exactly, so the money rises again only when the exchange pays out: the guide waits for that. The last two lie
+    /// at the outer ends of the shotgun and armor row, off every way between the stations, so walking past never
+    /// pays into them.</summary>
     public static readonly (int Id, int Price, Vector3 Position, Raises Raises, string Building, Color Wall, Color Roof, WeaponType Weapon, int Stage)[] Plots =
     [
         (1, 50, new Vector3(-8, 0, -3), Raises.Weapon, "Pistol", Color.FromBytes(150, 190, 240), Color.FromBytes(60, 90, 160), WeaponType.Pistol, 2),
         (2, 50, new Vector3(8, 0, -3), Raises.Exchange, "Exchange", default, default, default, 7),
         (3, 150, new Vector3(-8, 0, 7), Raises.Weapon, "Shotgun", Color.FromBytes(240, 180, 110), Color.FromBytes(180, 80, 50), WeaponType.Shotgun, 0),
         (4, 200, new Vector3(8, 0, 7), Raises.Armor, "Armor", Color.FromBytes(200, 205, 215), Color.FromBytes(90, 100, 130), default, 0),
-        (5, 400, new Vector3(-8, 0, 16), Raises.Weapon, "Sniper", Color.FromBytes(225, 140, 150), Color.FromBytes(130, 50, 75), WeaponType.Snipe, 0),
-        (6, 600, new Vector3(8, 0, 16), Raises.Weapon, "Ball-rock", Color.FromBytes(170, 215, 130), Color.FromBytes(80, 135, 70), WeaponType.BallRockLauncher, 0),
+        (5, 400, new Vector3(-15, 0, 7), Raises.Weapon, "Sniper", Color.FromBytes(225, 140, 150), Color.FromBytes(130, 50, 75), WeaponType.Snipe, 0),
+        (6, 600, new Vector3(15, 0, 7), Raises.Weapon, "Ball-rock", Color.FromBytes(170, 215, 130), Color.FromBytes(80, 135, 70), WeaponType.BallRockLauncher, 0),
     ];
 
     public static void Build(Engine engine)
@@ -140,7 +142,7 @@ public static class MainScene
                     building = Templates.ArmorBuilding(engine, name + "Building", title, wall, roof);
                     break;
             }
-            var site = engine.Instantiate(Templates.BuildingPlot(engine, id, price, building, tutorialStage: stage, open: i == 0), position, Quaternion.Identity, plots.Transform);
+            var site = engine.Instantiate(Templates.BuildingPlot(engine, id, price, building, tutorialStage: stage, open: i == 0, title: title), position, Quaternion.Identity, plots.Transform);
             site.Name = "Plot" + id.ToString(CultureInfo.InvariantCulture);
             gm.buildingSpawners.Add(site.GetComponentInChildren<BuildingSpawner>(includeHidden: true)!);
             sites[i] = site;
@@ -253,7 +255,7 @@ public static class MainScene
         (Vector3 Position, float Scale)[] rocks = [(new(-18, 0, -18), 1.3f), (new(18, 0, -17), 1f), (new(-19, 0, 3), 0.9f), (new(19, 0, 0), 1.2f), (new(-15, 0, 19), 1f), (new(15, 0, 19.5f), 0.8f)];
         foreach (var (position, scale) in rocks)
             Island.Prop(engine, island, "Rock", Island.RockMesh, position, position.X * 11f, scale, new Vector3(1.6f, 1f, 1.3f));
-        (Vector3 Position, float Scale)[] bushes = [(new(-13, 0, -12), 1f), (new(13, 0, -12), 1.1f), (new(-14, 0, 12), 0.9f), (new(14, 0, 11), 1f), (new(-3.6f, 0, 10.2f), 0.8f), (new(3.6f, 0, 10.4f), 0.7f), (new(-13.5f, 0, 2), 0.8f)];
+        (Vector3 Position, float Scale)[] bushes = [(new(-13, 0, -12), 1f), (new(13, 0, -12), 1.1f), (new(-12, 0, 13.5f), 0.9f), (new(12, 0, 13.5f), 1f), (new(-3.6f, 0, 10.2f), 0.8f), (new(3.6f, 0, 10.4f), 0.7f), (new(-13.5f, 0, 2), 0.8f)];
         foreach (var (position, scale) in bushes)
             Island.Prop(engine, island, "Bush", Island.BushMesh, position, position.Z * 13f, scale, Vector3.Zero);
         Island.Decorate(engine, island, Coast.Square(IslandSize), paths, KeepClear(), seed: 11);

@@ -83,6 +83,12 @@ public static class TutorialSetup
         guide.seventhStageArrow = StageArrow(engine, "SeventhStageArrow", sites.PistolUpgradeArea + new Vector3(0f, 2.6f, 0f));
         guide.upgradeButton = hud.upgradeButton;
         guide.uiArrow = uiArrow.Arrow;
+
+        // After the tutorial the same arrow goes on pointing at what to do next.
+        var goals = engine.CreateObject("GoalGuide").AddComponent<GoalGuide>();
+        goals.arrowIndicator = guide.arrowIndicator;
+        goals.marker = StageArrow(engine, "GoalMarker", Vector3.Zero);
+        goals.distanceToHideIndicator = IndicatorDistance;
     }
 
     /// <summary>An arena's markers for winning the fight (stage 5) and leaving it (stage 6), and the guide back to the

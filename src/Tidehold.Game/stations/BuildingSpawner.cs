@@ -34,6 +34,8 @@ public sealed class BuildingSpawner : Component, ITriggerEnterHandler, ITriggerE
     /// <summary>Not read.</summary>
     public float timer;
     public Vector3 initialUiSize;
+    /// <summary>What the plot raises, named on its sign before the price; empty for a sign with the price alone.</summary>
+    public string title = "";
 
     private const string _throwRoutine = "receiveMoneyFromPlayer";
     /// <summary>Seconds of the sign's grow and shrink.</summary>
@@ -70,7 +72,8 @@ public sealed class BuildingSpawner : Component, ITriggerEnterHandler, ITriggerE
     public void SetMoneyText()
     {
         if (moneyText == null) return;
-        moneyText.Text = spawnerData.spawnerMoney.ToString(CultureInfo.InvariantCulture) + "/" + price.ToString(CultureInfo.InvariantCulture);
+        string paid = spawnerData.spawnerMoney.ToString(CultureInfo.InvariantCulture) + "/" + price.ToString(CultureInfo.InvariantCulture);
+        moneyText.Text = title.Length > 0 ? title + " " + paid : paid;
     }
 
     /// <summary>The throws while the character stands on the plot; ends before a throw either side cannot cover.</summary>
@@ -113,7 +116,7 @@ public sealed class BuildingSpawner : Component, ITriggerEnterHandler, ITriggerE
     {
         var gm = GameManager.instance;
         bool replaying = gm != null && gm.IsReplaying;
-        if (GameData.gameLoaded && gm != null && !replaying) gm.spawnersID.Add(spawnerData.spawnerID);
+        if (RunState.Of(Engine).gameLoaded && gm != null && !replaying) gm.spawnersID.Add(spawnerData.spawnerID);
         if (gm != null) gm.spawnersMoney.Remove(spawnerData.spawnerID);
         var site = Transform.Parent;
         if (site != null) site.SceneObject.SetActive(true);

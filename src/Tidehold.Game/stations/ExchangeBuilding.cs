@@ -42,7 +42,8 @@ public sealed class ExchangeBuilding : Component
 
     private IEnumerator<Wait> WaitAndLoadMoney()
     {
-        yield return Wait.Until(static () => GameData.gameLoaded);
+        var run = RunState.Of(Engine);
+        yield return Wait.Until(() => run.gameLoaded);
         LoadExchangeBuilding();
     }
 

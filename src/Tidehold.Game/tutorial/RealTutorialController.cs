@@ -44,9 +44,6 @@ public sealed class RealTutorialController : Component, IFrameStep
     public Button? upgradeButton;
     public SceneObject? uiArrow;
 
-    /// <summary>Seconds the direction indicator takes to turn toward its target.</summary>
-    private const float _lookSeconds = 0.2f;
-
     protected override void OnCreate() => instance = this;
 
     protected override void OnDestroy()
@@ -184,15 +181,9 @@ public sealed class RealTutorialController : Component, IFrameStep
         Turn(target.Position);
     }
 
-    /// <summary>Turns the indicator toward <paramref name="point"/> as a fresh 0.2 s look-at each frame would, without
-    /// making a tween every frame.</summary>
     private void Turn(System.Numerics.Vector3 point)
     {
-        if (arrowIndicator == null) return;
-        var t = arrowIndicator.Transform;
-        var to = point - t.Position;
-        if (to.LengthSquared() < 1e-8f) return;
-        t.Rotation = Quat.Slerp(t.Rotation, Quat.LookRotation(to), Mathx.Clamp01(2f * Time.DeltaTime / _lookSeconds));
+        if (arrowIndicator != null) GuideArrow.Turn(arrowIndicator.Transform, point, Time.DeltaTime);
     }
 
     private void StageSeven()
@@ -261,7 +252,12 @@ public sealed class RealTutorialController : Component, IFrameStep
             gm.tutorialCompleted = true;
             gm.SaveGame();
         }
+        var status = UI_Manager.instance != null ? UI_Manager.instance.statusHud : null;
+        if (status != null) status.ShowNotice(FinishedText, 5f);
     }
+
+    /// <summary>Said when the tutorial ends; the arrow then goes on showing the next thing to do.</summary>
+    public const string FinishedText = "Tutorial done! The arrow shows what to do next";
 
     public void OnArenaTaskCompleted()
     {

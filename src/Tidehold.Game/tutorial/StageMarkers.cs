@@ -69,7 +69,7 @@ public sealed class deactiveOnTutorial : Component
 
     private IEnumerator<Wait> WaitUntilLoad()
     {
-        while (!GameData.gameLoaded) yield return Wait.NextFrame;
+        while (!RunState.Of(Engine).gameLoaded) yield return Wait.NextFrame;
         var gm = GameManager.instance;
         if (gm != null && gm.tutorialStage < stage && !gm.tutorialCompleted) SceneObject.SetActive(false);
     }

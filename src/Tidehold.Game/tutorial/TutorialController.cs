@@ -3,8 +3,8 @@ using Tidehold.Platform;
 
 namespace Tidehold.Game;
 
-/// <summary>In an arena: once the arena is won, leads the character back to the teleport, with an arrow carried
-/// around the character while it is far and the teleport's own arrow while it is near.</summary>
+/// <summary>In an arena: once the arena is won, leads the character to the reward chest and then back to the
+/// teleport, with an arrow carried around the character while it is far and the teleport's own arrow while it is near.</summary>
 public sealed class TutorialController : Component, IFrameStep
 {
     /// <summary>The arrow near the teleport.</summary>
@@ -14,8 +14,6 @@ public sealed class TutorialController : Component, IFrameStep
     public Teleport? teleport;
     public float distanceToHideIndicator;
     public EnemyCounter? enemyCounter;
-
-    private const float _lookSeconds = 0.2f;
 
     protected override void OnFirstRun()
     {
@@ -38,6 +36,17 @@ public sealed class TutorialController : Component, IFrameStep
         if (!won && dArrow != null) dArrow.SetActive(false);
         var player = Player.instance;
         if (player == null || teleport == null) return;
+        var counterArrow = enemyCounter != null && enemyCounter.tutorialController != null ? enemyCounter.tutorialController.arrow : null;
+        // The reward first: while the chest stands unopened the arrow points at it, then at the way home.
+        if (won && UnopenedChest() is { } chest)
+        {
+            bool far = Vector3.Distance(player.Transform.Position, chest.Position) >= distanceToHideIndicator;
+            if (counterArrow != null) counterArrow.SetActive(false);
+            if (dArrow == null) return;
+            dArrow.SetActive(far);
+            if (far) GuideArrow.Turn(dArrow.Transform, chest.Position, Time.DeltaTime);
+            return;
+        }
         float d = Vector3.Distance(player.Transform.Position, teleport.Transform.Position);
         bool showArrow;
         if (d < distanceToHideIndicator && won)
@@ -54,12 +63,15 @@ public sealed class TutorialController : Component, IFrameStep
         {
             return;
         }
-        var counterArrow = enemyCounter!.tutorialController != null ? enemyCounter.tutorialController.arrow : null;
         if (counterArrow != null) counterArrow.SetActive(showArrow);
-        if (dArrow == null) return;
-        // As a fresh 0.2 s look-at each frame would turn it, without making a tween every frame.
-        var t = dArrow.Transform;
-        var to = teleport.Transform.Position - t.Position;
-        if (to.LengthSquared() > 1e-8f) t.Rotation = Quat.Slerp(t.Rotation, Quat.LookRotation(to), Mathx.Clamp01(2f * Time.DeltaTime / _lookSeconds));
+        if (dArrow != null) GuideArrow.Turn(dArrow.Transform, teleport.Transform.Position, Time.DeltaTime);
+    }
+
+    private Transform? UnopenedChest()
+    {
+        var chest = enemyCounter != null ? enemyCounter.chest : null;
+        if (chest == null || !chest.ActiveInHierarchy) return null;
+        var reward = chest.GetComponent<Chest>();
+        return reward != null && !reward.chestOpened ? chest.Transform : null;
     }
 }

@@ -10,7 +10,7 @@ public sealed class completeStage : Component
     public void OnDestroyAction()
     {
         var gm = GameManager.instance;
-        if (gm != null && gm.tutorialStage == stage && GameData.gameLoaded)
+        if (gm != null && gm.tutorialStage == stage && RunState.Of(Engine).gameLoaded)
         {
             Engine.Log.Info("Stage" + stage + " Completed!");
             try

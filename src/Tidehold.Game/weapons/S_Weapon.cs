@@ -66,7 +66,7 @@ public class S_Weapon : Component, IFrameStep
         var gm = GameManager.instance;
         if (VibrationsController.instance != null && gm != null)
             VibrationsController.instance.PlayVibration(gm.playerShootsFromWeapon_VibrationMiliseconds, false);
-        StartRoutine(WeaponIncrease());
+        Pulse();
         if (bulletsOn) UseBullets();
     }
 
@@ -163,13 +163,22 @@ public class S_Weapon : Component, IFrameStep
         else bulletsOn = false;
     }
 
-    private IEnumerator<Wait> WeaponIncrease()
+    // The shot's pulse: the hand's slot swells, and once that is done shrinks back. The shrink follows from the
+    // swell's end rather than from a routine, so a shot makes nothing new.
+    private void Pulse()
     {
         var player = Player.instance;
-        if (player == null || player.weaponSlot == null) yield break;
-        var slot = player.weaponSlot;
-        slot.DoScale(new Vector3(increaseSize), increaseDuration);
-        yield return Wait.ForSeconds(increaseDuration);
-        if (slot != null) slot.DoScale(new Vector3(1.66f), increaseDuration);
+        if (player == null || player.weaponSlot == null) return;
+        player.weaponSlot.DoScale(new Vector3(increaseSize), increaseDuration).OnComplete(_shrink ??= Shrink);
+    }
+
+    private Action? _shrink;
+
+    private void Shrink()
+    {
+        var player = Player.instance;
+        // A weapon put away or gone before its pulse ended leaves the slot as it is.
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy || player == null || player.weaponSlot == null) return;
+        player.weaponSlot.DoScale(new Vector3(1.66f), increaseDuration);
     }
 }

@@ -6,8 +6,8 @@ public sealed partial class Animator
 {
     private static readonly ConcurrentDictionary<int, string> s_hashNames = new();
 
-    private float[] _values = [];
-    private float[] _smoothed = [];
+    [RecycledBuffer] private float[] _values = [];
+    [RecycledBuffer] private float[] _smoothed = [];
     private HashSet<int>? _warnedParameters;
 
     /// <summary>The id of a parameter or state name: 32-bit FNV-1a over its UTF-16 code units, the same in
@@ -62,8 +62,11 @@ public sealed partial class Animator
     private void InitParameters(AnimatorController controller)
     {
         var parameters = controller.Parameters;
-        _values = new float[parameters.Count];
-        _smoothed = new float[parameters.Count];
+        if (_values.Length != parameters.Count)
+        {
+            _values = new float[parameters.Count];
+            _smoothed = new float[parameters.Count];
+        }
         for (int i = 0; i < parameters.Count; i++)
         {
             _values[i] = parameters[i].DefaultValue;

@@ -7,6 +7,8 @@ public sealed partial class Animator
     private void EvaluatePose()
     {
         if (_pose.BoneCount == 0) return;
+        // The pose of the last step is kept as it was written: a fall works out the limbs' motion from the two.
+        (_previousPose, _pose) = (_pose, _previousPose);
         _pose.Reset();
         var layers = _controller!.Layers;
         for (int l = 0; l < _layers.Length; l++)

@@ -2,7 +2,8 @@ namespace Tidehold.Platform;
 
 public sealed partial class Animator
 {
-    private readonly List<IAnimationEventReceiver> _receivers = [];
+    // Scratch for one event's sending, emptied after it.
+    [RecycledBuffer] private List<IAnimationEventReceiver>? _receivers;
     private bool _warnedNoReceiver;
 
     /// <summary>Starts the named state on the layer from <paramref name="normalizedTime"/> (0 = its start),
@@ -189,12 +190,12 @@ public sealed partial class Animator
         if (p.From is { } from && !p.FromExited && BehavioursOf(from) is { } fading)
         {
             var info = Info(from, p.FromTime);
-            foreach (var b in fading) b.OnStateUpdate(this, info, l);
+            foreach (var b in fading) Call(b, BehaviourCall.Update, info, l);
         }
         if (p.State is { } state && BehavioursOf(state) is { } playing)
         {
             var info = Info(state, p.Time);
-            foreach (var b in playing) b.OnStateUpdate(this, info, l);
+            foreach (var b in playing) Call(b, BehaviourCall.Update, info, l);
         }
     }
 
@@ -202,14 +203,39 @@ public sealed partial class Animator
     {
         if (BehavioursOf(state) is not { } behaviours) return;
         var info = Info(state, _layers[l].Time);
-        foreach (var b in behaviours) b.OnStateEnter(this, info, l);
+        foreach (var b in behaviours) Call(b, BehaviourCall.Enter, info, l);
     }
 
     private void CallExit(AnimatorState state, int l, float time)
     {
         if (BehavioursOf(state) is not { } behaviours) return;
         var info = Info(state, time);
-        foreach (var b in behaviours) b.OnStateExit(this, info, l);
+        foreach (var b in behaviours) Call(b, BehaviourCall.Exit, info, l);
+    }
+
+    private enum BehaviourCall
+    {
+        Enter,
+        Update,
+        Exit,
+    }
+
+    // One failing behaviour is logged (once, then counted) and the others, and the animator, go on.
+    private void Call(StateBehaviour b, BehaviourCall call, AnimatorStateInfo info, int layer)
+    {
+        try
+        {
+            switch (call)
+            {
+                case BehaviourCall.Enter: b.OnStateEnter(this, info, layer); break;
+                case BehaviourCall.Update: b.OnStateUpdate(this, info, layer); break;
+                default: b.OnStateExit(this, info, layer); break;
+            }
+        }
+        catch (Exception e) when (!Engine.PropagateExceptions)
+        {
+            Engine.ReportFailure(b, $"in OnState{call} of \"{info.Name}\" on {SceneObject.Name}", e);
+        }
     }
 
     /// <summary>This animator's copies of the state's behaviours, made on first use; null when it has none.</summary>
@@ -251,6 +277,7 @@ public sealed partial class Animator
 
     private void Send(in AnimationEvent e)
     {
+        _receivers ??= [];
         _receivers.Clear();
         SceneObject.GetComponents(_receivers);
         if (_receivers.Count == 0 && !_warnedNoReceiver)
@@ -261,7 +288,14 @@ public sealed partial class Animator
         for (int i = 0; i < _receivers.Count; i++)
         {
             if (_receivers[i] is Component { IsActiveAndEnabled: false }) continue;
-            _receivers[i].OnAnimationEvent(e);
+            try
+            {
+                _receivers[i].OnAnimationEvent(e);
+            }
+            catch (Exception ex) when (!Engine.PropagateExceptions)
+            {
+                Engine.ReportFailure(_receivers[i], $"on the animation event '{e.FunctionName}'", ex);
+            }
         }
         _receivers.Clear();
     }

@@ -13,16 +13,18 @@ public sealed partial class Animator : Component, ILateStep
 {
     [Serialized] private AnimatorController? _controller;
     private bool _ready;
-    private LayerPlayback[] _layers = [];
-    private float[] _weights = [];
-    private float[] _appliedWeights = [];
+    // Run-time buffers sized by EnsureReady; a recycled copy keeps them and refills them there.
+    [RecycledBuffer] private LayerPlayback[] _layers = [];
+    [RecycledBuffer] private float[] _weights = [];
+    [RecycledBuffer] private float[] _appliedWeights = [];
     private System.Numerics.Vector3 _lastRootPosition;
     private bool _hasRootPosition;
     private float _groundSpeed;
-    private StateBehaviour[]?[] _behaviours = [];
-    private Vector3[] _bindPositions = [];
-    private Quaternion[] _bindRotations = [];
-    private Pose _pose = new(0), _layerPose = new(0), _fromPose = new(0);
+    [RecycledBuffer] private StateBehaviour[]?[] _behaviours = [];
+    [RecycledBuffer] private Vector3[] _bindPositions = [];
+    [RecycledBuffer] private Quaternion[] _bindRotations = [];
+    [RecycledBuffer] private Pose _pose = Pose.None, _layerPose = Pose.None, _fromPose = Pose.None, _previousPose = Pose.None;
+    private Placement _posed = Placement.None, _previousPosed = Placement.None;
     [Serialized] private Transform[]? _bones;
 
     /// <summary>The state machines to play. Changing it starts the new controller from its default states.</summary>
@@ -108,9 +110,27 @@ public sealed partial class Animator : Component, ILateStep
         {
             var b = bones[i];
             if (b is null || b.IsDestroyed) continue;
-            b.LocalRotation = _bindRotations[i] * _pose.Rotations[i];
-            b.LocalPosition = _bindPositions[i] + _pose.Offsets[i];
+            b.SetLocalPositionAndRotation(_bindPositions[i] + _pose.Offsets[i], _bindRotations[i] * _pose.Rotations[i]);
         }
+    }
+
+    /// <summary>Where the last step (<paramref name="previous"/>: the one before it) left bone
+    /// <paramref name="index"/> in its parent, and the animator's object in the world then.</summary>
+    internal void PosedLocal(int index, bool previous, out Vector3 position, out Quaternion rotation)
+    {
+        var pose = previous ? _previousPose : _pose;
+        position = _bindPositions[index] + pose.Offsets[index];
+        rotation = Quaternion.Normalize(_bindRotations[index] * pose.Rotations[index]);
+    }
+
+    /// <summary>The animator's object in the world when the last step (or the one before) posed the bones, and
+    /// when that was (game seconds; negative before any).</summary>
+    internal Placement PosedRoot(bool previous) => previous ? _previousPosed : _posed;
+
+    /// <summary>A world placement at a moment.</summary>
+    internal readonly record struct Placement(Matrix4x4 LocalToWorld, Quaternion Rotation, double Time)
+    {
+        public static readonly Placement None = new(Matrix4x4.Identity, Quaternion.Identity, -1);
     }
 
     // Destruction does not leave the states: behaviours' exits would run on a character that is going away.
@@ -146,6 +166,8 @@ public sealed partial class Animator : Component, ILateStep
     private void ApplyPose()
     {
         LastPosedFrame = Time.FrameCount;
+        _previousPosed = _posed;
+        _posed = new Placement(Transform.LocalToWorld, Transform.Rotation, Time.TimeSinceStart);
         if (PoseOverride is { } over) over.ApplyPose(this);
         else WritePose();
     }
@@ -159,23 +181,28 @@ public sealed partial class Animator : Component, ILateStep
         _ready = true;
         InitParameters(controller);
         int layerCount = controller.Layers.Count;
-        _layers = new LayerPlayback[layerCount];
-        _weights = new float[layerCount];
-        _appliedWeights = new float[layerCount];
-        _behaviours = new StateBehaviour[]?[controller.StateCount];
+        Size(ref _layers, layerCount);
+        Size(ref _weights, layerCount);
+        Size(ref _appliedWeights, layerCount);
+        // Behaviours are this animator's own copies, made on first use: a new start makes them anew.
+        Size(ref _behaviours, controller.StateCount);
+        Array.Clear(_behaviours);
         for (int l = 0; l < layerCount; l++)
         {
-            _layers[l] = new LayerPlayback();
+            if (_layers[l] is { } kept) kept.Clear();
+            else _layers[l] = new LayerPlayback();
             _weights[l] = controller.Layers[l].DefaultWeight;
             _appliedWeights[l] = _weights[l];
         }
         EnsureBones();
         int boneCount = Rig?.BoneCount ?? 0;
-        _pose = new Pose(boneCount);
-        _layerPose = new Pose(boneCount);
-        _fromPose = new Pose(boneCount);
-        _bindPositions = new Vector3[boneCount];
-        _bindRotations = new Quaternion[boneCount];
+        _pose = Pose.Sized(_pose, boneCount);
+        _previousPose = Pose.Sized(_previousPose, boneCount);
+        _posed = _previousPosed = Placement.None;
+        _layerPose = Pose.Sized(_layerPose, boneCount);
+        _fromPose = Pose.Sized(_fromPose, boneCount);
+        Size(ref _bindPositions, boneCount);
+        Size(ref _bindRotations, boneCount);
         for (int i = 0; i < boneCount; i++)
         {
             _bindPositions[i] = Rig![i].BindPosition;
@@ -187,6 +214,12 @@ public sealed partial class Animator : Component, ILateStep
             if (start is not null) StartState(l, start, 0f, 0f);
         }
         return true;
+    }
+
+    /// <summary>A buffer of <paramref name="length"/>: the one there when it fits (a recycled copy's), else a new one.</summary>
+    private static void Size<T>(ref T[] buffer, int length)
+    {
+        if (buffer.Length != length) buffer = length == 0 ? [] : new T[length];
     }
 
     private void EnsureBones()
@@ -225,6 +258,13 @@ public sealed partial class Animator : Component, ILateStep
     /// <summary>Where one layer is: its state and clock, and the state it is fading out of.</summary>
     private sealed class LayerPlayback
     {
+        public void Clear()
+        {
+            State = From = null;
+            Time = Seconds = FromTime = FromSeconds = FadeElapsed = FadeDuration = 0f;
+            FromExited = false;
+        }
+
         public AnimatorState? State;
         /// <summary>Clip seconds played (cumulative, at the state's speed).</summary>
         public float Time;

@@ -15,6 +15,19 @@ public sealed class Pose
         Reset();
     }
 
+    /// <summary>The pose of no bones, shared (there is nothing in it to change).</summary>
+    public static readonly Pose None = new(0);
+
+    /// <summary><paramref name="pose"/> when it has <paramref name="boneCount"/> bones (set back to the bind pose),
+    /// else a new pose of that many.</summary>
+    internal static Pose Sized(Pose pose, int boneCount)
+    {
+        if (boneCount == 0) return None;
+        if (pose.BoneCount != boneCount || ReferenceEquals(pose, None)) return new Pose(boneCount);
+        pose.Reset();
+        return pose;
+    }
+
     public int BoneCount => Rotations.Length;
     public Quaternion[] Rotations { get; }
     public Vector3[] Offsets { get; }

@@ -34,7 +34,7 @@ public sealed class CameraBrain : Component, ILateStep
     /// <summary>Recomputes the view now (the late step does this every frame).</summary>
     public void Refresh(float deltaSeconds)
     {
-        var cameras = Drawables.Of(Engine).Cameras;
+        var cameras = Engine.Drawables.Cameras;
         VirtualCamera? best = null;
         for (int i = 0; i < cameras.Count; i++)
         {

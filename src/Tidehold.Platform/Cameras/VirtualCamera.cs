@@ -8,8 +8,6 @@ namespace Tidehold.Platform;
 /// <see cref="LookOffset"/>; without one it uses its own transform.</summary>
 public sealed class VirtualCamera : Component, IDrawListMember
 {
-    private static long s_activations;
-
     private Vector3 _dampedPosition;
     private bool _hasDamped;
 
@@ -74,11 +72,12 @@ public sealed class VirtualCamera : Component, IDrawListMember
 
     protected internal override void OnEnable()
     {
-        ActivationOrder = Interlocked.Increment(ref s_activations);
-        Drawables.Of(Engine).Cameras.Add(this);
+        var drawables = Engine.Drawables;
+        ActivationOrder = drawables.NextCameraActivation();
+        drawables.Cameras.Add(this);
     }
 
-    protected internal override void OnDisable() => Drawables.Of(Engine).Cameras.Remove(this);
+    protected internal override void OnDisable() => Engine.Drawables.Cameras.Remove(this);
 }
 
 /// <summary>A view: position, rotation and vertical field of view (degrees).</summary>

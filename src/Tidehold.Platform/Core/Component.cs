@@ -55,7 +55,23 @@ public abstract class Component : EngineObject
             if (_enabled == value) return;
             _enabled = value;
             if (!IsDestroyed && _sceneObject is not null) Engine.OnComponentEnabledChanged(this);
+            if (IsTriggerHandler) TriggerInterestChanged();
         }
+    }
+
+    internal bool IsTriggerHandler => this is ITriggerEnterHandler or ITriggerStayHandler or ITriggerExitHandler;
+
+    /// <summary>Whether this component's trigger handlers want calls now (always, unless a component says
+    /// otherwise). A contact neither of whose objects has an enabled handler that wants calls is not tested at
+    /// all; call <see cref="TriggerInterestChanged"/> whenever the answer changes.</summary>
+    protected internal virtual bool WantsTriggerCalls => true;
+
+    /// <summary>Tells physics that <see cref="WantsTriggerCalls"/> may have changed. Contacts that are going on
+    /// when an object starts wanting calls are taken up without an enter; only contacts that begin after it are
+    /// announced.</summary>
+    protected void TriggerInterestChanged()
+    {
+        if (_sceneObject is not null && !IsDestroyed) _sceneObject.Engine.Physics.OnTriggerInterestChanged(_sceneObject);
     }
 
     /// <summary>Enabled, created, and its object shown.</summary>
@@ -65,9 +81,10 @@ public abstract class Component : EngineObject
     {
         if (_sceneObject is not null) throw new InvalidOperationException("component already attached");
         _sceneObject = owner;
+        TakeId(owner.Engine);
     }
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal virtual void MarkDestroyed() => IsDestroyed = true;
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }

@@ -12,7 +12,7 @@ public sealed partial class Engine
     {
         _input = Services.Input.ReadFrame(realDeltaSeconds);
         var size = _input.CanvasSize;
-        if (size.X > 0f && size.Y > 0f && float.IsFinite(size.X) && float.IsFinite(size.Y)) Drawables.Of(this).SetCanvasSize(size);
+        if (size.X > 0f && size.Y > 0f && float.IsFinite(size.X) && float.IsFinite(size.Y)) this.Drawables.SetCanvasSize(size);
     }
 
     /// <summary>The one place the frame's clicks and commands reach the game: each click goes to the button under its
@@ -21,7 +21,7 @@ public sealed partial class Engine
     {
         int clicks = _input.ClickCount, commands = _input.CommandCount;
         if (clicks == 0 && commands == 0) return;
-        var drawables = Drawables.Of(this);
+        var drawables = this.Drawables;
         for (int i = 0; i < clicks; i++)
         {
             var button = drawables.ButtonAt(_input.Click(i));
@@ -43,7 +43,7 @@ public sealed partial class Engine
             }
             catch (Exception e) when (!PropagateExceptions)
             {
-                Log.Error($"{c} failed on the command {command}: {e}");
+                ReportFailure(c, $"on the command {command.Id}", e);
             }
         }
         _commandTargets.Compact();

@@ -185,6 +185,7 @@ public sealed partial class Engine
         if (c.IsDestroyed) return;
         c.MarkDestroyed();
         UnregisterSteps(c);
+        ForgetFailures(c);
         Routines.StopAll(c);
         _destroyedComponents.Add(c);
     }

@@ -13,6 +13,8 @@ public sealed partial class Engine : IDisposable
     private List<Component> _pendingFirstRuns = [];
     private List<Component> _firstRunBatch = [];
     private bool _inFrame;
+    private long _lastInstanceId;
+    private readonly Dictionary<Type, object> _state = [];
     private bool _disposing;
 
     public Engine(EngineServices services, bool propagateExceptions = false)
@@ -31,6 +33,8 @@ public sealed partial class Engine : IDisposable
     public RoutineScheduler Routines { get; }
     public TweenManager Tweens { get; }
     public SceneManager Scenes { get; }
+    /// <summary>What is shown, for the host to draw, and the HUD's layout (see <see cref="Platform.Drawables"/>).</summary>
+    public Drawables Drawables { get; } = new();
 
     public ILog Log => Services.Log;
     public IRandom Random => Services.Random;
@@ -41,11 +45,27 @@ public sealed partial class Engine : IDisposable
     public IGameAnalytics GameAnalytics => Services.GameAnalytics;
     public IAudioBackend Audio => Services.Audio;
 
-    /// <summary>When false (the game), a failing step is logged as an error and the frame goes on;
-    /// tests turn it on so faults surface where they happen.</summary>
+    /// <summary>When false (the game), a failing step is logged (once, then counted) and the frame goes on; a step that
+    /// keeps failing is dropped (<see cref="MaxStepFailures"/>). Tests turn it on so faults surface where they happen.</summary>
     public bool PropagateExceptions { get; set; }
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// This engine's one <typeparamref name="T"/>, made on first use: state of a layer above the engine (the game's
+    /// run-wide flags) that must live and die with the engine rather than with the process, so a second engine in
+    /// the same process (a test, a new game) starts from nothing of the last one's.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        if (_state.TryGetValue(typeof(T), out object? found)) return (T)found;
+        var made = new T();
+        _state[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>The next creation number for an object of this engine (see <see cref="EngineObject.InstanceId"/>).</summary>
+    internal long NextInstanceId() => Interlocked.Increment(ref _lastInstanceId);
 
     partial void InitSystems();
     partial void SimulateFixedStep(float deltaSeconds);
@@ -153,7 +173,7 @@ public sealed partial class Engine : IDisposable
             }
             catch (Exception e) when (!PropagateExceptions)
             {
-                Log.Error($"{c} failed in its {kind} step: {e}");
+                StepFailed(list, c, kind, e);
             }
         }
         list.Compact();

@@ -10,18 +10,19 @@ namespace Tidehold.Platform;
 /// </summary>
 public abstract class EngineObject
 {
-    private static long s_nextId;
-
-    /// <summary>Creation number, unique in the process; gives stable orderings where hash order would not.</summary>
-    /// <summary>A recycled copy gets a new number when it is handed out again: it is a new object.</summary>
-    public long InstanceId { get; private protected set; } = Interlocked.Increment(ref s_nextId);
+    /// <summary>Creation number, unique in its engine and the same in every run of the same play; gives stable
+    /// orderings where hash order would not. A recycled copy gets a new number when it is handed out again: it is a
+    /// new object. Zero for a component not yet on an object.</summary>
+    public long InstanceId { get; private set; }
 
     public bool IsDestroyed { get; private protected set; }
 
+    private protected void TakeId(Engine engine) => InstanceId = engine.NextInstanceId();
+
     /// <summary>Brings a recycled object back: a new creation number, no longer destroyed.</summary>
-    private protected void Revive()
+    private protected void Revive(Engine engine)
     {
-        InstanceId = Interlocked.Increment(ref s_nextId);
+        TakeId(engine);
         IsDestroyed = false;
     }
 

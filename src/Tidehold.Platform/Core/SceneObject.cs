@@ -13,6 +13,7 @@ public sealed class SceneObject : EngineObject
     internal SceneObject(Engine engine, string name, SceneHandle? scene)
     {
         Engine = engine;
+        TakeId(engine);
         Name = name;
         Scene = scene;
         Transform = new Transform(this);
@@ -23,7 +24,18 @@ public sealed class SceneObject : EngineObject
     /// <summary>Compared exactly by trigger handlers, for example "Player" or "Water".</summary>
     public string Tag { get; set; } = "Untagged";
     /// <summary>Physics layer, 0..31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            Transform.TellPhysics();
+        }
+    }
+
+    private int _layer;
     public Transform Transform { get; }
 
     /// <summary>The scene this object lives in; null for templates.</summary>
@@ -77,7 +89,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>A recycled node comes back with its template node's name, tag, layer and shown state.</summary>
     internal void Revive(SceneObject template)
     {
-        base.Revive();
+        Revive(Engine);
         Name = template.Name;
         Tag = template.Tag;
         Layer = template.Layer;
@@ -109,6 +121,7 @@ public sealed class SceneObject : EngineObject
         component.Attach(this);
         _components.Add(component);
         _handlerMask = -1;
+        if (component.IsTriggerHandler) Engine.Physics.OnTriggerInterestChanged(this);
         Engine.OnComponentAdded(this, component);
     }
 
@@ -122,6 +135,7 @@ public sealed class SceneObject : EngineObject
     {
         _components.Remove(component);
         _handlerMask = -1;
+        if (component.IsTriggerHandler) Engine.Physics.OnTriggerInterestChanged(this);
     }
 
     private int _handlerMask = -1;
@@ -143,6 +157,18 @@ public sealed class SceneObject : EngineObject
             }
             return _handlerMask = mask;
         }
+    }
+
+    /// <summary>Some enabled component here takes trigger calls and wants them now.</summary>
+    internal bool WantsTriggerCalls()
+    {
+        if (TriggerHandlerMask == 0) return false;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (!c.IsDestroyed && c.Enabled && c.IsTriggerHandler && c.WantsTriggerCalls) return true;
+        }
+        return false;
     }
 
     public T? GetComponent<T>() where T : class
@@ -176,28 +202,50 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    /// <summary>Depth first, this object before its children, children in order.</summary>
-    public T? GetComponentInChildren<T>(bool includeHidden = false) where T : class
+    /// <summary>Itself and every ancestor shown: for an object of a scene what <see cref="ActiveInHierarchy"/> says, for a
+    /// part of a template whether it shows once copied. What the searches below start from unless told to include hidden.</summary>
+    private bool ShownInTree
     {
-        if (!includeHidden && !ActiveInHierarchy && !IsTemplate) return null;
+        get
+        {
+            if (IsDestroyed) return false;
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.SceneObject._activeSelf) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Depth first, this object before its children, children in order. Without <paramref name="includeHidden"/>
+    /// only shown objects count: a hidden object, or one under a hidden parent, finds nothing.</summary>
+    public T? GetComponentInChildren<T>(bool includeHidden = false) where T : class =>
+        !includeHidden && !ShownInTree ? null : FindInTree<T>(includeHidden);
+
+    private T? FindInTree<T>(bool includeHidden) where T : class
+    {
         var found = GetComponent<T>();
         if (found is not null) return found;
         foreach (var child in Transform.ChildList)
         {
             if (!includeHidden && !child.SceneObject._activeSelf) continue;
-            found = child.SceneObject.GetComponentInChildren<T>(includeHidden);
+            found = child.SceneObject.FindInTree<T>(includeHidden);
             if (found is not null) return found;
         }
         return null;
     }
 
-    /// <summary>Appends every live component of the type in this object and its descendants, depth first.</summary>
+    /// <summary>Appends every live component of the type in this object and its descendants, depth first; the same
+    /// objects count as for <see cref="GetComponentInChildren{T}(bool)"/>.</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeHidden = false) where T : class
     {
-        if (!includeHidden && !_activeSelf) return;
+        if (!includeHidden && !ShownInTree) return;
+        CollectInTree(results, includeHidden);
+    }
+
+    private void CollectInTree<T>(List<T> results, bool includeHidden) where T : class
+    {
         GetComponents(results);
         foreach (var child in Transform.ChildList)
-            child.SceneObject.GetComponentsInChildren(results, includeHidden);
+            if (includeHidden || child.SceneObject._activeSelf) child.SceneObject.CollectInTree(results, includeHidden);
     }
 
     internal void MarkDestroyed()

@@ -5,12 +5,13 @@ namespace Tidehold.Platform;
 /// <summary>
 /// Placement of a scene object: local position, rotation and scale relative to its parent, and the
 /// ordered children. The world is left-handed as seen by the camera: x right, y up, z forward.
-/// World values are cached and recomputed lazily after any change above them.
+/// World values are cached and recomputed lazily after any change above them. A change marks the transform
+/// and the clean part of its subtree: a transform already marked has its whole subtree marked, so a change
+/// below a moved parent, or a second change before anyone reads, touches nothing else. Writing the value a
+/// transform already has changes nothing.
 /// </summary>
 public sealed class Transform : EngineObject
 {
-    private static long s_poseVersion;
-
     private readonly List<Transform> _children = [];
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -22,12 +23,34 @@ public sealed class Transform : EngineObject
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+        TakeId(owner.Engine);
+    }
 
     public SceneObject SceneObject { get; }
 
-    /// <summary>Grows whenever the world placement of this transform changes (own or inherited change).</summary>
-    public long PoseVersion { get; private set; }
+    /// <summary>Grows whenever the world placement of this transform changes (own or inherited change). Only
+    /// compare it with an earlier value of the same transform.</summary>
+    public long PoseVersion
+    {
+        get
+        {
+            // Whoever remembers a version reads a clean transform, so the next change above it reaches it.
+            Refresh();
+            return _poseVersion;
+        }
+    }
+
+    private long _poseVersion;
+
+    /// <summary>Colliders and rigid bodies of this object in the physics world; while there are any, a change of
+    /// placement tells physics, which then synchronises only what moved.</summary>
+    internal int PhysicsUsers { get; set; }
+
+    /// <summary>Waiting in physics' list of moved transforms.</summary>
+    internal bool PhysicsQueued { get; set; }
 
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
@@ -47,19 +70,35 @@ public sealed class Transform : EngineObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (_localPosition == value) return;
+            _localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (_localRotation == q) return;
+            _localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>Degrees, applied z, then x, then y.</summary>
@@ -114,16 +153,31 @@ public sealed class Transform : EngineObject
     /// <summary>Both at once: one change of placement for this transform and its children.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        Vector3 p;
+        Quaternion q;
         if (_parent is null)
         {
-            _localPosition = position;
-            _localRotation = Quaternion.Normalize(rotation);
+            p = position;
+            q = Quaternion.Normalize(rotation);
         }
         else
         {
-            _localPosition = _parent.InverseTransformPoint(position);
-            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+            p = _parent.InverseTransformPoint(position);
+            q = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
         }
+        if (p == _localPosition && q == _localRotation) return;
+        _localPosition = p;
+        _localRotation = q;
+        MarkDirty();
+    }
+
+    /// <summary>Local position and rotation at once: one change of placement.</summary>
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        var q = Quaternion.Normalize(rotation);
+        if (position == _localPosition && q == _localRotation) return;
+        _localPosition = position;
+        _localRotation = q;
         MarkDirty();
     }
 
@@ -263,7 +317,7 @@ public sealed class Transform : EngineObject
     /// <summary>A recycled copy's transform comes back with the template's local placement, detached.</summary>
     internal void Revive(Transform template)
     {
-        base.Revive();
+        Revive(SceneObject.Engine);
         _localPosition = template._localPosition;
         _localRotation = template._localRotation;
         _localScale = template._localScale;
@@ -280,17 +334,22 @@ public sealed class Transform : EngineObject
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    private void MarkDirty()
+    /// <summary>Queues this transform for physics' next sync when it has colliders or bodies there.</summary>
+    internal void TellPhysics()
     {
-        long version = Interlocked.Increment(ref s_poseVersion);
-        MarkDirty(version);
+        if (PhysicsUsers > 0 && !PhysicsQueued) SceneObject.Engine.Physics.OnTransformChanged(this);
     }
 
-    private void MarkDirty(long version)
+    // A marked transform's subtree is all marked (a transform is refreshed only after its parents), and every
+    // version anyone remembers was read clean: so marking stops at what is marked already.
+    private void MarkDirty()
     {
+        if (_worldDirty) return;
         _worldDirty = true;
-        PoseVersion = version;
-        foreach (var child in _children) child.MarkDirty(version);
+        _poseVersion++;
+        TellPhysics();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void Refresh()

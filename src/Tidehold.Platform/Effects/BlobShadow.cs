@@ -39,7 +39,7 @@ public sealed class BlobShadow : Component, IDrawListMember
 
     int IDrawListMember.DrawSlot { get; set; } = -1;
 
-    protected internal override void OnEnable() => Drawables.Of(Engine).Shadows.Add(this);
+    protected internal override void OnEnable() => Engine.Drawables.Shadows.Add(this);
 
-    protected internal override void OnDisable() => Drawables.Of(Engine).Shadows.Remove(this);
+    protected internal override void OnDisable() => Engine.Drawables.Shadows.Remove(this);
 }

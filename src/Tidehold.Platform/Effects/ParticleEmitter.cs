@@ -54,7 +54,7 @@ public sealed class ParticleEmitter : Component, IFrameStep, IDrawListMember
     [field: Serialized] public float Drag { get; set; } = 1f;
     /// <summary>Particles start anywhere within this many metres of the object.</summary>
     [field: Serialized] public float Radius { get; set; } = 0.05f;
-    /// <summary>Random seed; 0 derives one from the object.</summary>
+    /// <summary>Random seed; 0 takes the engine's next effect seed.</summary>
     [field: Serialized] public int Seed { get; set; }
     [field: Serialized] public bool DestroyWhenDone { get; set; } = true;
 
@@ -159,10 +159,10 @@ public sealed class ParticleEmitter : Component, IFrameStep, IDrawListMember
     protected internal override void OnEnable()
     {
         _burstPending = true;
-        Drawables.Of(Engine).Particles.Add(this);
+        Engine.Drawables.Particles.Add(this);
     }
 
-    protected internal override void OnDisable() => Drawables.Of(Engine).Particles.Remove(this);
+    protected internal override void OnDisable() => Engine.Drawables.Particles.Remove(this);
 
     // Particle buffers come from a shared pool and go back when the emitter is destroyed, so effects
     // spawned by the hundred (footstep dust) reuse buffers instead of growing new ones.
@@ -185,7 +185,7 @@ public sealed class ParticleEmitter : Component, IFrameStep, IDrawListMember
     private void EnsureSeeded()
     {
         if (_state != 0) return;
-        _state = Seed != 0 ? (uint)Seed : (uint)(InstanceId * 2654435761L);
+        _state = Seed != 0 ? (uint)Seed : Engine.NextEffectSeed();
         if (_state == 0) _state = 0x9E3779B9u;
     }
 

@@ -22,7 +22,7 @@ public sealed class VolumetricLine : Component, ITweenAlpha, IDrawListMember
 
     int IDrawListMember.DrawSlot { get; set; } = -1;
 
-    protected internal override void OnEnable() => Drawables.Of(Engine).Lines.Add(this);
+    protected internal override void OnEnable() => Engine.Drawables.Lines.Add(this);
 
-    protected internal override void OnDisable() => Drawables.Of(Engine).Lines.Remove(this);
+    protected internal override void OnDisable() => Engine.Drawables.Lines.Remove(this);
 }

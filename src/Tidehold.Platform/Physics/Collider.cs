@@ -73,6 +73,13 @@ public abstract class Collider : Component
 
     protected internal override void OnDestroy() => Engine.Physics.Forget(this);
 
+    // Out of the world at the next step, not only at the end of the frame.
+    internal override void MarkDestroyed()
+    {
+        base.MarkDestroyed();
+        Transform.TellPhysics();
+    }
+
     private protected static float MaxAbs(float a, float b) => Math.Max(Math.Abs(a), Math.Abs(b));
 }
 

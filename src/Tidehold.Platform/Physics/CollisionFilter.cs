@@ -1,3 +1,4 @@
+using Jitter2;
 using Jitter2.Collision;
 
 namespace Tidehold.Platform.Physics;
@@ -59,6 +60,13 @@ internal sealed class CollisionFilter : IBroadPhaseFilter
         => LayersCollide(a.Layer, b.Layer) && !IsPairIgnored(a.Id, b.Id);
 
     public static bool SameGroup(PhysicsShape a, PhysicsShape b) => a.Group != 0 && a.Group == b.Group;
+
+    /// <summary>The tree's own pair filter: which overlapping shapes go into Jitter's list of pairs it looks at
+    /// every step. A trigger never makes contacts, so no pair with one is listed (a moving crowd of enemy
+    /// triggers would otherwise fill the list with pairs turned down at every step); this holds for a shape's
+    /// whole life, where the layer and pair rules below may change.</summary>
+    public static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> KeepsPair = static (a, b)
+        => World.DefaultDynamicTreeFilter(a, b) && !(a is OwnedShape { Owner.IsTrigger: true }) && !(b is OwnedShape { Owner.IsTrigger: true });
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {

@@ -261,6 +261,6 @@ internal sealed class PhysicsBody
         if (triggers.Count == 0) return;
         Vector3 p = Rigid.Position;
         Quaternion q = Rigid.Orientation;
-        for (int i = 0; i < triggers.Count; i++) Place(triggers[i].Host!, p, q, dynamic: false);
+        for (int i = 0; i < triggers.Count; i++) _world.PlaceTrigger(triggers[i], p, q);
     }
 }

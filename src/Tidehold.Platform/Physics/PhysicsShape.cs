@@ -28,6 +28,12 @@ internal sealed class PhysicsShape
         InWorld = false;
         Jitter = null;
         Host = null;
+        Tracked = false;
+        PlacedAtStep = 0;
+        Heard = true;
+        HeardSlot = -1;
+        Adopting = false;
+        Passed = false;
     }
 
     /// <summary>A spare keeps no reference to the collider or body it served.</summary>
@@ -67,6 +73,24 @@ internal sealed class PhysicsShape
     internal bool Moved { get; set; }
     /// <summary>False once removed: its Jitter body and shape are gone and must not be touched.</summary>
     public bool InWorld { get; internal set; }
+
+    /// <summary>Someone listens for this shape's trigger calls. A contact between two shapes nobody hears is not
+    /// tested or kept.</summary>
+    internal bool Heard { get; set; } = true;
+
+    /// <summary>Index in the world's list of heard shapes, or -1.</summary>
+    internal int HeardSlot { get; set; } = -1;
+
+    /// <summary>Heard since this pass only: the contacts it finds that were not kept (nobody heard either side)
+    /// were going on already and are taken up without an enter.</summary>
+    internal bool Adopting { get; set; }
+
+    /// <summary>Has been through a trigger pass: contacts it found before are known (or were not kept).</summary>
+    internal bool Passed { get; set; }
+
+    /// <summary>A trigger that moved lately: the tree tracks it each step like a moving body.</summary>
+    internal bool Tracked { get; set; }
+    internal long PlacedAtStep { get; set; }
 
     internal OwnedShape? Jitter { get; set; }
     /// <summary>The Jitter body carrying <see cref="Jitter"/>: the body's own for solids, a private one for triggers.</summary>

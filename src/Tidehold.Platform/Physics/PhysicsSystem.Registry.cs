@@ -17,12 +17,14 @@ public sealed partial class PhysicsSystem
         var t = c.Transform;
         c.Attached = c.GetComponentInParent<Rigidbody>();
         c.SyncedPose = t.PoseVersion;
+        t.PhysicsUsers++;
         long group = CharacterGroup(c);
         if (c is CharacterController cc)
         {
             var capsule = cc.CreateCapsule(_world);
             c.Shape = capsule.Shape;
             c.Shape.Group = group;
+            _world.SetHeard(c.Shape, Heard(c));
             c.OwnBody = capsule.Body;
             _colliders.Add(c);
             return;
@@ -39,6 +41,7 @@ public sealed partial class PhysicsSystem
         c.Shape = _world.AddCollider(body, c.Describe(t.LossyScale), c.Layer, c.IsTrigger, c, c.InstanceId,
             navStatic: c.NavigationStatic && c.Attached is null && group == 0);
         c.Shape.Group = group;
+        _world.SetHeard(c.Shape, Heard(c));
         _colliders.Add(c);
     }
 
@@ -56,6 +59,7 @@ public sealed partial class PhysicsSystem
     internal void Unregister(Collider c)
     {
         if (c.Shape is null) return;
+        c.Transform.PhysicsUsers--;
         if (_world.IsDisposed)
         {
             c.Shape = null;
@@ -94,10 +98,46 @@ public sealed partial class PhysicsSystem
 
     internal void Forget(Collider c) => _world.ForgetCollider(c.InstanceId);
 
+    /// <summary>Whether anyone would hear a trigger call about this collider: a handler on its object, or on the
+    /// object of the rigidbody it belongs to, that wants calls.</summary>
+    private static bool Heard(Collider c)
+    {
+        var o = c.SceneObject;
+        if (o.WantsTriggerCalls()) return true;
+        var host = c.Attached?.SceneObject;
+        return host is not null && !ReferenceEquals(host, o) && host.WantsTriggerCalls();
+    }
+
+    /// <summary>A handler on <paramref name="o"/> came, went, or changed whether it wants calls: its colliders, and
+    /// those of its rigidbody, are heard or not from the next trigger pass on.</summary>
+    internal void OnTriggerInterestChanged(SceneObject o)
+    {
+        if (_world.IsDisposed) return;
+        var components = o.ComponentList;
+        bool hasBody = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { Shape: not null } c) Rehear(c);
+            hasBody |= components[i] is Rigidbody { Body: not null };
+        }
+        if (!hasBody) return;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Attached is { } rb && ReferenceEquals(rb.SceneObject, o) && !ReferenceEquals(c.SceneObject, o)) Rehear(c);
+        }
+    }
+
+    private void Rehear(Collider c)
+    {
+        bool heard = Heard(c);
+        if (heard != c.Shape!.Heard) _world.SetHeard(c.Shape, heard);
+    }
     internal void Register(Rigidbody rb)
     {
         if (rb.Body is not null || rb.IsDestroyed || rb.SceneObject.IsTemplate || _world.IsDisposed) return;
         rb.CreateBody(_world);
+        rb.Transform.PhysicsUsers++;
         _rigidbodies.Add(rb);
         _writeOrderDirty = true;
         // Colliders that came alive first join the body (same object) or start following it (below it).
@@ -114,6 +154,7 @@ public sealed partial class PhysicsSystem
     {
         var body = rb.Body;
         if (body is null) return;
+        rb.Transform.PhysicsUsers--;
         rb.ReleaseBody();
         _rigidbodies.Remove(rb);
         _writeOrderDirty = true;

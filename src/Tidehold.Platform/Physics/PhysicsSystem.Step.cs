@@ -16,63 +16,86 @@ public sealed partial class PhysicsSystem
     internal void FixedStep(float dt)
     {
         if (_world.IsDisposed) return;
-        SyncRigidbodies();
-        SyncColliders();
+        _world.StepPending = true;
+        SyncMoved();
         _world.Simulate(dt);
         WriteBack();
-        SyncColliders();
+        SyncMoved();
         _world.UpdateTriggers();
         TriggerPasses++;
         Deliver();
     }
 
-    private void SyncRigidbodies()
+    private List<Transform> _movedTransforms = [], _syncing = [];
+
+    /// <summary>A transform with colliders or bodies in the world moved, changed layer or had one of them destroyed.</summary>
+    internal void OnTransformChanged(Transform t)
     {
-        for (int i = _rigidbodies.Count - 1; i >= 0; i--)
-        {
-            var rb = _rigidbodies[i];
-            if (rb.IsDestroyed)
-            {
-                Unregister(rb);
-                continue;
-            }
-            var t = rb.Transform;
-            if (t.PoseVersion == rb.SyncedPose) continue;
-            rb.Body!.SetPoseForStep(t.Position, t.Rotation);
-            rb.SyncedPose = t.PoseVersion;
-        }
+        t.PhysicsQueued = true;
+        _movedTransforms.Add(t);
     }
 
-    private void SyncColliders()
+    /// <summary>Test probe: transforms waiting to be synchronised (what the next sync will visit).</summary>
+    internal int PendingSyncs => _movedTransforms.Count;
+
+    // Only the transforms that told physics they changed are visited: colliders and bodies at rest cost nothing.
+    private void SyncMoved()
     {
-        for (int i = _colliders.Count - 1; i >= 0; i--)
+        if (_movedTransforms.Count == 0) return;
+        (_movedTransforms, _syncing) = (_syncing, _movedTransforms);
+        for (int i = 0; i < _syncing.Count; i++)
         {
-            if (i >= _colliders.Count) continue;
-            var c = _colliders[i];
-            if (c.IsDestroyed)
-            {
-                Unregister(c);
-                continue;
-            }
-            var shape = c.Shape!;
-            if (shape.Layer != c.SceneObject.Layer) _world.SetLayer(shape, c.SceneObject.Layer);
-            var t = c.Transform;
-            if (t.PoseVersion == c.SyncedPose) continue;
-            c.SyncedPose = t.PoseVersion;
-            if (c is CharacterController cc)
-            {
-                cc.Capsule!.Teleport(t.Position);
-                continue;
-            }
-            _world.SetShape(shape, c.Describe(t.LossyScale));
-            var own = c.OwnBody;
-            if (own is null) continue;
-            _world.ClearNavStatic(shape);
-            // A solid that moves is no longer scenery: as a kinematic body the solver sees it sweep into
-            // sleeping bodies and wakes them (a static one would pass through them).
-            if (own.Motion == BodyMotion.Static && own.Solids.Count > 0) own.Motion = BodyMotion.Kinematic;
-            own.SetPoseForStep(t.Position, t.Rotation);
+            var t = _syncing[i];
+            t.PhysicsQueued = false;
+            // Read clean, so the next change queues it again.
+            _ = t.PoseVersion;
+            var components = t.SceneObject.ComponentList;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is Rigidbody { Body: not null } rb) SyncRigidbody(rb);
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is Collider { Shape: not null } c) SyncCollider(c);
         }
+        _syncing.Clear();
+    }
+
+    private void SyncRigidbody(Rigidbody rb)
+    {
+        if (rb.IsDestroyed)
+        {
+            Unregister(rb);
+            return;
+        }
+        var t = rb.Transform;
+        if (t.PoseVersion == rb.SyncedPose) return;
+        rb.Body!.SetPoseForStep(t.Position, t.Rotation);
+        rb.SyncedPose = t.PoseVersion;
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        if (c.IsDestroyed)
+        {
+            Unregister(c);
+            return;
+        }
+        var shape = c.Shape!;
+        if (shape.Layer != c.SceneObject.Layer) _world.SetLayer(shape, c.SceneObject.Layer);
+        var t = c.Transform;
+        if (t.PoseVersion == c.SyncedPose) return;
+        c.SyncedPose = t.PoseVersion;
+        if (c is CharacterController cc)
+        {
+            cc.Capsule!.Teleport(t.Position);
+            return;
+        }
+        _world.SetShape(shape, c.Describe(t.LossyScale));
+        var own = c.OwnBody;
+        if (own is null) return;
+        _world.ClearNavStatic(shape);
+        // A solid that moves is no longer scenery: as a kinematic body the solver sees it sweep into
+        // sleeping bodies and wakes them (a static one would pass through them).
+        if (own.Motion == BodyMotion.Static && own.Solids.Count > 0) own.Motion = BodyMotion.Kinematic;
+        own.SetPoseForStep(t.Position, t.Rotation);
     }
 
     // Parents before children: writing a parent's pose moves its children's transforms, so a child
@@ -138,7 +161,7 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.WantsTriggerCalls) continue;
             bool hears = phase switch
             {
                 TriggerPhase.Enter => c is ITriggerEnterHandler,
@@ -162,7 +185,7 @@ public sealed partial class PhysicsSystem
         }
         catch (Exception ex) when (!_engine.PropagateExceptions)
         {
-            _engine.Log.Error($"{call.Receiver} failed in its trigger {call.Phase}: {ex}");
+            _engine.ReportFailure(call.Receiver, $"in its trigger {call.Phase}", ex);
         }
     }
 

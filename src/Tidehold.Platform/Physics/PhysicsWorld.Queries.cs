@@ -17,10 +17,14 @@ internal sealed partial class PhysicsWorld
     // Cached delegates: sorting through an IComparer allocates a delegate per call.
     private static readonly Comparison<RayHitData> _hitOrder = CompareHits;
     private static readonly Comparison<PhysicsShape> _shapeOrder = CompareShapes;
+    private static readonly Comparison<IDynamicTreeProxy> _proxyOrder = CompareProxies;
     private readonly List<IDynamicTreeProxy> _queryCandidates = [];
     private DynamicTree.RayCastFilterPre _rayPre = null!;
-    private DynamicTree.RayCastFilterPost _rayPostFirst = null!;
     private DynamicTree.RayCastFilterPost _rayPostAll = null!;
+    private DynamicTree.RayCastFilterPost _rayPostBest = null!;
+    private DynamicTree.SweepCastFilterPost _sweepPostBest = null!;
+    private RayHitData _rayBest;
+    private DynamicTree.SweepCastResult _sweepBest;
     private int _queryMask;
     private bool _queryTriggers;
     private Func<PhysicsShape, bool>? _queryExtra;
@@ -31,8 +35,9 @@ internal sealed partial class PhysicsWorld
     private void InitQueries()
     {
         _rayPre = AcceptProxy;
-        _rayPostFirst = AcceptFirstHit;
         _rayPostAll = CollectHit;
+        _rayPostBest = KeepBestHit;
+        _sweepPostBest = KeepBestSweep;
     }
 
     /// <summary>Nearest hit along a ray. A collider that contains the origin is not reported.</summary>
@@ -41,11 +46,16 @@ internal sealed partial class PhysicsWorld
     {
         hit = default;
         if (!PrepareRay(origin, direction, maxDistance, layerMask, triggers, extraFilter, out JVector dir, out float max)) return false;
-        bool found = _world.DynamicTree.RayCast(origin, dir, max, _rayPre, _rayPostFirst, out var proxy, out JVector normal, out float lambda);
+        // Every hit is offered to KeepBestHit, which turns them all down: the tree then never narrows its walk to
+        // the nearest so far, so which colliders are tested does not depend on the order it meets them in (its
+        // shape is not the same in every run, and two colliders at one distance must not be picked by it).
+        _rayBest = default;
+        _world.DynamicTree.RayCast(origin, dir, max, _rayPre, _rayPostBest, out _, out _, out _);
         _queryExtra = null;
-        if (!found || proxy is not OwnedShape shape) return false;
-        hit = new RayHitData(shape.Owner, origin + _rayDirection * lambda, normal, lambda);
-        return true;
+        bool found = _rayBest.Shape is not null;
+        if (found) hit = _rayBest with { Point = origin + _rayDirection * _rayBest.Distance };
+        _rayBest = default;
+        return found;
     }
 
     /// <summary>Every collider the ray enters, each once, nearest first (ties by collider id). Returns the count added.</summary>
@@ -88,14 +98,25 @@ internal sealed partial class PhysicsWorld
         DynamicTree.SweepCastFilterPre filter, out Vector3 normal, out float hitDistance)
     {
         JVector c = center, d = direction;
-        bool hit = _world.DynamicTree.SweepCastCapsule(radius, halfLength, JQuaternion.Identity, c, d, distance,
-            filter, null, out _, out _, out _, out JVector n, out hitDistance);
-        normal = -(Vector3)n;
+        _sweepBest = default;
+        // As with rays: every hit is turned down and the best kept here, so the walk is the same in every run.
+        _world.DynamicTree.SweepCastCapsule(radius, halfLength, JQuaternion.Identity, c, d, distance,
+            filter, _sweepPostBest, out _, out _, out _, out _, out _);
+        bool hit = _sweepBest.Entity is not null;
+        normal = hit ? -(Vector3)_sweepBest.Normal : default;
+        hitDistance = hit ? _sweepBest.Lambda : distance;
+        _sweepBest = default;
         return hit;
     }
 
+    /// <summary>Everything the tree holds within the box, in collider id order (the tree's own order differs
+    /// between runs).</summary>
     internal void QueryBox(Vector3 min, Vector3 max, List<IDynamicTreeProxy> results)
-        => _world.DynamicTree.Query(results, new JBoundingBox(min, max));
+    {
+        int start = results.Count;
+        _world.DynamicTree.Query(results, new JBoundingBox(min, max));
+        CollectionsMarshal.AsSpan(results)[start..].Sort(_proxyOrder);
+    }
 
     private bool PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers,
         Func<PhysicsShape, bool>? extraFilter, out JVector dir, out float max)
@@ -122,8 +143,6 @@ internal sealed partial class PhysicsWorld
     // Jitter reports a ray that starts inside a shape as a hit at 0 with no normal; such colliders are skipped.
     private static bool StartsOutside(in DynamicTree.RayCastResult r) => r.Lambda > 0 || (Vector3)r.Normal != Vector3.Zero;
 
-    private bool AcceptFirstHit(DynamicTree.RayCastResult result) => StartsOutside(result);
-
     private bool CollectHit(DynamicTree.RayCastResult result)
     {
         if (StartsOutside(result) && result.Entity is OwnedShape s)
@@ -138,4 +157,24 @@ internal sealed partial class PhysicsWorld
     }
 
     private static int CompareShapes(PhysicsShape x, PhysicsShape y) => x.Id.CompareTo(y.Id);
+
+    private static int CompareProxies(IDynamicTreeProxy x, IDynamicTreeProxy y) => IdOf(x).CompareTo(IdOf(y));
+
+    private static long IdOf(IDynamicTreeProxy proxy) => proxy is OwnedShape s ? s.Owner.Id : long.MaxValue;
+
+    // The nearest hit wins, and of hits at one distance the lowest collider id, in whatever order they come.
+    private bool KeepBestHit(DynamicTree.RayCastResult result)
+    {
+        if (!StartsOutside(result) || result.Entity is not OwnedShape s) return false;
+        if (_rayBest.Shape is null || result.Lambda < _rayBest.Distance || (result.Lambda == _rayBest.Distance && s.Owner.Id < _rayBest.Shape.Id))
+            _rayBest = new RayHitData(s.Owner, default, result.Normal, result.Lambda);
+        return false;
+    }
+
+    private bool KeepBestSweep(DynamicTree.SweepCastResult result)
+    {
+        if (_sweepBest.Entity is null || result.Lambda < _sweepBest.Lambda || (result.Lambda == _sweepBest.Lambda && IdOf(result.Entity!) < IdOf(_sweepBest.Entity)))
+            _sweepBest = result;
+        return false;
+    }
 }

@@ -97,6 +97,10 @@ internal sealed partial class PhysicsWorld
             rigid.AngularVelocity = default;
             rigid.MotionType = MotionType.Static;
         }
+        // A trigger's static body carries the velocity it was filed with; a solid one handed out again must not.
+        ref var data = ref rigid.Data;
+        data.Velocity = default;
+        data.AngularVelocity = default;
     }
 
     private void Retire(object piece) => _retired.Add(piece);

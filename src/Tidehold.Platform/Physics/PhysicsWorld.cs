@@ -35,6 +35,8 @@ internal sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = _filter,
         };
+        // Set while the tree is empty, so no pair list is rebuilt.
+        _world.DynamicTree.Filter = CollisionFilter.KeepsPair;
         InitQueries();
     }
 
@@ -168,11 +170,18 @@ internal sealed partial class PhysicsWorld : IDisposable
     public void Simulate(float dt = FixedDeltaTime)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        if (!(dt > 0)) return;
+        if (!(dt > 0))
+        {
+            StepPending = false;
+            return;
+        }
         var bodies = _dynamicBodies;
         for (int i = 0; i < bodies.Count; i++) bodies[i].ApplyPending(dt);
         _world.Step(dt, multiThread: false);
+        StepPending = false;
+        _lastStepDt = dt;
         StepCount++;
+        ForgetRestingTriggers();
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
@@ -187,10 +196,112 @@ internal sealed partial class PhysicsWorld : IDisposable
     public void UpdateTriggers()
     {
         AdvanceRecycling();
-        _triggers.Update(_triggerShapes, _moved, _refilterAll, _filter, _world.DynamicTree);
-        for (int i = 0; i < _moved.Count; i++) _moved[i].Moved = false;
+        _triggers.Update(_triggerShapes, _moved, _heardShapes, _refilterAll, _filter, _world.DynamicTree);
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            _moved[i].Moved = false;
+            _moved[i].Adopting = false;
+            _moved[i].Passed = true;
+        }
         _moved.Clear();
         _refilterAll = false;
+    }
+
+    /// <summary>Moves a trigger's own Jitter body with its logical body. A trigger makes no contacts and its body
+    /// is static, so Jitter's pose setters (a refit with a pair search at every move) are passed by: the pose goes
+    /// into the body's data and the shape's bounds follow. A trigger that moves is tracked by the tree like a
+    /// moving body: placed before a step, it is filed again by that step only once it leaves its box, which the
+    /// tree stretches along the velocity given here; placed after one (moved with a dynamic body), it is filed at
+    /// once when it left its box, so the trigger pass and queries see it where it is.</summary>
+    internal void PlaceTrigger(PhysicsShape trigger, Vector3 position, Quaternion rotation)
+    {
+        var host = trigger.Host!;
+        ref var data = ref host.Data;
+        var from = (Vector3)data.Position;
+        if (from == position && (Quaternion)data.Orientation == rotation) return;
+        data.Position = position;
+        data.Orientation = rotation;
+        var velocity = (position - from) / _lastStepDt;
+        float speed = velocity.Length();
+        data.Velocity = speed > MaxFilingSpeed ? velocity * (MaxFilingSpeed / speed) : velocity;
+        var shape = trigger.Jitter!;
+        shape.UpdateWorldBoundingBox();
+        var tree = _world.DynamicTree;
+        trigger.PlacedAtStep = StepCount;
+        if (!trigger.Tracked)
+        {
+            trigger.Tracked = true;
+            _trackedTriggers.Add(trigger);
+        }
+        // Jitter puts a static body's shapes back to rest when it settles a new body, so this is asked each time.
+        if (!tree.IsActive(shape)) tree.ActivateProxy(shape);
+        if (StepPending || tree.Nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) return;
+        tree.Update(shape);
+        TriggerRefilings++;
+    }
+
+    /// <summary>Set by the engine while it places what moved before a step: the step files moved triggers itself.</summary>
+    internal bool StepPending { get; set; }
+
+    /// <summary>Test probe: moved triggers filed again at once (outside a step) so far.</summary>
+    internal int TriggerRefilings { get; private set; }
+
+    /// <summary>m/s: a trigger that jumps (a copy placed far off) is not filed under a huge box.</summary>
+    private const float MaxFilingSpeed = 10f;
+    /// <summary>Steps a tracked trigger may rest before the tree stops looking at it each step.</summary>
+    private const int RestingSteps = 50;
+    private float _lastStepDt = FixedDeltaTime;
+    private readonly List<PhysicsShape> _trackedTriggers = [];
+
+    // Triggers that came to rest leave the tree's per-step tracking (a resource that landed, say).
+    private void ForgetRestingTriggers()
+    {
+        for (int i = _trackedTriggers.Count - 1; i >= 0; i--)
+        {
+            var trigger = _trackedTriggers[i];
+            bool resting = StepCount - trigger.PlacedAtStep > RestingSteps;
+            if (trigger.InWorld && trigger.Tracked && !resting) continue;
+            if (trigger.InWorld && trigger.Tracked)
+            {
+                if (_world.DynamicTree.IsActive(trigger.Jitter!)) _world.DynamicTree.DeactivateProxy(trigger.Jitter!);
+                trigger.Host!.Data.Velocity = default;
+            }
+            trigger.Tracked = false;
+            _trackedTriggers.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Someone starts or stops listening for the shape's trigger calls; its contacts are looked at again.</summary>
+    internal void SetHeard(PhysicsShape shape, bool heard)
+    {
+        if (shape.Heard == heard) return;
+        shape.Heard = heard;
+        if (heard) ListHeard(shape);
+        else UnlistHeard(shape);
+        // A shape new to the world has no contacts going on yet: all it finds are new.
+        shape.Adopting = heard && shape.Passed;
+        MarkMoved(shape);
+    }
+
+    // Shapes someone listens to, in the world: a moved shape nobody hears need only be tested against these.
+    private readonly List<PhysicsShape> _heardShapes = [];
+
+    private void ListHeard(PhysicsShape shape)
+    {
+        if (shape.HeardSlot >= 0 || !shape.Heard || !shape.InWorld) return;
+        shape.HeardSlot = _heardShapes.Count;
+        _heardShapes.Add(shape);
+    }
+
+    private void UnlistHeard(PhysicsShape shape)
+    {
+        int slot = shape.HeardSlot;
+        if (slot < 0) return;
+        var last = _heardShapes[^1];
+        _heardShapes[slot] = last;
+        last.HeardSlot = slot;
+        _heardShapes.RemoveAt(_heardShapes.Count - 1);
+        shape.HeardSlot = -1;
     }
 
     internal void MarkMoved(PhysicsShape shape)
@@ -271,6 +382,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             if (shape.NavStatic) NavGeometryVersion++;
         }
         shape.InWorld = true;
+        ListHeard(shape);
         MarkMoved(shape);
     }
 
@@ -281,6 +393,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         {
             var host = shape.Host!;
             host.RemoveShape(shape.Jitter!, MassInertiaUpdateMode.Preserve);
+            shape.Tracked = false;
             Park(host);
             Retire(host);
             body.Triggers.Remove(shape);
@@ -294,6 +407,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             if (body.IsDynamic) body.Rigid.SetActivationState(true);
             if (shape.NavStatic) NavGeometryVersion++;
         }
+        UnlistHeard(shape);
         Retire(shape.Jitter!);
         shape.Host = null;
         shape.Jitter = null;

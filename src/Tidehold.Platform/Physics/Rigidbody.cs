@@ -9,7 +9,7 @@ namespace Tidehold.Platform;
 /// the simulation writes a dynamic body's pose back to the transform; moving the transform by hand
 /// teleports the body. Forces are gathered and applied at the next step.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, IHashedState
 {
     [Serialized] private float _mass = 1f;
     [Serialized] private float _drag;
@@ -105,6 +105,13 @@ public sealed class Rigidbody : Component
     /// by hand) and is seen by triggers and queries all the while.</summary>
     public bool IsSleeping => Body is { IsSleeping: true };
 
+    void IHashedState.AddTo(ref StateHash hash)
+    {
+        hash.Add(Velocity);
+        hash.Add(AngularVelocity);
+        hash.Add(IsSleeping);
+    }
+
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Body?.AddForce(force, mode);
 
     /// <summary>A push away from <paramref name="position"/> of up to <paramref name="force"/>, falling off
@@ -117,6 +124,13 @@ public sealed class Rigidbody : Component
     protected internal override void OnEnable() => Engine.Physics.Register(this);
 
     protected internal override void OnDisable() => Engine.Physics.Unregister(this);
+
+    // Out of the world at the next step, not only at the end of the frame.
+    internal override void MarkDestroyed()
+    {
+        base.MarkDestroyed();
+        Transform.TellPhysics();
+    }
 
     internal PhysicsBody CreateBody(PhysicsWorld world)
     {

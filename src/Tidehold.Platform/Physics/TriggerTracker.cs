@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.LinearMath;
 
 namespace Tidehold.Platform.Physics;
 
@@ -24,6 +25,9 @@ internal sealed class TriggerTracker
 
     public IReadOnlyList<TriggerEvent> Events => _events;
 
+    /// <summary>Heard shapes up to which a moved shape nobody hears looks at each of them instead of the tree.</summary>
+    private const int FewHeard = 64;
+
     /// <summary>Exact overlap tests the last pass ran (what the pass cost).</summary>
     public int LastPassTests { get; private set; }
 
@@ -43,7 +47,7 @@ internal sealed class TriggerTracker
 
     /// <summary>One pass. <paramref name="moved"/> lists the shapes (flagged <see cref="PhysicsShape.Moved"/>)
     /// that moved or changed since the last pass; with <paramref name="all"/> every trigger is tested.</summary>
-    public void Update(List<PhysicsShape> triggers, List<PhysicsShape> moved, bool all, CollisionFilter filter, DynamicTree tree)
+    public void Update(List<PhysicsShape> triggers, List<PhysicsShape> moved, List<PhysicsShape> heard, bool all, CollisionFilter filter, DynamicTree tree)
     {
         _events.Clear();
         _events.AddRange(_pendingExits);
@@ -63,7 +67,11 @@ internal sealed class TriggerTracker
             for (int m = 0; m < moved.Count; m++)
             {
                 var shape = moved[m];
-                if (shape.InWorld) Collect(shape, filter, tree, moved: true);
+                if (!shape.InWorld) continue;
+                // Among a few heard shapes (the water, a pad, the stunned) a look at each is cheaper than the tree;
+                // among many (a field of pickups listening) the tree is.
+                if (shape.Heard || heard.Count > FewHeard) Collect(shape, filter, tree, moved: true);
+                else CollectHeard(shape, heard, filter);
             }
             _found.Sort(_compare);
             Dedupe(_found);
@@ -98,7 +106,10 @@ internal sealed class TriggerTracker
             var other = found.Owner;
             if (!self.IsTrigger && !other.IsTrigger) continue;
             if (ReferenceEquals(other, self) || ReferenceEquals(other.Body, self.Body)) continue;
-            if ((moved ? other.Moved : other.IsTrigger) && other.Id < self.Id) continue;
+            // Nobody would hear about it (two resting enemies, an enemy and the ground): not worth a test.
+            if (!self.Heard && !other.Heard) continue;
+            // (A moved shape nobody hears looks only among the heard ones at rest: the moved heard ones find it.)
+            if ((moved ? other.Moved && other.Heard : other.IsTrigger) && other.Id < self.Id) continue;
             // Parts of one character (its capsule, limbs, what it carries) are one body, as far as triggers go.
             if (!filter.Interacts(self, other) || CollisionFilter.SameGroup(self, other)) continue;
             var otherHost = other.Host!;
@@ -107,6 +118,27 @@ internal sealed class TriggerTracker
             _found.Add(self.Id < other.Id ? new Pair(self, other) : new Pair(other, self));
         }
         _candidates.Clear();
+    }
+
+    // The contacts of a moved shape nobody hears can only be with heard shapes: those that moved test it from their
+    // side, so it tests the heard ones at rest, by their bounds first (a few: the water, a pad, a stunned enemy).
+    private void CollectHeard(PhysicsShape self, List<PhysicsShape> heard, CollisionFilter filter)
+    {
+        var shape = self.Jitter!;
+        var host = self.Host!;
+        var bounds = shape.WorldBoundingBox;
+        for (int i = 0; i < heard.Count; i++)
+        {
+            var other = heard[i];
+            if (other.Moved || (!self.IsTrigger && !other.IsTrigger) || ReferenceEquals(other.Body, self.Body)) continue;
+            var found = other.Jitter!;
+            if (JBoundingBox.Disjoint(bounds, found.WorldBoundingBox)) continue;
+            if (!filter.Interacts(self, other) || CollisionFilter.SameGroup(self, other)) continue;
+            var otherHost = other.Host!;
+            LastPassTests++;
+            if (!NarrowPhase.Overlap(shape, found, host.Orientation, otherHost.Orientation, host.Position, otherHost.Position)) continue;
+            _found.Add(self.Id < other.Id ? new Pair(self, other) : new Pair(other, self));
+        }
     }
 
     // A pair found from both of its shapes (both moved, or two triggers) is listed once.
@@ -146,12 +178,13 @@ internal sealed class TriggerTracker
             if (cmp < 0)
             {
                 var gone = _current[i++];
-                _events.Add(new TriggerEvent(TriggerPhase.Exit, gone.A, gone.B));
+                // Dropped because nobody hears either side any more: there is no one to tell.
+                if (gone.A.Heard || gone.B.Heard) _events.Add(new TriggerEvent(TriggerPhase.Exit, gone.A, gone.B));
             }
             else if (cmp > 0)
             {
                 var fresh = _next[j++];
-                _events.Add(new TriggerEvent(TriggerPhase.Enter, fresh.A, fresh.B));
+                if (!TakenUp(fresh)) _events.Add(new TriggerEvent(TriggerPhase.Enter, fresh.A, fresh.B));
             }
             else
             {
@@ -161,6 +194,10 @@ internal sealed class TriggerTracker
             }
         }
     }
+
+    // A new pair of shapes neither of which was heard before this pass was not kept, so it may have been going
+    // on for a while: it is taken up quietly.
+    private static bool TakenUp(Pair p) => (p.A.Adopting || !p.A.Heard) && (p.B.Adopting || !p.B.Heard);
 
     private readonly record struct Pair(PhysicsShape A, PhysicsShape B);
 

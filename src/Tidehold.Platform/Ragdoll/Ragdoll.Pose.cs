@@ -4,12 +4,11 @@ namespace Tidehold.Platform;
 
 public sealed partial class Ragdoll
 {
-    private Vector3[] _lastPositions = [], _prevPositions = [], _snapPositions = [], _animPositions = [], _velocities = [], _angularVelocities = [];
-    private Quaternion[] _lastRotations = [], _prevRotations = [], _snapRotations = [], _animRotations = [];
+    private Vector3[] _snapPositions = [], _animPositions = [], _velocities = [], _angularVelocities = [];
+    private Quaternion[] _snapRotations = [], _animRotations = [];
     private Vector3[] _segmentBindPositions = [];
     private Quaternion[] _segmentBindRotations = [];
     private bool[] _isSegment = [];
-    private double _lastTime = -1, _prevTime = -1;
     private float _blendElapsed;
     private float _shake, _shakeTarget;
     private float _shakeClock;
@@ -43,20 +42,15 @@ public sealed partial class Ragdoll
                 animator.WritePose();
                 break;
         }
-        Record();
     }
 
     private void InitPose()
     {
         int n = _parts.Length;
-        _lastPositions = new Vector3[n];
-        _prevPositions = new Vector3[n];
         _snapPositions = new Vector3[n];
         _animPositions = new Vector3[n];
         _velocities = new Vector3[n];
         _angularVelocities = new Vector3[n];
-        _lastRotations = new Quaternion[n];
-        _prevRotations = new Quaternion[n];
         _snapRotations = new Quaternion[n];
         _animRotations = new Quaternion[n];
         _segmentBindPositions = new Vector3[n];
@@ -72,25 +66,16 @@ public sealed partial class Ragdoll
         }
     }
 
-    /// <summary>Keeps the parts' world placement of the last two poses, for the velocity a fall starts with.</summary>
-    private void Record()
-    {
-        (_prevPositions, _lastPositions) = (_lastPositions, _prevPositions);
-        (_prevRotations, _lastRotations) = (_lastRotations, _prevRotations);
-        _prevTime = _lastTime;
-        _lastTime = Time.TimeSinceStart;
-        for (int i = 0; i < _parts.Length; i++)
-        {
-            var t = _parts[i].Bone!;
-            _lastPositions[i] = t.Position;
-            _lastRotations[i] = t.Rotation;
-        }
-    }
-
+    /// <summary>The motion a fall starts with, worked out when it starts: each part's world placement from the
+    /// animator's last two poses and where its object stood at each (the animation's and the character's own
+    /// motion), as of the last step. Zero when the animator did not pose the bones lately.</summary>
     private void EstimateVelocities()
     {
-        float dt = (float)(_lastTime - _prevTime);
-        bool known = _prevTime >= 0 && dt > 1e-5f && Time.TimeSinceStart - _lastTime < 0.25;
+        var anim = Animator;
+        var now = anim?.PosedRoot(previous: false) ?? Animator.Placement.None;
+        var before = anim?.PosedRoot(previous: true) ?? Animator.Placement.None;
+        float dt = (float)(now.Time - before.Time);
+        bool known = anim?.Bones is not null && before.Time >= 0 && dt > 1e-5f && Time.TimeSinceStart - now.Time < 0.25;
         for (int i = 0; i < _parts.Length; i++)
         {
             if (!known)
@@ -99,11 +84,30 @@ public sealed partial class Ragdoll
                 _angularVelocities[i] = Vector3.Zero;
                 continue;
             }
-            _velocities[i] = (_lastPositions[i] - _prevPositions[i]) / dt;
-            var delta = Quaternion.Normalize(_lastRotations[i] * Quaternion.Inverse(_prevRotations[i]));
+            var bone = _parts[i].Bone!;
+            var (lastAt, lastTurn) = Posed(anim!, bone, now, previous: false);
+            var (prevAt, prevTurn) = Posed(anim!, bone, before, previous: true);
+            _velocities[i] = (lastAt.Translation - prevAt.Translation) / dt;
+            var delta = Quaternion.Normalize(lastTurn * Quaternion.Inverse(prevTurn));
             if (delta.W < 0f) delta = -delta;
             _angularVelocities[i] = new Vector3(delta.X, delta.Y, delta.Z) * (2f / dt);
         }
+    }
+
+    /// <summary>Where <paramref name="t"/> was in the world when the animator posed its bones with its object at
+    /// <paramref name="root"/>: the animated bones as posed then, everything else as it is.</summary>
+    private static (Matrix4x4 LocalToWorld, Quaternion Rotation) Posed(Animator anim, Transform t, in Animator.Placement root, bool previous)
+    {
+        if (ReferenceEquals(t, anim.Transform)) return (root.LocalToWorld, root.Rotation);
+        var parent = t.Parent;
+        if (parent is null) return (t.LocalToWorld, t.Rotation);
+        var position = t.LocalPosition;
+        var rotation = t.LocalRotation;
+        int b = Array.IndexOf(anim.Bones!, t);
+        if (b >= 0 && b < anim.CurrentPose.BoneCount) anim.PosedLocal(b, previous, out position, out rotation);
+        var (above, aboveTurn) = Posed(anim, parent, root, previous);
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        return (local * above, Quaternion.Normalize(aboveTurn * rotation));
     }
 
     private void TakeSnapshot()

@@ -1,18 +1,22 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Tidehold.Platform;
 
 /// <summary>
-/// The live drawable components of one engine (enabled, on shown objects), kept current as they are
+/// The live drawable components of one engine (<see cref="Engine.Drawables"/>) (enabled, on shown objects), kept current as they are
 /// shown, hidden and destroyed, so the desktop walks flat lists each frame instead of the scene tree.
 /// Order within a list is not meaningful; HUD draw order comes from each canvas's hierarchy.
 /// </summary>
 public sealed class Drawables
 {
-    private static readonly ConditionalWeakTable<Engine, Drawables> s_byEngine = new();
+    private long _cameraActivations;
 
-    public static Drawables Of(Engine engine) => s_byEngine.GetValue(engine, static _ => new Drawables());
+    internal Drawables()
+    {
+    }
+
+    /// <summary>The engine's lists: the same as <see cref="Engine.Drawables"/>.</summary>
+    public static Drawables Of(Engine engine) => engine.Drawables;
 
     public DrawList<MeshRenderer> Meshes { get; } = new();
     /// <summary>Every shown text label, HUD and world alike (see <see cref="TextLabel.Space"/>).</summary>
@@ -24,6 +28,9 @@ public sealed class Drawables
     public DrawList<Canvas> Canvases { get; } = new();
     public DrawList<FullScreenImage> FullScreenImages { get; } = new();
     public DrawList<VirtualCamera> Cameras { get; } = new();
+
+    /// <summary>Numbers the cameras in the order they were shown (the last shown wins a tie of priorities).</summary>
+    internal long NextCameraActivation() => ++_cameraActivations;
 
     /// <summary>Figures drawn through what hides them (the player's character).</summary>
     public DrawList<ShowThroughFigure> ShowThrough { get; } = new();

@@ -24,9 +24,9 @@ public sealed class MeshRenderer : Component, IDrawListMember
 
     int IDrawListMember.DrawSlot { get; set; } = -1;
 
-    protected internal override void OnEnable() => Drawables.Of(Engine).Meshes.Add(this);
+    protected internal override void OnEnable() => Engine.Drawables.Meshes.Add(this);
 
-    protected internal override void OnDisable() => Drawables.Of(Engine).Meshes.Remove(this);
+    protected internal override void OnDisable() => Engine.Drawables.Meshes.Remove(this);
 }
 
 /// <summary>

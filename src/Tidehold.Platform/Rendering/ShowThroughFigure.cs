@@ -11,7 +11,7 @@ public sealed class ShowThroughFigure : Component, IDrawListMember
     /// <summary>Whether <paramref name="part"/> is drawn as part of the figure.</summary>
     public bool Covers(Transform part) => part.IsChildOf(Transform) && (Except == null || !part.IsChildOf(Except));
 
-    protected internal override void OnEnable() => Drawables.Of(Engine).ShowThrough.Add(this);
+    protected internal override void OnEnable() => Engine.Drawables.ShowThrough.Add(this);
 
-    protected internal override void OnDisable() => Drawables.Of(Engine).ShowThrough.Remove(this);
+    protected internal override void OnDisable() => Engine.Drawables.ShowThrough.Remove(this);
 }

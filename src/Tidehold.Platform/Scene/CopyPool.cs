@@ -1,12 +1,14 @@
 namespace Tidehold.Platform;
 
 /// <summary>One recycled copy of a template: its nodes and components in the template's tree order.</summary>
-internal sealed class PooledCopy(CopyPool pool, SceneObject root, SceneObject[] nodes, Component[] components)
+internal sealed class PooledCopy(CopyPool pool, SceneObject root, SceneObject[] nodes, Component[] components, Dictionary<object, object> containers)
 {
     public CopyPool Pool { get; } = pool;
     public SceneObject Root { get; } = root;
     public SceneObject[] Nodes { get; } = nodes;
     public Component[] Components { get; } = components;
+    /// <summary>The arrays and records the copier made for this copy, by the template's value they copy.</summary>
+    public Dictionary<object, object> Containers { get; } = containers;
     /// <summary>The physics trigger pass during which it was retired.</summary>
     public long RetiredAtPass { get; set; }
     public bool Idle { get; set; }
@@ -47,9 +49,10 @@ internal sealed class CopyPool(SceneObject template)
             wantedCopy = wanted is null ? null : entry.Components[_templateComponents.IndexOf(wanted)];
             return entry.Root;
         }
-        var fresh = ObjectCopier.Copy(Template, wanted, out wantedCopy);
+        var containers = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var fresh = ObjectCopier.Copy(Template, wanted, out wantedCopy, containers);
         Flatten(fresh, _nodeScratch, _componentScratch);
-        fresh.PoolEntry = new PooledCopy(this, fresh, [.. _nodeScratch], [.. _componentScratch]);
+        fresh.PoolEntry = new PooledCopy(this, fresh, [.. _nodeScratch], [.. _componentScratch], containers);
         _nodeScratch.Clear();
         _componentScratch.Clear();
         return fresh;
@@ -105,7 +108,11 @@ internal sealed class CopyPool(SceneObject template)
                 _map.Objects[_templateComponents[at]] = c;
             }
         }
+        // The arrays and records of its earlier life are refilled rather than made anew.
+        _map.Reuse = entry.Containers;
         for (int i = 0; i < components.Length; i++) ObjectCopier.CopyFields(_templateComponents[i], components[i], _map);
+        _map.Reuse = null;
+        _map.KeepContainers(entry.Containers);
         _map.Clear();
     }
 

@@ -12,8 +12,7 @@ namespace Tidehold.Platform;
 /// defaults), then its public and [Serialized] fields are copied. References to objects inside the copied
 /// tree are remapped to the copy, references outside it are kept, and [Serializable] data records, arrays
 /// and lists are copied deeply. Other references (meshes, materials, clips, delegates) are shared.
-/// Component field copies are compiled once per type; the deep copy of data records and lists still goes
-/// through reflection (an enemy's ragdoll parts, a projectile's stats record).
+/// Component field copies and data record copies are compiled once per type, so a copy boxes nothing.
 /// </summary>
 internal static class ObjectCopier
 {
@@ -21,12 +20,17 @@ internal static class ObjectCopier
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_recordFields = new();
     private static readonly ConcurrentDictionary<Type, Action<Component, Component, CopyMap>> s_copiers = new();
     private static readonly ConcurrentDictionary<Type, Action<Component>> s_constructors = new();
+    private static readonly ConcurrentDictionary<Type, Action<object, object, CopyMap>> s_recordCopiers = new();
     private static readonly MethodInfo s_copyValue = typeof(CopyMap).GetMethod(nameof(CopyMap.CopyValue))!;
     private static readonly MethodInfo s_mapObject = typeof(CopyMap).GetMethod(nameof(CopyMap.Map))!;
 
     public static SceneObject Copy(SceneObject original) => Copy(original, null, out _);
 
-    public static SceneObject Copy(SceneObject original, Component? wanted, out Component? wantedCopy)
+    public static SceneObject Copy(SceneObject original, Component? wanted, out Component? wantedCopy) => Copy(original, wanted, out wantedCopy, null);
+
+    /// <summary>A copy that also tells <paramref name="containers"/> which array, list and record of the copy each
+    /// of the original's became (a recycled copy refills them).</summary>
+    public static SceneObject Copy(SceneObject original, Component? wanted, out Component? wantedCopy, Dictionary<object, object>? containers)
     {
         // One map and pair list serve copy after copy (a spawn every few frames need not allocate them);
         // a copy started while another runs (from a constructor, say) gets its own.
@@ -39,6 +43,7 @@ internal static class ObjectCopier
             var root = CopyTree(original, null, map, pairs);
             foreach (var (source, copy) in pairs) CopyFields(source, copy, map);
             wantedCopy = wanted is null ? null : (Component)map.Objects[wanted];
+            map.KeepContainers(containers);
             return root;
         }
         finally
@@ -78,7 +83,8 @@ internal static class ObjectCopier
     }
 
     /// <summary>Runs the component's constructor again on the existing object: every field goes back to its
-    /// constructor value (a new creation number included), as for a fresh copy.</summary>
+    /// constructor value (a new creation number included), as for a fresh copy; only the component's own
+    /// <see cref="RecycledBufferAttribute"/> buffers are kept for it to size again.</summary>
     public static void Reconstruct(Component c) => s_constructors.GetOrAdd(c.GetType(), static t => CompileConstructor(t))(c);
 
     private static SceneObject CopyTree(SceneObject source, SceneObject? parent, CopyMap map, List<(Component, Component)> pairs)
@@ -142,6 +148,19 @@ internal static class ObjectCopier
         il.Emit(OpCodes.Ldarg_0);
         il.Emit(OpCodes.Castclass, type);
         il.Emit(OpCodes.Stloc, self);
+        var kept = new List<(FieldInfo Field, LocalBuilder Value)>();
+        for (var k = type; k is not null && k != typeof(object); k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!f.IsDefined(typeof(RecycledBufferAttribute))) continue;
+                var value = il.DeclareLocal(f.FieldType);
+                il.Emit(OpCodes.Ldloc, self);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Stloc, value);
+                kept.Add((f, value));
+            }
+        }
         // Every field back to zero, as in a new allocation (the constructor only sets what it initialises)...
         for (var k = type; k is not null && k != typeof(object); k = k.BaseType)
         {
@@ -152,11 +171,59 @@ internal static class ObjectCopier
                 il.Emit(OpCodes.Initobj, f.FieldType);
             }
         }
-        // ...then the constructor, initialisers included.
+        // ...then the constructor, initialisers included, and the buffers back.
         il.Emit(OpCodes.Ldloc, self);
         il.Emit(OpCodes.Call, ctor);
+        foreach (var (f, value) in kept)
+        {
+            il.Emit(OpCodes.Ldloc, self);
+            il.Emit(OpCodes.Ldloc, value);
+            il.Emit(OpCodes.Stfld, f);
+        }
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<Action<Component>>();
+    }
+
+    /// <summary>A new data record of <paramref name="type"/>: its parameterless constructor, or no constructor at all.</summary>
+    internal static object NewRecord(Type type) => s_recordMakers.GetOrAdd(type, static t =>
+    {
+        var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor is null) return () => RuntimeHelpers.GetUninitializedObject(t);
+        return Expression.Lambda<Func<object>>(Expression.New(ctor)).Compile();
+    })();
+
+    private static readonly ConcurrentDictionary<Type, Func<object>> s_recordMakers = new();
+
+    /// <summary>Copies every field of data record <paramref name="source"/> into <paramref name="copy"/> (same type):
+    /// values as they are, references through the copy in progress.</summary>
+    internal static void CopyRecord(object source, object copy, CopyMap map)
+        => s_recordCopiers.GetOrAdd(source.GetType(), static t => CompileRecordCopier(t))(source, copy, map);
+
+    // (source, copy, map) => { ((T)copy).f = ((T)source).f; ((T)copy).g = (G)map.CopyValue(((T)source).g); ... }
+    // In IL, so read-only fields of records are written too.
+    private static Action<object, object, CopyMap> CompileRecordCopier(Type type)
+    {
+        var method = new DynamicMethod("CopyRecord" + type.Name, null, [typeof(object), typeof(object), typeof(CopyMap)], typeof(ObjectCopier).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        foreach (var f in RecordFields(type))
+        {
+            var ft = f.FieldType;
+            bool plain = ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, type);
+            if (!plain) il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ldfld, f);
+            if (!plain)
+            {
+                il.Emit(OpCodes.Callvirt, s_copyValue);
+                il.Emit(OpCodes.Castclass, ft);
+            }
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object, CopyMap>>();
     }
 
     internal static FieldInfo[] ComponentFields(Type type) => s_componentFields.GetOrAdd(type, static t =>
@@ -183,6 +250,15 @@ internal static class ObjectCopier
     });
 }
 
+/// <summary>
+/// Marks a private field of a component as a buffer of its own that a recycled copy keeps (instead of the
+/// constructor's value): the component must size it again and overwrite what it reads before reading it, so
+/// nothing of the earlier life shows. Its initialiser should allocate nothing (an empty array, a shared empty
+/// value), or a recycled copy allocates it only to throw it away.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+internal sealed class RecycledBufferAttribute : Attribute;
+
 /// <summary>One copy in progress: what each original object became, and the data records already copied
 /// (so a record shared by two fields stays shared in the copy). Reusable: <see cref="Clear"/> keeps capacity.</summary>
 internal sealed class CopyMap
@@ -190,10 +266,23 @@ internal sealed class CopyMap
     public Dictionary<EngineObject, EngineObject> Objects { get; } = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<object, object> _records = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Containers a recycled copy made in its earlier life, by the original they copied: refilled when
+    /// they still fit instead of made anew. The copy's own, so nobody else holds them.</summary>
+    public Dictionary<object, object>? Reuse { get; set; }
+
     public void Clear()
     {
         Objects.Clear();
         _records.Clear();
+        Reuse = null;
+    }
+
+    /// <summary>Writes down which container of the copy each original became.</summary>
+    public void KeepContainers(Dictionary<object, object>? into)
+    {
+        if (into is null) return;
+        into.Clear();
+        foreach (var (source, copy) in _records) into[source] = copy;
     }
 
     public EngineObject? Map(EngineObject? value) => value is not null && Objects.TryGetValue(value, out var mapped) ? mapped : value;
@@ -212,6 +301,7 @@ internal sealed class CopyMap
         var type = value.GetType();
         if (type.IsValueType) return value;
         if (_records.TryGetValue(value, out var done)) return done;
+        if (Reuse is not null && Reuse.TryGetValue(value, out var old) && Refill(value, old)) return old;
         if (value is Array array && type.GetArrayRank() == 1)
         {
             var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
@@ -230,14 +320,31 @@ internal sealed class CopyMap
         }
         if (type.IsDefined(typeof(SerializableAttribute), inherit: false))
         {
-            var copy = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
-                ? ctor.Invoke(null)
-                : RuntimeHelpers.GetUninitializedObject(type);
+            var copy = ObjectCopier.NewRecord(type);
             _records[value] = copy;
-            foreach (var field in ObjectCopier.RecordFields(type))
-                field.SetValue(copy, CopyValue(field.GetValue(value)));
+            ObjectCopier.CopyRecord(value, copy, this);
             return copy;
         }
         return value;
+    }
+
+    // Refills a container of the earlier life with the original's content when it has the same shape.
+    private bool Refill(object value, object old)
+    {
+        var type = value.GetType();
+        if (old.GetType() != type) return false;
+        if (value is Array array)
+        {
+            var into = (Array)old;
+            if (type.GetArrayRank() != 1 || into.Length != array.Length) return false;
+            _records[value] = old;
+            if (type.GetElementType()!.IsValueType) Array.Copy(array, into, array.Length);
+            else for (int i = 0; i < array.Length; i++) into.SetValue(CopyValue(array.GetValue(i)), i);
+            return true;
+        }
+        if (!type.IsDefined(typeof(SerializableAttribute), inherit: false) || type.IsGenericType) return false;
+        _records[value] = old;
+        ObjectCopier.CopyRecord(value, old, this);
+        return true;
     }
 }

@@ -28,7 +28,11 @@ public sealed class SceneManager
     /// steps can tell that from play.</summary>
     public bool IsUnloading { get; private set; }
 
-    /// <summary>Raised after a scene has been built and its objects created.</summary>
+    /// <summary>Why the last scene loaded could not be built, or null when it was: the scene is then empty, and the
+    /// host shows the failure (the log has it with its stack).</summary>
+    public SceneBuildFailure? BuildFailure { get; private set; }
+
+    /// <summary>Raised after a scene has been built and its objects created (not when its builder failed).</summary>
     public event Action<SceneHandle>? SceneLoaded;
 
     /// <summary>Adds a scene at the next build position; <paramref name="build"/> creates its objects.</summary>
@@ -113,9 +117,25 @@ public sealed class SceneManager
         }
         var (name, build) = _registered[index];
         ActiveScene = new SceneHandle(name, index);
+        BuildFailure = null;
         using (_engine.BeginBuild())
         {
-            build(_engine);
+            try
+            {
+                build(_engine);
+            }
+            catch (Exception e) when (!_engine.PropagateExceptions)
+            {
+                // What was built so far goes before it comes alive: half a scene would only fail further.
+                BuildFailure = new SceneBuildFailure(name, e);
+                _engine.Log.Error($"Scene '{name}' could not be built: {e}");
+                foreach (var root in ActiveScene.Roots.ToArray()) _engine.Destroy(root);
+            }
+        }
+        if (BuildFailure is not null)
+        {
+            _engine.CommitDestructions();
+            return;
         }
         SceneLoaded?.Invoke(ActiveScene);
     }
@@ -127,4 +147,10 @@ public sealed class SceneManager
         foreach (var root in ActiveScene.Roots.ToArray()) _engine.Destroy(root);
         foreach (var root in Survivors.Roots.ToArray()) _engine.Destroy(root);
     }
+}
+
+/// <summary>A scene whose builder failed, and why.</summary>
+public sealed record SceneBuildFailure(string Scene, Exception Error)
+{
+    public string Message => Error.Message;
 }

@@ -46,6 +46,11 @@ public sealed class DataFolderLock : IDisposable
     {
         ArgumentNullException.ThrowIfNull(folder);
         string folderPath = folder.Path;
+        if (folder.Problem is { } problem)
+        {
+            return new DataFolderLock(folderPath, null, DataFolderLockState.Unavailable, problem);
+        }
+
         string path = System.IO.Path.Combine(folderPath, FileName);
         try
         {

@@ -5,6 +5,7 @@ public class FixedDataFolder : IDataFolder
 {
     private readonly string _path;
     private bool _created;
+    private string? _problem;
 
     /// <param name="path">Used as given; relative paths resolve against the working folder.</param>
     public FixedDataFolder(string path)
@@ -13,16 +14,29 @@ public class FixedDataFolder : IDataFolder
         _path = System.IO.Path.GetFullPath(path);
     }
 
+    /// <summary>The folder's full path, without making it (for a run that only reads).</summary>
+    public string Location => _path;
+
     public string Path
     {
         get
         {
             if (!_created)
             {
-                _created = DataFolderCreation.TryCreate(_path);
+                _problem = DataFolderCreation.TryCreate(_path);
+                _created = _problem is null;
             }
 
             return _path;
+        }
+    }
+
+    public string? Problem
+    {
+        get
+        {
+            _ = Path;
+            return _problem;
         }
     }
 }
@@ -78,7 +92,7 @@ public sealed class TempDataFolder : IDataFolder, IDisposable
         {
             if (!_created)
             {
-                _created = DataFolderCreation.TryCreate(_path);
+                _created = DataFolderCreation.TryCreate(_path) is null;
             }
 
             return _path;
@@ -107,19 +121,51 @@ public sealed class TempDataFolder : IDataFolder, IDisposable
 internal static class DataFolderCreation
 {
     /// <summary>
-    /// Makes the folder if it is missing. A folder that cannot be made is not reported here: the
-    /// file operation that needed it fails next and logs the path with the reason.
+    /// Makes the folder if it is missing (and the folders above it), flushing the folder each new one was made in,
+    /// so a power cut soon after cannot take the new folder, and the first save in it, away. Returns why the
+    /// folder cannot be had (a file at its place or above it, or the reason it could not be made), or null once
+    /// it is there.
     /// </summary>
-    public static bool TryCreate(string path)
+    public static string? TryCreate(string path) => TryCreate(path, DurableFile.FlushFolder);
+
+    /// <param name="flushFolder">Flushes one folder's entries to the disk (tests record the calls).</param>
+    internal static string? TryCreate(string path, Func<string, bool> flushFolder)
     {
+        var missing = new List<string>();
         try
         {
+            for (string? p = path; !string.IsNullOrEmpty(p) && !Directory.Exists(p); p = System.IO.Path.GetDirectoryName(p))
+            {
+                if (File.Exists(p))
+                {
+                    return p == path ? $"{path} is not a folder" : $"{path} cannot be made: {p} is not a folder";
+                }
+
+                missing.Add(p);
+            }
+
+            if (missing.Count == 0)
+            {
+                return null;
+            }
+
             Directory.CreateDirectory(path);
-            return true;
         }
-        catch (Exception ex) when (FileSaveStore.IsIoFailure(ex))
+        catch (Exception ex) when (DurableFile.IsIoFailure(ex))
         {
-            return false;
+            return $"{path} cannot be made ({DurableFile.Describe(ex)})";
         }
+
+        // Outermost first: each new folder's entry lies in the one above it.
+        for (int i = missing.Count - 1; i >= 0; i--)
+        {
+            string? above = System.IO.Path.GetDirectoryName(missing[i]);
+            if (!string.IsNullOrEmpty(above))
+            {
+                flushFolder(above);
+            }
+        }
+
+        return null;
     }
 }

@@ -17,7 +17,7 @@ namespace Tidehold.Platform;
 /// writes over it. Whatever the player must know about shows as a notice in <see cref="Notices"/>.
 /// </para>
 /// </summary>
-public sealed class FileSaveStore : ISaveStore, ISaveStoreRecovery, IDisposable
+public sealed class FileSaveStore : ISaveStore, ISaveStoreRecovery, ISaveStoreSnapshot, IDisposable
 {
     public const string DefaultFileName = "progress.json";
     internal const int FormatVersion = 1;
@@ -86,6 +86,8 @@ public sealed class FileSaveStore : ISaveStore, ISaveStoreRecovery, IDisposable
     public string? LastSaveProblem => _lastFailure;
 
     public string? SaveProblem => SavingRefused ?? _lastFailure;
+
+    public byte[] Snapshot() => _values.ToJsonBytes();
 
     public bool HasKey(string key) => _values.HasKey(key);
 
@@ -196,6 +198,15 @@ public sealed class FileSaveStore : ISaveStore, ISaveStoreRecovery, IDisposable
     private void Load(Action<int> wait)
     {
         string target = FilePath;
+        if (_folder.Problem is { } unusable)
+        {
+            // Said once here; every later save is refused without a word.
+            SavingRefused = "the data folder " + unusable;
+            _log.Error($"Progress is neither loaded nor saved: the data folder {unusable}.");
+            Notices.Post($"Progress cannot be saved: the data folder {unusable}.", PlayerNotices.UntilWithdrawn, SaveNoticeKey);
+            return;
+        }
+
         switch (_lock.State)
         {
             case DataFolderLockState.InUse:
@@ -259,7 +270,9 @@ public sealed class FileSaveStore : ISaveStore, ISaveStoreRecovery, IDisposable
 
         try
         {
-            var reader = new Utf8JsonReader(json);
+            // A value nested deeper than the reader's usual 64 levels is one damaged value, not a damaged file: the
+            // reader goes as deep as the file can (a byte a level), so that value alone is skipped and left out.
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxFileBytes });
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
                 return "it is not a JSON object";

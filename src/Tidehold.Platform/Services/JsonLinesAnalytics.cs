@@ -51,7 +51,9 @@ public sealed class JsonLinesGameAnalytics : IGameAnalytics
         _file.Append(Service, AnalyticsEventNames.DesignEvent, "eventId", eventId);
 }
 
-/// <summary>Appends one JSON object per line to a file in the data folder.</summary>
+/// <summary>Appends one JSON object per line to a file in the data folder. A data folder that cannot hold files
+/// writes nothing and says nothing (the save store tells the player why); a failing write is logged once for
+/// each reason, not for every event.</summary>
 internal sealed class JsonLinesFile
 {
     public const string DefaultFileName = "analytics.jsonl";
@@ -62,6 +64,7 @@ internal sealed class JsonLinesFile
     private readonly TimeProvider _time;
     private readonly MemoryStream _buffer = new();
     private readonly Utf8JsonWriter _writer;
+    private string? _lastFailure;
 
     public JsonLinesFile(IDataFolder folder, ILog log, string fileName, TimeProvider time)
     {
@@ -88,6 +91,11 @@ internal sealed class JsonLinesFile
 
     private void Append(string service, string eventName, string? argumentName, int? number, string? text)
     {
+        if (_folder.Problem is not null)
+        {
+            return;
+        }
+
         _buffer.SetLength(0);
         _writer.Reset();
         _writer.WriteStartObject();
@@ -117,10 +125,16 @@ internal sealed class JsonLinesFile
         {
             using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
             file.Write(_buffer.GetBuffer(), 0, (int)_buffer.Length);
+            _lastFailure = null;
         }
         catch (Exception ex) when (FileSaveStore.IsIoFailure(ex))
         {
-            _log.Error($"Could not write the analytics event {eventName} to {path}: {ex.Message}");
+            string reason = DurableFile.Describe(ex);
+            if (reason != _lastFailure)
+            {
+                _log.Error($"Could not write the analytics event {eventName} to {path}: {ex.Message}");
+                _lastFailure = reason;
+            }
         }
     }
 }

@@ -5,7 +5,7 @@ namespace Tidehold.Platform;
 /// counting what the game asked of it so a test can say "written at most twice" or "these keys in
 /// this order", or "these keys were reported damaged".
 /// </summary>
-public sealed class MemorySaveStore : ISaveStore, ISaveStoreRecovery
+public sealed class MemorySaveStore : ISaveStore, ISaveStoreRecovery, ISaveStoreSnapshot
 {
     private readonly SaveValueTable _values = new();
     private readonly List<string> _writtenKeys = [];
@@ -31,6 +31,29 @@ public sealed class MemorySaveStore : ISaveStore, ISaveStoreRecovery
     public string? FailingWith { get; set; }
 
     public string? SaveProblem => FailingWith;
+
+    public byte[] Snapshot() => _values.ToJsonBytes();
+
+    /// <summary>A store holding what <paramref name="json"/> (a <see cref="ISaveStoreSnapshot.Snapshot"/>) holds. A value
+    /// the snapshot could not have held, or bytes that are no such object, throw <see cref="FormatException"/>.</summary>
+    public static MemorySaveStore FromSnapshot(ReadOnlySpan<byte> json)
+    {
+        var store = new MemorySaveStore();
+        var dropped = new List<SaveValueTable.DroppedValue>();
+        try
+        {
+            var reader = new System.Text.Json.Utf8JsonReader(json);
+            if (!reader.Read() || reader.TokenType != System.Text.Json.JsonTokenType.StartObject) throw new FormatException("it is not a JSON object");
+            store._values.ReadJson(ref reader, dropped);
+            if (reader.Read()) throw new FormatException("it goes on after its values");
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new FormatException(e.Message, e);
+        }
+        if (dropped.Count > 0) throw new FormatException($"the value '{dropped[0].Key}' {dropped[0].Problem}");
+        return store;
+    }
 
     public bool HasKey(string key) => _values.HasKey(key);
 

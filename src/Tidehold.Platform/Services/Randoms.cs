@@ -3,7 +3,7 @@ namespace Tidehold.Platform;
 /// <summary>
 /// Seeded uniform random numbers: the same seed gives the same sequence, so headless runs repeat.
 /// </summary>
-public sealed class SeededRandom : IRandom
+public sealed class SeededRandom : IRandom, IHashedState
 {
     // Float draws pick one of FloatSteps + 1 evenly spaced points from min to max, both ends
     // included. 2^24 steps match a float's 24-bit mantissa, so on [0, 1] every step is a
@@ -11,6 +11,9 @@ public sealed class SeededRandom : IRandom
     internal const int FloatSteps = 1 << 24;
 
     private readonly Random _random;
+    // How far along the sequence is, for state hashes: the draws so far and a running mix of what they gave.
+    private long _draws;
+    private ulong _drawn;
 
     public SeededRandom(int seed)
     {
@@ -24,10 +27,27 @@ public sealed class SeededRandom : IRandom
     /// Uniform in the closed range [min, max]: max itself can come up. A reversed range (min above
     /// max) is drawn from the same interval; an empty one returns min.
     /// </summary>
-    public float Range(float min, float max) => FloatAt(min, max, _random.Next(FloatSteps + 1));
+    public float Range(float min, float max) => FloatAt(min, max, Note(_random.Next(FloatSteps + 1)));
 
     /// <summary>Uniform in [min, maxExclusive); min when the range is empty.</summary>
-    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);
+    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : Note(_random.Next(min, maxExclusive));
+
+    /// <summary>Draws taken so far.</summary>
+    public long Draws => _draws;
+
+    void IHashedState.AddTo(ref StateHash hash)
+    {
+        hash.Add(Seed);
+        hash.Add(_draws);
+        hash.Add(_drawn);
+    }
+
+    private int Note(int drawn)
+    {
+        _draws++;
+        _drawn = (_drawn ^ (uint)drawn) * 0x100000001B3UL;
+        return drawn;
+    }
 
     /// <summary>The point <paramref name="step"/> of <see cref="FloatSteps"/> from min to max; the last step is max exactly.</summary>
     internal static float FloatAt(float min, float max, int step)

@@ -84,6 +84,18 @@ internal sealed class SaveValueTable
         _order.Clear();
     }
 
+    /// <summary>The values as the bytes of one JSON object (<see cref="WriteJson"/>).</summary>
+    public byte[] ToJsonBytes()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            WriteJson(writer);
+        }
+
+        return buffer.WrittenSpan.ToArray();
+    }
+
     /// <summary>Writes the values as one JSON object: numbers, true/false and arrays of numbers.</summary>
     public void WriteJson(Utf8JsonWriter writer)
     {

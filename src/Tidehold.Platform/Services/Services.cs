@@ -26,10 +26,20 @@ public interface ISaveStore
     string? SaveProblem { get; }
 }
 
+/// <summary>A save store whose whole contents can be copied out: a replay starts from the progress its run started from.</summary>
+public interface ISaveStoreSnapshot
+{
+    /// <summary>Every value now, as one JSON object (<see cref="MemorySaveStore.FromSnapshot"/> reads it back).</summary>
+    byte[] Snapshot();
+}
+
 /// <summary>The per-user folder for the game's own files (LocalApplicationData/Tidehold unless overridden).</summary>
 public interface IDataFolder
 {
     string Path { get; }
+
+    /// <summary>Why no file can be kept there (a file stands at its place, or it cannot be made); null when files can be.</summary>
+    string? Problem => null;
 }
 
 /// <summary>Uniform random numbers; the real one is seedable so headless runs repeat.</summary>

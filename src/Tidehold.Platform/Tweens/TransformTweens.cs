@@ -13,17 +13,38 @@ public enum TransformChannel
 /// <summary>Moves a position or scale in a straight line.</summary>
 public sealed class VectorTween : Tween
 {
-    private readonly Transform _transform;
-    private readonly TransformChannel _channel;
-    private readonly Vector3 _from;
-    private readonly Vector3 _to;
+    private Transform _transform = null!;
+    private TransformChannel _channel;
+    private Vector3 _from;
+    private Vector3 _to;
 
     public VectorTween(Transform transform, TransformChannel channel, Vector3 to, float duration) : base(transform, duration)
+        => Set(transform, channel, to);
+
+    /// <summary>A spare for the manager to set up with <see cref="Restart"/>.</summary>
+    internal VectorTween() : base(null!, 0f)
+    {
+    }
+
+    internal VectorTween Restart(Transform transform, TransformChannel channel, Vector3 to, float duration)
+    {
+        Restart(transform, duration);
+        Set(transform, channel, to);
+        return this;
+    }
+
+    private void Set(Transform transform, TransformChannel channel, Vector3 to)
     {
         _transform = transform;
         _channel = channel;
         _to = to;
         _from = Read();
+    }
+
+    internal override void Release()
+    {
+        base.Release();
+        _transform = null!;
     }
 
     protected override void Apply(float t) => Write(Vector3.Lerp(_from, _to, t));
@@ -49,14 +70,29 @@ public sealed class VectorTween : Tween
 /// <summary>Moves along a straight line while hopping <c>jumps</c> times, each arc <c>power</c> high.</summary>
 public sealed class JumpTween : Tween
 {
-    private readonly Transform _transform;
-    private readonly bool _local;
-    private readonly Vector3 _from;
-    private readonly Vector3 _to;
-    private readonly float _power;
-    private readonly int _jumps;
+    private Transform _transform = null!;
+    private bool _local;
+    private Vector3 _from;
+    private Vector3 _to;
+    private float _power;
+    private int _jumps;
 
     public JumpTween(Transform transform, Vector3 to, float power, int jumps, float duration, bool local) : base(transform, duration)
+        => Set(transform, to, power, jumps, local);
+
+    /// <summary>A spare for the manager to set up with <see cref="Restart"/>.</summary>
+    internal JumpTween() : base(null!, 0f)
+    {
+    }
+
+    internal JumpTween Restart(Transform transform, Vector3 to, float power, int jumps, float duration, bool local)
+    {
+        Restart(transform, duration);
+        Set(transform, to, power, jumps, local);
+        return this;
+    }
+
+    private void Set(Transform transform, Vector3 to, float power, int jumps, bool local)
     {
         _transform = transform;
         _local = local;
@@ -65,6 +101,12 @@ public sealed class JumpTween : Tween
         _jumps = Math.Max(1, jumps);
         _from = local ? transform.LocalPosition : transform.Position;
         SetEase(Ease.Linear);
+    }
+
+    internal override void Release()
+    {
+        base.Release();
+        _transform = null!;
     }
 
     protected override void Apply(float t)
@@ -83,17 +125,38 @@ public sealed class JumpTween : Tween
 /// <summary>Turns a rotation toward an end rotation along the shortest way.</summary>
 public sealed class RotationTween : Tween
 {
-    private readonly Transform _transform;
-    private readonly bool _local;
-    private readonly Quaternion _from;
-    private readonly Quaternion _to;
+    private Transform _transform = null!;
+    private bool _local;
+    private Quaternion _from;
+    private Quaternion _to;
 
     public RotationTween(Transform transform, Quaternion to, float duration, bool local) : base(transform, duration)
+        => Set(transform, to, local);
+
+    /// <summary>A spare for the manager to set up with <see cref="Restart"/>.</summary>
+    internal RotationTween() : base(null!, 0f)
+    {
+    }
+
+    internal RotationTween Restart(Transform transform, Quaternion to, float duration, bool local)
+    {
+        Restart(transform, duration);
+        Set(transform, to, local);
+        return this;
+    }
+
+    private void Set(Transform transform, Quaternion to, bool local)
     {
         _transform = transform;
         _local = local;
         _to = to;
         _from = local ? transform.LocalRotation : transform.Rotation;
+    }
+
+    internal override void Release()
+    {
+        base.Release();
+        _transform = null!;
     }
 
     protected override void Apply(float t)
@@ -131,15 +194,35 @@ public interface ITweenAlpha
 /// <summary>Fades an <see cref="ITweenAlpha"/>.</summary>
 public sealed class AlphaTween : Tween
 {
-    private readonly ITweenAlpha _target;
-    private readonly float _from;
-    private readonly float _to;
+    private ITweenAlpha _target = null!;
+    private float _from;
+    private float _to;
 
-    public AlphaTween(ITweenAlpha target, float to, float duration) : base(target, duration)
+    public AlphaTween(ITweenAlpha target, float to, float duration) : base(target, duration) => Set(target, to);
+
+    /// <summary>A spare for the manager to set up with <see cref="Restart"/>.</summary>
+    internal AlphaTween() : base(null!, 0f)
+    {
+    }
+
+    internal AlphaTween Restart(ITweenAlpha target, float to, float duration)
+    {
+        Restart(target, duration);
+        Set(target, to);
+        return this;
+    }
+
+    private void Set(ITweenAlpha target, float to)
     {
         _target = target;
         _to = to;
         _from = target.Alpha;
+    }
+
+    internal override void Release()
+    {
+        base.Release();
+        _target = null!;
     }
 
     protected override void Apply(float t) => _target.Alpha = _from + (_to - _from) * t;

@@ -19,6 +19,33 @@ public sealed class TweenManager
         }
     }
 
+    // Ended tweens of the shortcuts, by kind, handed out again once they have left the running list.
+    private readonly List<Tween>[] _spares = [[], [], [], []];
+    private const int VectorKind = 0, JumpKind = 1, RotationKind = 2, AlphaKind = 3;
+
+    internal VectorTween Vector() => Take(VectorKind) as VectorTween ?? Mark(new VectorTween(), VectorKind);
+
+    internal JumpTween Jump() => Take(JumpKind) as JumpTween ?? Mark(new JumpTween(), JumpKind);
+
+    internal RotationTween Rotation() => Take(RotationKind) as RotationTween ?? Mark(new RotationTween(), RotationKind);
+
+    internal AlphaTween Alpha() => Take(AlphaKind) as AlphaTween ?? Mark(new AlphaTween(), AlphaKind);
+
+    private Tween? Take(int kind)
+    {
+        var spares = _spares[kind];
+        if (spares.Count == 0) return null;
+        var t = spares[^1];
+        spares.RemoveAt(spares.Count - 1);
+        return t;
+    }
+
+    private static T Mark<T>(T tween, int kind) where T : Tween
+    {
+        tween.SpareKind = kind;
+        return tween;
+    }
+
     public T Add<T>(T tween) where T : Tween
     {
         tween.Manager = this;
@@ -110,7 +137,18 @@ public sealed class TweenManager
         }
         if (_holes)
         {
-            _tweens.RemoveAll(static t => !t.IsActive);
+            int write = 0;
+            for (int read = 0; read < _tweens.Count; read++)
+            {
+                var t = _tweens[read];
+                if (t.IsActive) _tweens[write++] = t;
+                else if (t.SpareKind >= 0)
+                {
+                    t.Release();
+                    _spares[t.SpareKind].Add(t);
+                }
+            }
+            _tweens.RemoveRange(write, _tweens.Count - write);
             _holes = false;
         }
     }

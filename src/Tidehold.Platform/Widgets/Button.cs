@@ -78,9 +78,9 @@ public sealed class Button : Component, IDrawListMember
 
     int IDrawListMember.DrawSlot { get; set; } = -1;
 
-    protected internal override void OnEnable() => Drawables.Of(Engine).Buttons.Add(this);
+    protected internal override void OnEnable() => Engine.Drawables.Buttons.Add(this);
 
-    protected internal override void OnDisable() => Drawables.Of(Engine).Buttons.Remove(this);
+    protected internal override void OnDisable() => Engine.Drawables.Buttons.Remove(this);
 
     /// <summary>Runs the click listeners, only when <see cref="CanClick"/>; returns whether they ran.</summary>
     public bool Click()

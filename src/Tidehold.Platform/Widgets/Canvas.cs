@@ -95,9 +95,9 @@ public sealed class Canvas : Component, IDrawListMember
         return new ScreenRect(topLeft.X, topLeft.Y, extent.X * scale, extent.Y * scale);
     }
 
-    protected internal override void OnEnable() => Drawables.Of(Engine).Canvases.Add(this);
+    protected internal override void OnEnable() => Engine.Drawables.Canvases.Add(this);
 
-    protected internal override void OnDisable() => Drawables.Of(Engine).Canvases.Remove(this);
+    protected internal override void OnDisable() => Engine.Drawables.Canvases.Remove(this);
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
 }
@@ -115,18 +115,18 @@ public sealed class HudAnchor : Component, ILateStep, IDrawListMember
 
     protected internal override void OnEnable()
     {
-        Drawables.Of(Engine).Anchors.Add(this);
+        Engine.Drawables.Anchors.Add(this);
         Apply();
     }
 
-    protected internal override void OnDisable() => Drawables.Of(Engine).Anchors.Remove(this);
+    protected internal override void OnDisable() => Engine.Drawables.Anchors.Remove(this);
 
     public void OnLateFrame() => Apply();
 
     /// <summary>Puts the object at its screen point; true when it moved.</summary>
     public bool Apply()
     {
-        var size = Drawables.Of(Engine).CanvasSize;
+        var size = Engine.Drawables.CanvasSize;
         var p = new Vector2(Anchor.X * size.X, Anchor.Y * size.Y) + Offset;
         var current = Transform.Position;
         if (current.X == p.X && current.Y == p.Y) return false;

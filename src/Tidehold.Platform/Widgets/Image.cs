@@ -65,10 +65,10 @@ public sealed class Image : Component, ITweenAlpha, IDrawListMember
     protected internal override void OnEnable()
     {
         _inWorld = SceneObject.GetComponentInParent<Canvas>() is null;
-        if (_inWorld) Drawables.Of(Engine).WorldImages.Add(this);
+        if (_inWorld) Engine.Drawables.WorldImages.Add(this);
     }
 
-    protected internal override void OnDisable() => Drawables.Of(Engine).WorldImages.Remove(this);
+    protected internal override void OnDisable() => Engine.Drawables.WorldImages.Remove(this);
 }
 
 /// <summary>A colour (or sprite) over the whole screen, above the HUD: the fade between scenes.</summary>
@@ -85,7 +85,7 @@ public sealed class FullScreenImage : Component, ITweenAlpha, IDrawListMember
 
     int IDrawListMember.DrawSlot { get; set; } = -1;
 
-    protected internal override void OnEnable() => Drawables.Of(Engine).FullScreenImages.Add(this);
+    protected internal override void OnEnable() => Engine.Drawables.FullScreenImages.Add(this);
 
-    protected internal override void OnDisable() => Drawables.Of(Engine).FullScreenImages.Remove(this);
+    protected internal override void OnDisable() => Engine.Drawables.FullScreenImages.Remove(this);
 }

@@ -47,9 +47,9 @@ public sealed class TextLabel : Component, ITweenAlpha, IDrawListMember
 
     int IDrawListMember.DrawSlot { get; set; } = -1;
 
-    protected internal override void OnEnable() => Drawables.Of(Engine).Labels.Add(this);
+    protected internal override void OnEnable() => Engine.Drawables.Labels.Add(this);
 
-    protected internal override void OnDisable() => Drawables.Of(Engine).Labels.Remove(this);
+    protected internal override void OnDisable() => Engine.Drawables.Labels.Remove(this);
 
     public override string ToString() => $"{base.ToString()} \"{Text}\"";
 }

@@ -28,9 +28,9 @@ public sealed class Toggle : Component, IDrawListMember
     /// <summary>Sets the value (the host applying a saved choice); false when unbound or it cannot be set yet.</summary>
     public bool Set(bool on) => _write?.Invoke(on) ?? false;
 
-    protected internal override void OnEnable() => Drawables.Of(Engine).Toggles.Add(this);
+    protected internal override void OnEnable() => Engine.Drawables.Toggles.Add(this);
 
-    protected internal override void OnDisable() => Drawables.Of(Engine).Toggles.Remove(this);
+    protected internal override void OnDisable() => Engine.Drawables.Toggles.Remove(this);
 }
 
 /// <summary>Marks the HUD's frame-rate figure: a small corner label the desktop shows only when asked (F3).</summary>

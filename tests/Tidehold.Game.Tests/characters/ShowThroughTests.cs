@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tidehold.Platform;
 
 namespace Tidehold.Game.Tests.characters;
 
@@ -12,11 +11,11 @@ public sealed class ShowThroughTests
         using var rig = new PlayRig();
         var player = rig.Character(Vector3.Zero);
         rig.Carry(player.playerBag!, ResourceType.Resource1);
-        var figures = Drawables.Of(rig.Engine).ShowThrough;
+        var figures = rig.Engine.Drawables.ShowThrough;
         Assert.Equal(1, figures.Count);
         var figure = figures[0];
 
-        var meshes = Drawables.Of(rig.Engine).Meshes;
+        var meshes = rig.Engine.Drawables.Meshes;
         int body = 0, load = 0, loadShown = 0;
         for (int i = 0; i < meshes.Count; i++)
         {

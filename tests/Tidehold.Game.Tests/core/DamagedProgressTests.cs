@@ -197,7 +197,7 @@ public sealed class DamagedProgressTests
             Assert.Single(run.Services.Notices.Showing).Text);
         // Nor does the log claim otherwise.
         Assert.DoesNotContain("Saved", run.Log.Infos);
-        Assert.Contains(run.Log.Warnings, l => l.StartsWith("Not saved: ", StringComparison.Ordinal));
+        Assert.Single(run.Log.Warnings, l => l.StartsWith("Not saved: ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public sealed class LoadTests
         using var w = new GameWorld(store: store);
         var gm = w.AddGameManager(loadGame: true);
         w.Run.Frame();
-        Assert.True(GameData.gameLoaded);
+        Assert.True(RunState.Of(w.Engine).gameLoaded);
         Assert.Equal(0, gm.money);
         Assert.Equal(1, gm.arenaLevel);
         Assert.Equal((1, 1, 1, 1), (gm.pistolLevel, gm.shotgunLevel, gm.sniperLevel, gm.ballRockLevel));

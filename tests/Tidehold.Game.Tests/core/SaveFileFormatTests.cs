@@ -181,13 +181,9 @@ public class SaveFileFormatTests
         byte[] good = NrbfBytes.FromHex(KnownGoodFileHex);
         byte[] zeroedMiddle = (byte[])good.Clone();
         Array.Clear(zeroedMiddle, 300, 40);
-        // The decoder takes names as strict UTF-8; a damaged name leaves nothing it can read.
-        byte[] badMemberName = (byte[])good.Clone();
-        badMemberName[KnownGoodFileHex.IndexOf("0D65786368616E67654D6F6E6579", StringComparison.Ordinal) / 2 + 3] = 0xFF;
         return new()
         {
             { "text", "{\"money\": 5}"u8.ToArray() },
-            { "invalid UTF-8 in a member name", badMemberName },
             { "random bytes", [.. new Random(3).GetItems<byte>(Enumerable.Range(0, 256).Select(i => (byte)i).ToArray(), 700)] },
             { "zeroed middle", zeroedMiddle },
         };
@@ -276,6 +272,49 @@ public class SaveFileFormatTests
         }
 
         AssertSameRecord(expected, read);
+    }
+
+    public static TheoryData<string, byte[], string> DamagedParts()
+    {
+        byte[] good = NrbfBytes.FromHex(KnownGoodFileHex);
+        int at = KnownGoodFileHex.IndexOf("0D65786368616E67654D6F6E6579", StringComparison.Ordinal) / 2;
+        byte[] badName = (byte[])good.Clone();
+        badName[at + 3] = 0xFF;
+        byte[] badListName = (byte[])good.Clone();
+        badListName[KnownGoodFileHex.IndexOf("065F6974656D73", StringComparison.Ordinal) / 2 + 2] = 0xC3;
+        return new()
+        {
+            // The decoder takes names as strict UTF-8: mended first, the name costs its member alone.
+            { "a member name that is not text", badName, "Save file member \"ex?hangeMoney\" is not part of the progress record; it is left out." },
+            { "a name inside the plot list that is not text", badListName, "Saved value \"spawnersID\" is not a readable list" },
+            { "the plot list stored as null", NullList(), "Saved value \"spawnersID\" is not a list of ints; it loads as none." },
+        };
+    }
+
+    [Theory, MemberData(nameof(DamagedParts), DisableDiscoveryEnumeration = true)]
+    public void ADamagedPartOfTheRecord_CostsOnlyItself_WithAWarning(string what, byte[] bytes, string warning)
+    {
+        var log = new RecordingLog();
+        byte[] original = (byte[])bytes.Clone();
+
+        SaveFileContent content = SaveFileFormat.Decode(bytes, log, out GameData? read, out bool damaged, out _);
+
+        Assert.Equal(SaveFileContent.Record, content);
+        Assert.True(damaged, what);
+        Assert.StartsWith(warning, Assert.Single(log.Warnings), StringComparison.Ordinal);
+        GameData expected = KnownGoodRecord();
+        if (what.Contains("list", StringComparison.Ordinal)) expected.spawnersID = [];
+        else expected.exchangeMoney = 0;
+        AssertSameRecord(expected, read!);
+        Assert.Equal(original, bytes);
+    }
+
+    // The known-good record with its list member holding a null instead of a reference to the list.
+    private static byte[] NullList()
+    {
+        string hex = KnownGoodFileHex;
+        int end = hex.IndexOf("010903000000", StringComparison.Ordinal) + 2;
+        return NrbfBytes.FromHex(hex[..end] + "0A" + "0B");
     }
 
     [Fact]

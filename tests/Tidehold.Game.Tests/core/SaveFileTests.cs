@@ -17,13 +17,13 @@ public sealed class SaveFileTests
         gm.SaveGame(0);
         Assert.Contains("Save", w.Log.Infos);
 
-        GameData.gameLoaded = false;
+        RunState.Of(w.Engine).gameLoaded = false;
         gm.money = 0;
         gm.spawnersID = [];
         gm.LoadGame(0);
         Assert.Equal(321, gm.money);
         Assert.Equal([1, 2], gm.spawnersID);
-        Assert.True(GameData.gameLoaded);
+        Assert.True(RunState.Of(w.Engine).gameLoaded);
     }
 
     [Fact]
@@ -31,11 +31,11 @@ public sealed class SaveFileTests
     {
         using var w = new GameWorld();
         var gm = w.AddGameManager(loadGame: false, g => g.money = 5);
-        GameData.gameLoaded = false;
+        RunState.Of(w.Engine).gameLoaded = false;
         gm.LoadGame(0);
         Assert.Equal(5, gm.money);
         Assert.Contains(w.Log.Infos, l => l.StartsWith("Save file not found in ", StringComparison.Ordinal) && l.EndsWith("game.data", StringComparison.Ordinal));
-        Assert.True(GameData.gameLoaded);
+        Assert.True(RunState.Of(w.Engine).gameLoaded);
     }
 
     public static TheoryData<string, byte[]> UnusableFiles => new()
@@ -55,7 +55,7 @@ public sealed class SaveFileTests
         var gm = w.AddGameManager(loadGame: false, g => g.money = 5);
         string path = SaveSystem.PathFor(gm);
         File.WriteAllBytes(path, bytes);
-        GameData.gameLoaded = false;
+        RunState.Of(w.Engine).gameLoaded = false;
 
         gm.LoadGame(0);
 
@@ -84,7 +84,7 @@ public sealed class SaveFileTests
         }
 
         File.WriteAllBytes(path, bytes);
-        GameData.gameLoaded = false;
+        RunState.Of(w.Engine).gameLoaded = false;
 
         gm.LoadGame(0);
 
@@ -107,14 +107,14 @@ public sealed class SaveFileTests
         string path = SaveSystem.PathFor(gm);
         if (obstacle == "folder") Directory.CreateDirectory(path);
         else Assert.Equal(0, TestFifo.Make(path));
-        GameData.gameLoaded = false;
+        RunState.Of(w.Engine).gameLoaded = false;
 
         // On a worker: a read that blocked on a pipe would otherwise hang the test run.
         await Task.Run(() => gm.LoadGame(0)).WaitAsync(TimeSpan.FromSeconds(20));
         w.Run.Seconds(2.5);
         gm.SaveGame(0);
 
-        Assert.True(GameData.gameLoaded);
+        Assert.True(RunState.Of(w.Engine).gameLoaded);
         Assert.Equal(5, gm.money);
         Assert.True(obstacle == "folder" ? Directory.Exists(path) : File.Exists(path));
         Assert.Equal(2, w.Log.Errors.Count(l => l.Contains(path, StringComparison.Ordinal)));

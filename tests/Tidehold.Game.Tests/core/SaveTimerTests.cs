@@ -59,7 +59,7 @@ public sealed class SaveTimerTests
         using var w = new GameWorld(store: store);
         w.AddGameManager(loadGame: false, gm => gm.money = 100);
         w.Run.Frame();
-        Assert.True(GameData.gameLoaded);
+        Assert.True(RunState.Of(w.Engine).gameLoaded);
         w.Run.Seconds(1.5);
         Assert.Equal(100, store.GetInt("money", 0));
     }
@@ -89,9 +89,9 @@ public sealed class SaveTimerTests
         using var w = new GameWorld();
         w.AddGameManager(loadGame: false);
         w.Run.Frame();
-        GameData.gameLoaded = false;
+        RunState.Of(w.Engine).gameLoaded = false;
         w.Run.Seconds(3);
-        GameData.gameLoaded = true;
+        RunState.Of(w.Engine).gameLoaded = true;
         w.Run.Seconds(3);
         Assert.Equal(0, w.Store.FlushCount);
     }

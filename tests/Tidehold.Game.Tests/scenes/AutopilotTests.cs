@@ -26,6 +26,11 @@ public sealed class AutopilotTests : IDisposable
         int frames = pilot.PlayUntil(Finished, MaxFrames);
         Console.WriteLine($"tutorial finished after {frames} frames, {run.Engine.Time.TimeSinceStart:0} s of game time");
         Assert.True(run.Engine.FindFirst<RealTutorialController>()!.finishedTutorial);
+        // The end is said, and the arrow goes on pointing.
+        Assert.Equal(RealTutorialController.FinishedText, run.Hud.statusHud!.notice!.Text);
+        Assert.True(run.Hud.statusHud.notice.SceneObject.ActiveSelf);
+        run.Runner.Frames(5);
+        Assert.True(run.Engine.FindFirst<GoalGuide>()!.arrowIndicator!.ActiveInHierarchy || run.Engine.FindFirst<GoalGuide>()!.marker!.ActiveInHierarchy);
         Assert.Equal(2, run.Gm.arenaLevel);
         Assert.Equal(2, run.Gm.pistolLevel);
         Assert.Empty(run.Log.Errors);

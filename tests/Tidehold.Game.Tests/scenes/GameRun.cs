@@ -7,17 +7,23 @@ namespace Tidehold.Game.Tests;
 /// scene loaded the way the splash does, driven by the fake joystick.</summary>
 internal sealed class GameRun : IDisposable
 {
-    public GameRun(string folder, string scene = GameScenes.Main, double frameSeconds = 1 / 50.0)
+    /// <param name="services">Changes the run's services before the engine starts (a recorder round the input, say).</param>
+    /// <param name="firstFrames">Frames run at once, as the splash would.</param>
+    public GameRun(string folder, string scene = GameScenes.Main, double frameSeconds = 1 / 50.0,
+        Func<EngineServices, EngineServices>? services = null, int firstFrames = 3)
     {
         GameWorld.ResetStatics();
         Log = new RecordingLog();
         var data = new FixedDataFolder(folder);
-        Services = EngineServices.Headless() with { Log = Log, DataFolder = data, SaveStore = new FileSaveStore(data, Log) };
+        var headless = EngineServices.Headless() with { Log = Log, DataFolder = data, SaveStore = new FileSaveStore(data, Log) };
+        Input = (TestInput)headless.Input;
+        Services = services?.Invoke(headless) ?? headless;
+        _replacedStore = ReferenceEquals(Services.SaveStore, headless.SaveStore) ? null : headless.SaveStore as IDisposable;
         Engine = new Engine(Services, propagateExceptions: true);
         GameScenes.Register(Engine);
         Engine.Scenes.LoadNow(scene);
         Runner = new HeadlessRunner(Engine, frameSeconds);
-        Runner.Frames(3);
+        Runner.Frames(firstFrames);
     }
 
     /// <summary>Writes saved progress into <paramref name="folder"/> before a run starts on it.</summary>
@@ -40,7 +46,8 @@ internal sealed class GameRun : IDisposable
     public EngineServices Services { get; }
     public Engine Engine { get; }
     public HeadlessRunner Runner { get; }
-    public TestInput Input => (TestInput)Services.Input;
+    /// <summary>The fake joystick and clicks (behind whatever <c>services</c> put round it).</summary>
+    public TestInput Input { get; }
     public GameManager Gm => GameManager.instance!;
     public Player Player => Player.instance!;
     public string Scene => Engine.Scenes.ActiveSceneName;
@@ -87,10 +94,13 @@ internal sealed class GameRun : IDisposable
         Runner.Until(until, maxFrames, () => what);
     }
 
+    private readonly IDisposable? _replacedStore;
+
     public void Dispose()
     {
         Engine.Dispose();
         Services.Dispose();
+        _replacedStore?.Dispose();
         GameWorld.ResetStatics();
     }
 }

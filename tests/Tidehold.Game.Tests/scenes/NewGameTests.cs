@@ -25,6 +25,9 @@ public sealed class NewGameTests : IDisposable
             store.SetInt("tutorialStage", 11);
             store.SetBool("tutorialCompleted", true);
             store.SetIntList("spawnersID", [1, 2, 3]);
+            store.SetIntList("spawnersMoney", [4, 120]);
+            store.SetInt("playerWeapon", (int)WeaponType.Shotgun);
+            store.SetBool("playerArmorAcquired", true);
         });
         using (var run = new GameRun(_folder))
         {
@@ -39,12 +42,16 @@ public sealed class NewGameTests : IDisposable
             Assert.True(EngineObject.Exists(gm.stage1), "the tutorial starts again");
             Assert.True(EngineObject.Exists(gm.buildingSpawners[0]));
             Assert.Null(run.Player.playerWeapon);
+            Assert.False(run.Player.playerArmor!.isAcquired);
+            Assert.Empty(gm.spawnersMoney);
             Assert.Equal("0", gm.UiManager!.moneyText!.Text);
         }
         using (var next = new GameRun(_folder))
         {
             Assert.Equal((0, 1, 1, 1), (next.Gm.money, next.Gm.pistolLevel, next.Gm.arenaLevel, next.Gm.tutorialStage));
             Assert.Empty(next.Gm.spawnersID);
+            Assert.Empty(next.Gm.spawnersMoney);
+            Assert.Equal((null, false), (next.Gm.CarriedWeapon, next.Gm.CarriedArmor));
         }
     }
 }

@@ -91,7 +91,7 @@ public sealed class SoakTests : IDisposable
         }
         Console.WriteLine($"soak: {run.Engine.Time.TimeSinceStart / 3600:0.00} h of game time in {frames} frames, {clock.Elapsed.TotalSeconds:0} s wall; "
             + $"{trips} scene changes, arena level {run.Gm.arenaLevel}, plots {string.Join(",", run.Gm.spawnersID)}, pistol level {run.Gm.pistolLevel}, armor level {run.Gm.playerArmorLevel}; "
-            + $"objects in the base {objects.Min()}..{objects.Max()}, managed memory {memory.Min() / 1e6:0.0}..{memory.Max() / 1e6:0.0} MB");
+            + $"objects in the base {objects.Min()}..{objects.Max()}, managed memory {memory.Min() / 1e6:0.0}..{memory.Max() / 1e6:0.0} MB; state hash {run.Engine.HashState():x16}");
         Assert.True(run.Gm.arenaLevel > 5, "rounds were played");
         // Flat: the base holds what the plots built, no more after every round; memory does not creep.
         Assert.True(objects[^1] - objects[objects.Count / 2] < 50, $"objects grow: {string.Join(",", objects)}");

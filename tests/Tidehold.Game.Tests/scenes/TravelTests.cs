@@ -129,6 +129,56 @@ public sealed class TravelTests : IDisposable
     }
 
     [Fact]
+    public void ReturningToBaseMidFight_KeepsTheLevelAndTheLoad_AndLeavesTheArenaBehind()
+    {
+        GameRun.SeedFinished(_folder);
+        using var run = new GameRun(_folder);
+        var gm = run.Gm;
+        gm.arenaLevel = 2;
+        Assert.False(gm.CanReturnToBase);
+        Assert.False(gm.ReturnToBase(), "nothing to return from in the base");
+        Board(run, run.Root("TeleportFromBase").GetComponent<TeleportFromBase>()!);
+        Assert.False(gm.CanReturnToBase, "not while the boat is under way");
+        Ashore(run);
+        Assert.Equal(ArenaScenes.Arena2, run.Scene);
+        var bag = run.Player.playerBag!;
+        var stone = Templates.Resources(run.Engine)[1];
+        for (int i = 0; i < 6; i++) run.Engine.Instantiate(stone.SceneObject, bag.Transform.Position, Quaternion.Identity);
+        run.Stand(() => gm.resource2 == 6 && bag.waitingResources.Count == 0, 600, "stone not collected");
+        run.Stand(() => gm.enemyCount > 0, 600, "no enemy came");
+
+        Assert.True(gm.CanReturnToBase);
+        Assert.True(gm.ReturnToBase());
+        Ashore(run);
+        Assert.Equal(GameScenes.Main, run.Scene);
+        Assert.Equal(2, gm.arenaLevel);
+        Assert.Equal(6, gm.resource2);
+        run.Runner.Seconds(2.5);
+        Assert.Equal(6, run.Player.playerBag!.GetAttachedResources().Count);
+        Assert.Equal(0, gm.enemyCount);
+        Assert.DoesNotContain(run.Engine.Scenes.ActiveScene.RootObjects, o => o.GetComponent<Enemy>() != null);
+        Assert.Empty(run.Log.Errors);
+        run.Runner.Seconds(1.5);
+        run.Dispose();
+        using var next = new GameRun(_folder);
+        Assert.Equal(2, next.Gm.arenaLevel);
+        Assert.Equal(6, next.Gm.resource2);
+    }
+
+    [Fact]
+    public void OnceTheArenaIsWon_ReturnToBaseIsNotOffered_TheWayHomeIs()
+    {
+        GameRun.SeedFinished(_folder);
+        using var run = new GameRun(_folder, ArenaScenes.Arena1);
+        var counter = run.Engine.FindFirst<EnemyCounter>()!;
+        Assert.True(run.Gm.CanReturnToBase);
+        counter.killedEnemyCounter = counter.allEnemyCounter;
+        run.Runner.Frames(2);
+        Assert.False(run.Gm.CanReturnToBase);
+        Assert.False(run.Gm.ReturnToBase());
+    }
+
+    [Fact]
     public void TheWeaponInHandAndTheArmorWorn_TravelWithTheCharacter()
     {
         GameRun.SeedFinished(_folder);
@@ -190,7 +240,7 @@ public sealed class TravelTests : IDisposable
         Assert.False(shotgun.SceneObject.ActiveSelf, "the shotgun is back on its stand");
         Assert.True(run.Weapon(WeaponType.Pistol).weaponObjScript!.SceneObject.ActiveSelf, "the pistol is not on its stand");
         Assert.True(run.Player.playerArmor!.isAcquired);
-        Assert.Equal("70/200", gm.buildingSpawners[3].moneyText!.Text);
+        Assert.Equal("ARMOR 70/200", gm.buildingSpawners[3].moneyText!.Text);
         Assert.Equal(0, gm.money);
     }
 

@@ -43,8 +43,48 @@ public sealed class TutorialSceneTests : IDisposable
         // The character stands far from the pad when the last enemy goes.
         run.Player.Transform.Position = new System.Numerics.Vector3(6f, 0f, 6f);
         counter.killedEnemyCounter = counter.allEnemyCounter;
+        // The reward first, then the way home.
+        var chest = counter.chest!.GetComponent<Chest>()!;
+        run.Runner.Frames(30);
+        Assert.True(guide.dArrow!.ActiveInHierarchy, "no arrow toward the chest");
+        AssertPointsAt(guide.dArrow.Transform, chest.Transform.Position);
+        chest.chestOpened = true;
         run.Runner.Until(() => home.ActiveSelf, 300, () => "the way home never opened");
-        run.Runner.Frames(2);
-        Assert.True(guide.dArrow!.ActiveInHierarchy, "no arrow toward the way home");
+        run.Runner.Frames(30);
+        Assert.True(guide.dArrow.ActiveInHierarchy, "no arrow toward the way home");
+        AssertPointsAt(guide.dArrow.Transform, home.Transform.Position);
+    }
+
+    private static void AssertPointsAt(Transform arrow, System.Numerics.Vector3 target)
+    {
+        var to = Mathx.Flat(target - arrow.Position);
+        float off = Mathx.Angle(Mathx.Flat(arrow.Forward), to);
+        Assert.True(off < 15f, $"the arrow points {off:0} degrees off its target");
+    }
+
+    [Theory]
+    [InlineData(1000, 0, "plot")]
+    [InlineData(100, 4, "exchange")]
+    [InlineData(100, 0, "teleport")]
+    public void AfterTheTutorial_TheArrowPointsAtTheNextThingToDo(int money, int carried, string goal)
+    {
+        GameRun.SeedFinished(_folder, money);
+        using var run = new GameRun(_folder);
+        run.Gm.resource1 = carried;
+        run.Runner.Frames(40);
+        var guide = run.Engine.FindFirst<GoalGuide>()!;
+        var target = goal switch
+        {
+            "plot" => run.Gm.buildingSpawners.First(p => p.SceneObject.ActiveInHierarchy).Transform.Position,
+            "exchange" => run.Engine.FindFirst<ExchangeBuilding>()!.Transform.TransformPoint(new System.Numerics.Vector3(0f, 0f, -2f)),
+            _ => run.Gm.teleportFromBase!.Transform.Position,
+        };
+        Assert.True(guide.arrowIndicator!.ActiveInHierarchy, "no arrow in the base after the tutorial");
+        AssertPointsAt(guide.arrowIndicator.Transform, target);
+        // Close to it, the marker over the goal takes over.
+        run.Player.Transform.Position = target + new System.Numerics.Vector3(0f, 0f, -2f);
+        run.Runner.Frames(3);
+        Assert.False(guide.arrowIndicator.ActiveInHierarchy);
+        Assert.True(guide.marker!.ActiveInHierarchy);
     }
 }

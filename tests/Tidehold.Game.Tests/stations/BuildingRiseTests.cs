@@ -17,7 +17,7 @@ public class BuildingRiseTests
             var template = kind == "exchange"
                 ? Templates.ExchangeBuilding(engine)
                 : Templates.ArmorBuilding(engine, "Armory", "ARMOR", Palette.Trunk, Palette.Gold);
-            GameData.gameLoaded = inPlay;
+            RunState.Of(engine).gameLoaded = inPlay;
             var copy = engine.Instantiate(template);
             world.Run.Frame();
             var house = copy.GetComponentInChildren<BuildingRise>()!.Transform;

@@ -135,7 +135,7 @@ public sealed class BuildingSpawnerTests
     {
         var site = Setup(0);
         using var _rig = site.Rig;
-        GameData.gameLoaded = false;
+        RunState.Of(site.Rig.Engine).gameLoaded = false;
         site.Plot.LoadSpawner(10);
         Assert.Equal("10/30", site.Plot.moneyText!.Text);
         site.Plot.LoadSpawner(30);

@@ -32,7 +32,7 @@ public sealed class TutorialTests
     {
         using var world = new GameWorld();
         var gm = world.AddGameManager(false, g => g.tutorialStage = 2);
-        GameData.gameLoaded = false;
+        RunState.Of(world.Engine).gameLoaded = false;
         var two = Marker(world, 2);
         two.OnDestroyAction();
         Assert.Equal(2, gm.tutorialStage);
@@ -51,6 +51,15 @@ public sealed class TutorialTests
     [InlineData(11, 8)]
     public void ARestart_PicksUpTheGuideStageOfTheSavedStage(int saved, int guide) =>
         Assert.Equal(guide, RealTutorialController.GuideStageFor(saved));
+
+    [Theory]
+    [InlineData(true, true, true, true, Goal.Plot)]
+    [InlineData(false, true, true, true, Goal.Exchange)]
+    [InlineData(false, false, true, true, Goal.Stack)]
+    [InlineData(false, false, false, true, Goal.NewWeapon)]
+    [InlineData(false, false, false, false, Goal.Teleport)]
+    public void AfterTheTutorial_TheGoalIs_TheFirstThingThePlayerCanDoNow(bool plotAffordable, bool carrying, bool moneyWaiting, bool newWeapon, Goal goal) =>
+        Assert.Equal(goal, GoalGuide.Choose(plotAffordable, carrying, moneyWaiting, newWeapon));
 
     private sealed record Guide(PlayRig Rig, RealTutorialController Controller, Player Player);
 

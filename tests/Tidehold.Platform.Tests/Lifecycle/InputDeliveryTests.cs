@@ -95,7 +95,7 @@ public sealed class InputDeliveryTests
         ];
         foreach (var (at, under, clicks) in cases)
         {
-            Assert.Equal(under, Drawables.Of(t.Engine).ButtonAt(at)?.Name);
+            Assert.Equal(under, t.Engine.Drawables.ButtonAt(at)?.Name);
             log.Clear();
             input.ClickAt(at);
             t.Run.Frame();
@@ -194,7 +194,7 @@ public sealed class InputDeliveryTests
                 drive?.Invoke(button, i);
                 engine.RunFrame(step(i));
             }
-            return (walker.Travelled, walker.Clicks, Drawables.Of(engine).CanvasSize.X);
+            return (walker.Travelled, walker.Clicks, engine.Drawables.CanvasSize.X);
         }
 
         var live = new TestInput();
@@ -227,7 +227,7 @@ public sealed class InputDeliveryTests
         inner.Offset = new Vector2(-10, -10);
         t.Run.Frame();
 
-        Drawables.Of(t.Engine).SetScreenSize(800, 600);
+        t.Engine.Drawables.SetScreenSize(800, 600);
         Assert.Equal(new Vector2(860, 0), new Vector2(outer.Transform.Position.X, outer.Transform.Position.Y));
         Assert.Equal(new Vector2(950, 710), new Vector2(inner.Transform.Position.X, inner.Transform.Position.Y));
     }

@@ -159,6 +159,42 @@ public sealed class LifecycleTests
         a.SetActive(false);
         Assert.Same(bChild, t.Engine.FindFirst<Probe>());
     }
+
+    [Theory]
+    [InlineData("child of a hidden parent", false, 0)]
+    [InlineData("child of a hidden parent", true, 2)]
+    [InlineData("shown child", false, 1)]
+    [InlineData("hidden template", false, 0)]
+    [InlineData("hidden template", true, 2)]
+    [InlineData("shown template", false, 1)]
+    public void FindingOneAndFindingAll_AgreeOnWhatIsShown(string where, bool includeHidden, int expected)
+    {
+        using var t = new TestEngine();
+        SceneObject start;
+        if (where.EndsWith("template", StringComparison.Ordinal))
+        {
+            start = t.Engine.CreateTemplate("template");
+            if (where.StartsWith("hidden", StringComparison.Ordinal)) start.SetActive(false);
+        }
+        else
+        {
+            var parent = t.Object("parent");
+            if (where.Contains("hidden", StringComparison.Ordinal)) parent.SetActive(false);
+            start = t.Object("child", parent.Transform);
+        }
+        start.AddComponent<Probe>();
+        var hiddenBelow = t.Engine.CreateObject("below", start.Transform);
+        hiddenBelow.AddComponent<Probe>();
+        hiddenBelow.SetActive(false);
+
+        var all = new List<Probe>();
+        start.GetComponentsInChildren(all, includeHidden);
+        var one = start.GetComponentInChildren<Probe>(includeHidden);
+
+        Assert.Equal(expected, all.Count);
+        Assert.Equal(expected > 0, one is not null);
+        if (one is not null) Assert.Same(all[0], one);
+    }
 }
 
 internal sealed class Callback : Component, IFrameStep

@@ -70,3 +70,42 @@ public class DeterminismTests
         for (int i = 0; i < first.Poses.Count; i++) Assert.True(first.Poses[i] == second.Poses[i], $"pose {i}: {first.Poses[i]} vs {second.Poses[i]}");
     }
 }
+
+/// <summary>The tree's shape follows the order bodies woke and slept in, which follows Jitter's pair table, whose
+/// order is seeded afresh in every process: queries must give the same answer whatever shape the tree has.</summary>
+public class QueryOrderTests
+{
+    // Two floors meeting flush at y = 0 (an island and the strip beside it), overlapping where the character
+    // stands, and crates to give the tree some depth.
+    private static (PhysicsWorld World, PhysicsShape First) Flush()
+    {
+        var world = new PhysicsWorld();
+        var first = world.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        world.StaticBox(new Vector3(-7, -0.5f, 0), new Vector3(4, 1, 20));
+        for (int i = 0; i < 30; i++) world.StaticBox(new Vector3(-9 + i % 6 * 3.5f, 0.5f, -9 + i / 6 * 4.2f), Vector3.One);
+        return (world, first);
+    }
+
+    [Fact]
+    public void RaysSweepsAndPushOuts_DoNotDependOnTheTreesShape()
+    {
+        var (world, first) = Flush();
+        using var _ = world;
+        var capsule = new KinematicCapsule(world, new Vector3(-7.5f, 0.3f, 1.6f), 0) { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) };
+        string? expected = null;
+        var random = new Random(3);
+        for (int shuffle = 0; shuffle < 24; shuffle++)
+        {
+            // A different tree over the same colliders each time.
+            world.Jitter.DynamicTree.Optimize(random.NextDouble, 1, 1f, incremental: false);
+            Assert.True(world.Raycast(new Vector3(-6.5f, 3f, -6.9f), -Vector3.UnitY, 10f, PhysicsWorld.AllLayers, QueryTriggerInteraction.Ignore, out var ray));
+            Assert.True(world.SweepCapsule(0.35f, 0.55f, new Vector3(-6.5f, 1.2f, -6.9f), -Vector3.UnitY, 2f, static _ => true, out var normal, out float swept));
+            capsule.Teleport(new Vector3(-7.5f, -0.05f, 1.6f));
+            var pushed = capsule.Move(Vector3.Zero);
+            string seen = $"ray {ray.Shape.Id} {ray.Distance:R} {ray.Normal}; sweep {swept:R} {normal}; push-out {pushed}";
+            expected ??= seen;
+            Assert.Equal(expected, seen);
+            Assert.Same(first, ray.Shape);
+        }
+    }
+}

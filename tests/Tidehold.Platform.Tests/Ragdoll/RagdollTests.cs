@@ -133,6 +133,39 @@ public sealed class RagdollTests
         Assert.All(h.Ragdoll.Bodies, rb => Assert.True(rb.Enabled && !rb.IsKinematic));
     }
 
+    [Fact]
+    public void EnteringTheRagdoll_LimbsKeepTheirAnimatedMotion()
+    {
+        using var t = new TestEngine();
+        Floor(t);
+        var h = Zombie(t, Vector3.Zero);
+        var anim = h.Root.GetComponent<Animator>()!;
+        anim.SetBool("IsMoving", true);
+        var parts = h.Ragdoll!.Parts;
+        var before = new Vector3[parts.Length];
+        for (int i = 0; i < 40; i++)
+        {
+            for (int p = 0; p < parts.Length; p++) before[p] = parts[p].Bone!.Position;
+            // Walking and turning as an agent would move it.
+            h.Root.Transform.SetPositionAndRotation(h.Root.Transform.Position + new Vector3(0, 0, 2.3f * 0.02f), Quat.Euler(0, i * 2f, 0));
+            t.Run.Frame();
+        }
+
+        var swing = 0f;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            var moved = (parts[p].Bone!.Position - before[p]) / 0.02f;
+            swing = MathF.Max(swing, Vector3.Distance(moved, new Vector3(0, 0, 2.3f)));
+            before[p] = moved;
+        }
+        h.Ragdoll.EnterRagdoll();
+
+        Assert.True(swing > 0.3f, "the walk barely moves the limbs");
+        for (int p = 0; p < parts.Length; p++)
+            Assert.True(Vector3.Distance(before[p], h.Ragdoll.Bodies[p].Velocity) < 0.05f,
+                $"{parts[p].Bone!.SceneObject.Name} starts at {h.Ragdoll.Bodies[p].Velocity}, moved at {before[p]}");
+    }
+
     private sealed class WaterProbe : Component, ITriggerEnterHandler
     {
         public readonly List<string> Entered = [];

@@ -239,4 +239,87 @@ public sealed class PhysicsSpareTests
         // Parked spares stay in Jitter's world up to the spare limit; the rest leave it.
         Assert.InRange(t.Engine.Physics.World.Jitter.RigidBodies.Count - before, 0, 3 * 512);
     }
+
+    [Fact]
+    public void RecycledAnimator_StartsAfresh_InTheBuffersItHad()
+    {
+        using var t = new TestEngine();
+        var c = new AnimatorController("Swing");
+        c.AddFloat("Speed", 0.5f);
+        var layer = c.AddLayer("Base");
+        layer.AddState("Rest");
+        layer.AddState("Swing", new AnimationClip("Swing", 1f, true,
+            new PoseMotion(static (in MotionContext m, Pose p) => p.Rotate(0, 90f * m.NormalizedTime))));
+        var template = t.Engine.CreateTemplate("Swinger");
+        template.Recycled = true;
+        t.Engine.CreateObject("Bone", template.Transform);
+        var a = template.AddComponent<Animator>();
+        a.Rig = new Rig("One", [new RigBone("Bone", -1, Vector3.Zero, Quaternion.Identity)]);
+        a.Controller = c;
+
+        var first = t.Engine.Instantiate(template);
+        var anim = first.GetComponent<Animator>()!;
+        t.Run.Frames(2);
+        anim.SetFloat("Speed", 3f);
+        anim.Play("Swing");
+        t.Run.Frames(10);
+        var poses = new[] { anim.CurrentPose, null! };
+        t.Run.Frame();
+        poses[1] = anim.CurrentPose;
+        Assert.True(Quat.Angle(Quaternion.Identity, first.Transform.GetChild(0).LocalRotation) > 10f);
+        t.Engine.Destroy(first);
+        t.Run.Frames(2);
+
+        var second = t.Engine.Instantiate(template);
+        Assert.Same(anim, second.GetComponent<Animator>());
+        t.Run.Frame();
+        Assert.Equal(0.5f, anim.GetFloat("Speed"));
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Rest"));
+        Assert.Equal(Quaternion.Identity, second.Transform.GetChild(0).LocalRotation);
+        // The same buffers, refilled.
+        Assert.Contains(anim.CurrentPose, poses);
+    }
+
+    [Serializable]
+    private sealed class Stats
+    {
+        public int damage = 10;
+        public float size = 1f;
+    }
+
+    private sealed class Carrier : Component
+    {
+        public int[] counts = [];
+        public Stats stats = null!;
+    }
+
+    [Fact]
+    public void RecycledCopy_RefillsTheArraysAndRecordsItWasMade_AndLeavesOthersAlone()
+    {
+        using var t = new TestEngine();
+        var template = t.Engine.CreateTemplate("Carrier");
+        template.Recycled = true;
+        var made = template.AddComponent<Carrier>();
+        made.counts = [1, 2, 3];
+        made.stats = new Stats { damage = 7 };
+        var first = t.Engine.Instantiate(made);
+        var counts = first.counts;
+        var own = first.stats;
+        first.counts[0] = 99;
+        own.damage = 1;
+        var borrowed = new Stats { damage = 500 };
+        first.stats = borrowed;
+        t.Engine.Destroy(first.SceneObject);
+        t.Run.Frames(2);
+
+        var second = t.Engine.Instantiate(made);
+        Assert.Same(first, second);
+        Assert.Same(counts, second.counts);
+        Assert.Equal([1, 2, 3], second.counts);
+        Assert.Same(own, second.stats);
+        Assert.Equal(7, second.stats.damage);
+        Assert.Equal(500, borrowed.damage);
+        Assert.NotSame(made.counts, second.counts);
+        Assert.NotSame(made.stats, second.stats);
+    }
 }

@@ -50,17 +50,17 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void WriteFailure_IsLoggedAsAnError_NotThrown()
+    public void WriteFailure_IsLoggedAsAnErrorOnce_NotForEveryEvent_NorThrown()
     {
-        string blocker = Path.Combine(_folder.Path, "blocker");
-        File.WriteAllText(blocker, "");
-        var folder = new FixedDataFolder(Path.Combine(blocker, "data"));
+        var publisher = new JsonLinesPublisherAnalytics(_folder, _log);
+        Directory.CreateDirectory(publisher.FilePath);
 
-        new JsonLinesPublisherAnalytics(folder, _log).GameplayStarted();
-        new JsonLinesGameAnalytics(folder, _log).DesignEvent("ArenaReached: 2");
+        for (int i = 0; i < 5; i++) publisher.TutorialStepStarted(i);
 
-        Assert.Equal(2, _log.Errors.Count);
-        Assert.StartsWith("Could not write the analytics event DesignEvent to " + folder.Path, _log.Errors[1], StringComparison.Ordinal);
+        Assert.StartsWith("Could not write the analytics event TutorialStepStarted to " + publisher.FilePath, Assert.Single(_log.Errors), StringComparison.Ordinal);
+        Directory.Delete(publisher.FilePath);
+        publisher.GameplayStarted();
+        Assert.Single(File.ReadAllLines(publisher.FilePath));
     }
 
     [Fact]

@@ -224,6 +224,7 @@ public sealed class FileSaveStoreTests : IDisposable
         static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
         static byte[] WithBadByte(string before, string after) => [.. Utf8(before), 0xFF, .. Utf8(after)];
         string longList = "[" + string.Join(",", Enumerable.Repeat("1", 2_000_000)) + "]";
+        static string Nested(int depth, string open, string close) => string.Concat(Enumerable.Repeat(open, depth)) + "1" + string.Concat(Enumerable.Repeat(close, depth));
         return new()
         {
             { "string value", Utf8(Progress("\"money\":7,\"arenaLevel\":\"4\",\"spawnersID\":[3]")), "arenaLevel" },
@@ -233,6 +234,8 @@ public sealed class FileSaveStoreTests : IDisposable
             { "nested object", Utf8(Progress("\"money\":7,\"arenaLevel\":{\"int\":[4,{}]},\"spawnersID\":[3]")), "arenaLevel" },
             { "list of strings", Utf8(Progress("\"money\":7,\"spawnersID\":[3],\"plots\":[\"a\",[2]]")), "plots" },
             { "huge list", Utf8(Progress("\"money\":7,\"spawnersID\":[3],\"plots\":" + longList)), "plots" },
+            { "nested 65 deep", Utf8(Progress("\"money\":7,\"arenaLevel\":" + Nested(65, "{\"a\":", "}") + ",\"spawnersID\":[3]")), "arenaLevel" },
+            { "nested 100000 deep under an unknown key", Utf8(Progress("\"plots\":" + Nested(100_000, "[", "]") + ",\"money\":7,\"spawnersID\":[3]")), "plots" },
             { "invalid UTF-8 in a key", WithBadByte(Progress("\"money\":7,\"spawnersID\":[3],\"are").TrimEnd('}'), "naLevel\":4}}"), "are\\xFFnaLevel" },
             { "invalid UTF-8 in a value", WithBadByte(Progress("\"money\":7,\"spawnersID\":[3],\"arenaLevel\":\"").TrimEnd('}'), "\"}}"), "arenaLevel" },
             { "half a surrogate in a key", Utf8(Progress("\"money\":7,\"spawnersID\":[3],\"\\ud800x\":4")), "\\ud800x" },

@@ -104,4 +104,34 @@ public sealed class TweenTests
         Assert.Equal(new Vector3(2), o.Transform.LocalScale);
         Assert.Equal(10f, value);
     }
+
+    [Fact]
+    public void EndedShortcutTweens_AreReused_CarryingNothingOfTheirEarlierLife()
+    {
+        using var t = new TestEngine();
+        var a = t.Object("a").Transform;
+        var b = t.Object("b").Transform;
+        var calls = new List<string>();
+        var first = a.DoMove(new Vector3(2, 0, 0), 0.1f).SetEase(Ease.Linear).SetIgnoreTimeScale().OnComplete(() => calls.Add("a"));
+        t.Run.Frames(10);
+        Assert.Equal(["a"], calls);
+
+        var again = b.DoMove(new Vector3(0, 0, 4), 1f);
+        Assert.Same(first, again);
+        Assert.Same(b, again.Target);
+        Assert.Equal(Ease.OutQuad, again.Ease);
+        Assert.False(again.IgnoreTimeScale);
+        t.Engine.Time.TimeScale = 0f;
+        t.Run.Frames(5);
+        Assert.Equal(Vector3.Zero, b.Position);
+        t.Engine.Time.TimeScale = 1f;
+        t.Run.Frames(60);
+        Assert.Equal(new Vector3(0, 0, 4), b.Position);
+        Assert.Equal(new Vector3(2, 0, 0), a.Position);
+        Assert.Equal(["a"], calls);
+        // One made with new is its caller's: it is never handed out again.
+        var own = t.Engine.Tweens.Add(new VectorTween(a, TransformChannel.Position, Vector3.Zero, 0.02f));
+        t.Run.Frames(3);
+        Assert.NotSame(own, a.DoMove(Vector3.One, 1f));
+    }
 }

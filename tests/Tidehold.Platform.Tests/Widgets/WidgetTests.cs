@@ -99,7 +99,7 @@ public sealed class WidgetTests
     public void Drawables_ListWhatIsShown_AndForgetWhatIsHiddenOrDestroyed()
     {
         using var t = new TestEngine();
-        var lists = Drawables.Of(t.Engine);
+        var lists = t.Engine.Drawables;
         var a = t.Object("a").AddComponent<MeshRenderer>();
         var b = t.Object("b").AddComponent<MeshRenderer>();
         var ring = t.Object("ring").AddComponent<Image>();

@@ -17,7 +17,7 @@ public sealed class BuildingRise : Component
 
     protected override void OnFirstRun()
     {
-        if (!GameData.gameLoaded)
+        if (!RunState.Of(Engine).gameLoaded)
         {
             // The emitter bursts when it is first shown; a rebuilt building raises no dust.
             if (dust != null)

@@ -14,7 +14,8 @@ public sealed class RiseAndFade : Component
     /// <summary>Metres: pop-ups closer than this (up and down; twice it sideways) are moved apart.</summary>
     public float spacing = 0.34f;
 
-    private static readonly List<RiseAndFade> s_showing = [];
+    // Scratch for one placement; each engine runs on one thread, so engines side by side never share it.
+    [ThreadStatic] private static List<RiseAndFade>? s_showing;
 
     protected override void OnFirstRun()
     {
@@ -27,13 +28,14 @@ public sealed class RiseAndFade : Component
 
     private Vector3 ClearOfOthers(Vector3 at)
     {
-        s_showing.Clear();
-        Engine.FindAll(s_showing);
+        var showing = s_showing ??= [];
+        showing.Clear();
+        Engine.FindAll(showing);
         // Each move up may meet another; as many passes as there are others settles it.
-        for (int pass = 0; pass < s_showing.Count; pass++)
+        for (int pass = 0; pass < showing.Count; pass++)
         {
             bool moved = false;
-            foreach (var other in s_showing)
+            foreach (var other in showing)
             {
                 if (other == this) continue;
                 var p = other.Transform.Position;
@@ -43,7 +45,7 @@ public sealed class RiseAndFade : Component
             }
             if (!moved) break;
         }
-        s_showing.Clear();
+        showing.Clear();
         return at;
     }
 }

@@ -65,7 +65,7 @@ public static partial class Templates
     /// (closed) unless <paramref name="open"/>. Find the plot with
     /// <c>site.GetComponentInChildren&lt;BuildingSpawner&gt;(includeHidden: true)</c>.
     /// </summary>
-    public static SceneObject BuildingPlot(Engine engine, int spawnerId, int price, SceneObject? building, int tutorialStage = 0, bool open = false)
+    public static SceneObject BuildingPlot(Engine engine, int spawnerId, int price, SceneObject? building, int tutorialStage = 0, bool open = false, string? title = null)
     {
         var site = engine.CreateTemplate("PlotSite" + spawnerId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         // The plot is the site's first child: the tutorial finds a plot there.
@@ -89,12 +89,13 @@ public static partial class Templates
 
         var sign = engine.CreateObject("Sign", plot.Transform);
         sign.Transform.LocalPosition = new Vector3(0f, 0.1f, -PlotSize / 2f - 0.2f);
+        // A named plot's board is wider: it reads what the plot raises before its price ("SHOTGUN 0/150").
+        float board = title is null ? 1.6f : 2.7f;
         AddModel(sign.Transform, engine, new MeshBuilder()
             .AddBox(new Vector3(0f, 0.35f, 0f), new Vector3(0.12f, 0.7f, 0.12f), new Color(0.45f, 0.3f, 0.2f))
-            .AddBox(new Vector3(0f, 0.95f, 0f), new Vector3(1.6f, 0.6f, 0.1f), new Color(0.98f, 0.96f, 0.9f)).Build("Sign"),
+            .AddBox(new Vector3(0f, 0.95f, 0f), new Vector3(board, 0.6f, 0.1f), new Color(0.98f, 0.96f, 0.9f)).Build(title is null ? "Sign" : "WideSign"),
             new Material("Sign", Color.White));
-        var text = AddWorldText(sign.Transform, engine, "Price", "0/" + price.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            new Vector3(0f, 0.95f, -0.1f), 0.4f, new Color(0.2f, 0.15f, 0.1f));
+        var text = AddWorldText(sign.Transform, engine, "Price", "", new Vector3(0f, 0.95f, -0.1f), title is null ? 0.4f : 0.34f, new Color(0.2f, 0.15f, 0.1f));
         text.Outline = false;
 
         var spawner = plot.AddComponent<BuildingSpawner>();
@@ -105,6 +106,8 @@ public static partial class Templates
         spawner.spawnPoint = spawnPoint.Transform;
         spawner.moneyReceivePoint = receive.Transform;
         spawner.moneyText = text;
+        spawner.title = title ?? "";
+        spawner.SetMoneyText();
         spawner.UI_Obj = sign;
         if (!open) plot.SetActive(false);
         return site;
