@@ -1,4 +1,5 @@
 using Tidehold.Desktop.Host;
+using Tidehold.Desktop.Rendering;
 
 namespace Tidehold.Desktop.Tests;
 
@@ -34,10 +35,33 @@ public class HostOptionsTests
     [InlineData("--scene", "axes", "axes")]
     [InlineData("--scene", "demo", "demo")]
     [InlineData("--scene", "combat", "combat")]
+    [InlineData("--scene", "arena2", "arena2")]
     public void SceneNamesPickBuiltInScenes(string flag, string value, string scene)
     {
         Assert.True(HostOptions.TryParse([flag, value], out HostOptions o, out _));
         Assert.Equal(scene, o.Scene);
+    }
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData("combat", 0)]
+    [InlineData("arena1", 1)]
+    [InlineData("arena3", 3)]
+    public void ArenasAreNamedByNumber(string? scene, int arena)
+    {
+        Assert.Equal(arena, new HostOptions { Scene = scene }.Arena);
+    }
+
+    [Theory]
+    [InlineData("off", ShadowQuality.Off)]
+    [InlineData("LOW", ShadowQuality.Low)]
+    [InlineData("high", ShadowQuality.High)]
+    [InlineData("default", ShadowQuality.Default)]
+    [InlineData("on", ShadowQuality.Default)]
+    public void ShadowsTakeAQuality(string value, ShadowQuality quality)
+    {
+        Assert.True(HostOptions.TryParse(["--shadows", value, "--pass-times"], out HostOptions o, out _));
+        Assert.Equal((quality, true), (o.Shadows, o.PassTimes));
     }
 
     [Fact]
@@ -111,6 +135,8 @@ public class HostOptionsTests
     [InlineData("number above 0", "--seconds", "NaN")]
     [InlineData("knows 'demo'", "--scene", "menu")]
     [InlineData("knows 'pistol'", "--weapon", "bazooka")]
+    [InlineData("knows 'default', 'on'", "--shadows", "ultra")]
+    [InlineData("knows 'demo'", "--scene", "arena4")]
     [InlineData("knows 'frame'", "--crash-test", "now")]
     public void BadArgumentsAreRefusedWithAReason(string reason, params string[] args)
     {
@@ -121,6 +147,17 @@ public class HostOptionsTests
 
 public class GlRendererTests
 {
+    [Theory]
+    [InlineData(ShadowQuality.Default, true, ShadowQuality.Low)]
+    [InlineData(ShadowQuality.Default, false, ShadowQuality.High)]
+    [InlineData(ShadowQuality.Off, false, ShadowQuality.Off)]
+    [InlineData(ShadowQuality.High, true, ShadowQuality.High)]
+    [InlineData((ShadowQuality)42, true, ShadowQuality.Low)]
+    public void TheDefaultShadowQualityFollowsTheRenderer(ShadowQuality chosen, bool software, ShadowQuality drawn)
+    {
+        Assert.Equal(drawn, ShadowQualities.Resolve(chosen, software));
+    }
+
     [Theory]
     [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
     [InlineData("softpipe", true)]

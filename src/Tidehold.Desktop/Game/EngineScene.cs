@@ -94,6 +94,8 @@ public class EngineScene : IFrameSource
 
     public virtual bool OffersNewGame => false;
 
+    public virtual bool Ready => true;
+
     public virtual bool StartNewGame() => false;
 
     public virtual bool OffersReturnToBase => false;

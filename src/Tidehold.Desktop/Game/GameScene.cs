@@ -39,10 +39,14 @@ public sealed class GameScene : EngineScene
         CombatScene.TryParseWeapon(host.Options.Weapon, out var weapon);
         GameScenes.Register(Engine, weapon);
         if (combat) Engine.Scenes.LoadNow(GameScenes.Combat);
+        else if (host.Options.Arena > 0) DirectArena.Load(Engine, host.Options.Arena);
         else Engine.Scenes.LoadNow(0);
     }
 
     public override WorldCamera Camera => _camera;
+
+    // Until the first scene after the splash is built.
+    public override bool Ready => Engine.Scenes.ActiveSceneName != GameScenes.Splash && !Engine.Scenes.LoadPendingRequested;
 
     // The combat test island has no progress of its own to start over.
     public override bool OffersNewGame => Engine.Scenes.ActiveSceneName != GameScenes.Combat && GameManager.instance != null;

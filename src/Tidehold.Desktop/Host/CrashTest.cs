@@ -24,6 +24,7 @@ public sealed class CrashTest(IFrameSource inner, bool onWorkerThread) : IFrameS
     public bool Ended => inner.Ended;
     public bool OffersNewGame => inner.OffersNewGame;
     public bool OffersReturnToBase => inner.OffersReturnToBase;
+    public bool Ready => inner.Ready;
 
     public void Frame(double realDelta, Action draw)
     {

@@ -28,6 +28,9 @@ public interface IFrameSource : IDisposable
     /// <summary>Draws the HUD over the scene; only reads. Also called while paused.</summary>
     void DrawHud(HudPainter hud);
 
+    /// <summary>False while the source is still loading what the player first acts in (behind a splash, say).</summary>
+    bool Ready => true;
+
     /// <summary>The window is <paramref name="width"/> by <paramref name="height"/> pixels now: called every frame in the
     /// input phase, paused or not, before <see cref="ButtonAt"/>.</summary>
     void Resize(float width, float height)
