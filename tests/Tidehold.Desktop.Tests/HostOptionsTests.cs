@@ -1,4 +1,5 @@
 using Tidehold.Desktop.Host;
+using Tidehold.Desktop.Rendering;
 
 namespace Tidehold.Desktop.Tests;
 
@@ -34,10 +35,33 @@ public class HostOptionsTests
     [InlineData("--scene", "axes", "axes")]
     [InlineData("--scene", "demo", "demo")]
     [InlineData("--scene", "combat", "combat")]
+    [InlineData("--scene", "arena2", "arena2")]
     public void SceneNamesPickBuiltInScenes(string flag, string value, string scene)
     {
         Assert.True(HostOptions.TryParse([flag, value], out HostOptions o, out _));
         Assert.Equal(scene, o.Scene);
+    }
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData("combat", 0)]
+    [InlineData("arena1", 1)]
+    [InlineData("arena3", 3)]
+    public void ArenasAreNamedByNumber(string? scene, int arena)
+    {
+        Assert.Equal(arena, new HostOptions { Scene = scene }.Arena);
+    }
+
+    [Theory]
+    [InlineData("off", ShadowQuality.Off)]
+    [InlineData("LOW", ShadowQuality.Low)]
+    [InlineData("high", ShadowQuality.High)]
+    [InlineData("default", ShadowQuality.Default)]
+    [InlineData("on", ShadowQuality.Default)]
+    public void ShadowsTakeAQuality(string value, ShadowQuality quality)
+    {
+        Assert.True(HostOptions.TryParse(["--shadows", value, "--pass-times"], out HostOptions o, out _));
+        Assert.Equal((quality, true), (o.Shadows, o.PassTimes));
     }
 
     [Fact]
@@ -124,6 +148,8 @@ public class HostOptionsTests
     [InlineData("number above 0", "--seconds", "NaN")]
     [InlineData("knows 'demo'", "--scene", "menu")]
     [InlineData("knows 'pistol'", "--weapon", "bazooka")]
+    [InlineData("knows 'default', 'on'", "--shadows", "ultra")]
+    [InlineData("knows 'demo'", "--scene", "arena4")]
     [InlineData("knows 'frame'", "--crash-test", "now")]
     [InlineData("--headless goes with --replay", "--headless")]
     [InlineData("--partial goes with --replay", "--record", "a.replay", "--partial")]
@@ -140,6 +166,17 @@ public class HostOptionsTests
 
 public class GlRendererTests
 {
+    [Theory]
+    [InlineData(ShadowQuality.Default, true, ShadowQuality.Low)]
+    [InlineData(ShadowQuality.Default, false, ShadowQuality.High)]
+    [InlineData(ShadowQuality.Off, false, ShadowQuality.Off)]
+    [InlineData(ShadowQuality.High, true, ShadowQuality.High)]
+    [InlineData((ShadowQuality)42, true, ShadowQuality.Low)]
+    public void TheDefaultShadowQualityFollowsTheRenderer(ShadowQuality chosen, bool software, ShadowQuality drawn)
+    {
+        Assert.Equal(drawn, ShadowQualities.Resolve(chosen, software));
+    }
+
     [Theory]
     [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
     [InlineData("softpipe", true)]
@@ -225,11 +262,11 @@ public class WindowAndSettingsTests
             a.Vibration = false;
             a.FullScreen = true;
             a.Window = new WindowRect(10, 20, 900, 500);
-            (a.MusicVolume, a.SoundVolume, a.FrameCap) = (30, 70, 0);
+            (a.MusicVolume, a.SoundVolume, a.FrameCap, a.Shadows) = (30, 70, 0, "off");
             a.Save();
             var b = DesktopSettings.Load(folder);
             Assert.Equal((false, true, true, true, a.Window), (b.MusicOn, b.SoundOn, b.ShowFrameRate, b.FullScreen, b.Window));
-            Assert.Equal((false, 30, 70, 0), (b.Vibration, b.MusicVolume, b.SoundVolume, b.FrameCap));
+            Assert.Equal((false, 30, 70, 0, "off"), (b.Vibration, b.MusicVolume, b.SoundVolume, b.FrameCap, b.Shadows));
         }
         finally
         {
@@ -238,14 +275,14 @@ public class WindowAndSettingsTests
     }
 
     [Theory]
-    [InlineData("{\"musicVolume\": 250, \"soundVolume\": -5, \"frameCap\": 75}", 100, 0, 60)]
-    [InlineData("{\"musicVolume\": \"loud\", \"soundVolume\": 45.5, \"frameCap\": 120}", 100, 100, 120)]
-    [InlineData("{\"musicVolume\": 35, \"frameCap\": -1}", 35, 100, 60)]
-    public void SettingsValuesOutOfRange_AreHeldToWhatThePageOffers(string text, int music, int sound, int cap)
+    [InlineData("{\"musicVolume\": 250, \"soundVolume\": -5, \"frameCap\": 75, \"shadows\": \"ultra\"}", 100, 0, 60, "default")]
+    [InlineData("{\"musicVolume\": \"loud\", \"soundVolume\": 45.5, \"frameCap\": 120, \"shadows\": \"on\"}", 100, 100, 120, "on")]
+    [InlineData("{\"musicVolume\": 35, \"frameCap\": -1, \"shadows\": false}", 35, 100, 60, "default")]
+    public void SettingsValuesOutOfRange_AreHeldToWhatThePageOffers(string text, int music, int sound, int cap, string shadows)
     {
         var s = new DesktopSettings();
         s.Read(text);
-        Assert.Equal((music, sound, cap), (s.MusicVolume, s.SoundVolume, s.FrameCap));
+        Assert.Equal((music, sound, cap, shadows), (s.MusicVolume, s.SoundVolume, s.FrameCap, s.Shadows));
     }
 
     [Theory]

@@ -96,7 +96,13 @@ public class EngineScene : IFrameSource
 
     public virtual bool OffersNewGame => false;
 
+    public virtual bool Ready => true;
+
     public virtual bool StartNewGame() => false;
+
+    public virtual bool OffersReturnToBase => false;
+
+    public virtual bool ReturnToBase() => false;
 
     public virtual void Dispose()
     {

@@ -64,6 +64,9 @@ public sealed class GameScene : EngineScene
 
     public override bool Ended => _ended;
 
+    // Until the first scene after the splash is built.
+    public override bool Ready => Engine.Scenes.ActiveSceneName != GameScenes.Splash && !Engine.Scenes.LoadPendingRequested;
+
     // The combat test island has no progress of its own to start over; a replay plays what was recorded.
     public override bool OffersNewGame => _replay is null && Engine.Scenes.ActiveSceneName != GameScenes.Combat && GameManager.instance != null;
 
@@ -72,6 +75,16 @@ public sealed class GameScene : EngineScene
         var manager = GameManager.instance;
         if (_replay is not null || manager == null || !manager.CanStartNewGame) return false;
         Command(GameCommands.NewGame);
+        return true;
+    }
+
+    // In an arena whose fight is still on (never in a replay: it plays what was recorded).
+    public override bool OffersReturnToBase => _replay is null && GameManager.instance is { CanReturnToBase: true };
+
+    public override bool ReturnToBase()
+    {
+        if (!OffersReturnToBase) return false;
+        Command(GameCommands.ReturnToBase);
         return true;
     }
 

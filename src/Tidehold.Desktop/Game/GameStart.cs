@@ -5,8 +5,9 @@ namespace Tidehold.Desktop.Game;
 
 /// <summary>
 /// How a run of the game begins: the game's scenes registered and the first one loaded, the splash or, with
-/// <c>--scene combat</c>, the combat test island with its weapon. One place for it, so the window and a replay played
-/// without one start alike; a recording carries it in its header (<see cref="ToOptions"/>).
+/// <c>--scene combat</c>, the combat test island with its weapon, or with <c>--scene arena1</c> to <c>arena3</c> that
+/// arena. One place for it, so the window and a replay played without one start alike; a recording carries it in its
+/// header (<see cref="ToOptions"/>).
 /// </summary>
 public sealed record GameStart(string? Scene, string? Weapon)
 {
@@ -20,12 +21,19 @@ public sealed record GameStart(string? Scene, string? Weapon)
 
     public bool Combat => Scene == "combat";
 
+    /// <summary>The arena started in directly (1 to 3), or 0.</summary>
+    public int Arena => new Host.HostOptions { Scene = Scene }.Arena;
+
+    /// <summary>A start of the game itself (not the demo or the axes picture).</summary>
+    public bool IsGame => Scene is null || Combat || Arena > 0;
+
     public void Begin(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         CombatScene.TryParseWeapon(Weapon, out var weapon);
         GameScenes.Register(engine, weapon);
         if (Combat) engine.Scenes.LoadNow(GameScenes.Combat);
+        else if (Arena > 0) DirectArena.Load(engine, Arena);
         else engine.Scenes.LoadNow(0);
     }
 
@@ -40,8 +48,9 @@ public sealed record GameStart(string? Scene, string? Weapon)
     {
         ArgumentNullException.ThrowIfNull(header);
         string scene = header.Option(SceneOption) ?? "", weapon = header.Option(WeaponOption) ?? "";
-        if (scene is not ("" or "combat")) return null;
         if (weapon.Length > 0 && Array.IndexOf(CombatScene.WeaponNames, weapon) < 0) return null;
-        return new GameStart(scene.Length > 0 ? scene : null, weapon.Length > 0 ? weapon : null);
+        var start = new GameStart(scene.Length > 0 ? scene : null, weapon.Length > 0 ? weapon : null);
+        if (scene.Length > 0 && !Host.HostOptions.TryParse(["--scene", scene], out _, out _)) return null;
+        return start.IsGame ? start : null;
     }
 }

@@ -21,6 +21,8 @@ public sealed class DesktopSettings
     public const string FileName = "settings.json";
     /// <summary>The frame caps offered, in the order the settings page steps through them (0: no cap).</summary>
     public static readonly int[] FrameCaps = [30, 60, 120, 0];
+    /// <summary>The sun-shadow levels offered, in the settings page's order: "default" is what suits the renderer.</summary>
+    public static readonly string[] ShadowLevels = ["default", "off", "on"];
     /// <summary>Far more than the few switches and numbers it holds.</summary>
     private const int MaxBytes = 64 * 1024;
 
@@ -31,6 +33,8 @@ public sealed class DesktopSettings
     public int SoundVolume { get; set; } = 100;
     /// <summary>Frames a second at most: one of <see cref="FrameCaps"/>, 0 for no cap.</summary>
     public int FrameCap { get; set; } = 60;
+    /// <summary>The sun shadows: one of <see cref="ShadowLevels"/>, read by the renderer.</summary>
+    public string Shadows { get; set; } = "default";
     /// <summary>Gamepad rumble for the game's vibrations.</summary>
     public bool Vibration { get; set; } = true;
     public bool ShowFrameRate { get; set; }
@@ -81,6 +85,9 @@ public sealed class DesktopSettings
         MusicVolume = Int(root, "musicVolume") is int music ? Math.Clamp(music, 0, 100) : MusicVolume;
         SoundVolume = Int(root, "soundVolume") is int sound ? Math.Clamp(sound, 0, 100) : SoundVolume;
         if (Int(root, "frameCap") is int cap && Array.IndexOf(FrameCaps, cap) >= 0) FrameCap = cap;
+        // A level this build does not know (a newer one's) leaves the renderer to choose.
+        if (root.TryGetProperty("shadows", out JsonElement shadows) && shadows.ValueKind == JsonValueKind.String
+            && Array.IndexOf(ShadowLevels, shadows.GetString()) is int level and >= 0) Shadows = ShadowLevels[level];
         Vibration = Bool(root, "vibration", Vibration);
         ShowFrameRate = Bool(root, "showFrameRate", ShowFrameRate);
         FullScreen = Bool(root, "fullScreen", FullScreen);
@@ -105,6 +112,7 @@ public sealed class DesktopSettings
             json.WriteNumber("musicVolume", MusicVolume);
             json.WriteNumber("soundVolume", SoundVolume);
             json.WriteNumber("frameCap", FrameCap);
+            json.WriteString("shadows", Shadows);
             json.WriteBoolean("vibration", Vibration);
             json.WriteBoolean("showFrameRate", ShowFrameRate);
             json.WriteBoolean("fullScreen", FullScreen);
@@ -144,7 +152,7 @@ public sealed class DesktopSettings
     private static int? Int(JsonElement o, string name) =>
         o.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : null;
 
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"music {MusicOn} {MusicVolume} %, sound {SoundOn} {SoundVolume} %, vibration {Vibration}, frame cap {FrameCap}, window {Window}, full screen {FullScreen}");
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"music {MusicOn} {MusicVolume} %, sound {SoundOn} {SoundVolume} %, vibration {Vibration}, frame cap {FrameCap}, shadows {Shadows}, window {Window}, full screen {FullScreen}");
 }
 
 /// <summary>Where the window opens: the remembered size and place where they still fit a monitor, else a size that fits.</summary>

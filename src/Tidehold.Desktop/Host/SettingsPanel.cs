@@ -13,6 +13,7 @@ public enum SettingRow
     Vibration,
     FullScreen,
     FrameCap,
+    Shadows,
 }
 
 /// <summary>What the settings page did in a frame: a value changed (apply and save it), full screen is to be
@@ -20,7 +21,8 @@ public enum SettingRow
 public readonly record struct SettingsOutcome(bool Changed, bool ToggleFullScreen, bool Back);
 
 /// <summary>
-/// The pause menu's settings page: music and sound volume, vibration, full screen and the frame cap, each a row
+/// The pause menu's settings page: music and sound volume, vibration, full screen, the frame cap and the sun
+/// shadows, each a row
 /// with its value between a less and a more arrow, and Back. Mouse: the arrows step, a click on a row steps it on
 /// (a volume's bar takes the level under the pointer). Keyboard and gamepad: up and down move between the rows,
 /// left and right step the value, confirm steps it on, Esc or the east button backs out. It changes the
@@ -45,6 +47,7 @@ public sealed class SettingsPanel(DesktopSettings settings)
         new(SettingRow.Vibration, "Vibration"),
         new(SettingRow.FullScreen, "Full screen"),
         new(SettingRow.FrameCap, "Frame cap"),
+        new(SettingRow.Shadows, "Shadows"),
     ];
     private static readonly Arrow[] s_less = Array.ConvertAll(s_rows, r => new Arrow(r, -1));
     private static readonly Arrow[] s_more = Array.ConvertAll(s_rows, r => new Arrow(r, 1));
@@ -142,7 +145,13 @@ public sealed class SettingsPanel(DesktopSettings settings)
         SettingRow.SoundVolume => Percent(Settings.SoundVolume),
         SettingRow.Vibration => Settings.Vibration ? "On" : "Off",
         SettingRow.FullScreen => _fullScreen ? "On" : "Off",
-        _ => Settings.FrameCap > 0 ? Settings.FrameCap.ToString(CultureInfo.InvariantCulture) + " fps" : "No cap",
+        SettingRow.FrameCap => Settings.FrameCap > 0 ? Settings.FrameCap.ToString(CultureInfo.InvariantCulture) + " fps" : "No cap",
+        _ => Settings.Shadows switch
+        {
+            "default" => "Auto",
+            "off" => "Off",
+            _ => "On",
+        },
     };
 
     /// <summary>Shows the page as <see cref="Update"/> left it; only reads.</summary>
@@ -215,8 +224,8 @@ public sealed class SettingsPanel(DesktopSettings settings)
         changed = true;
     }
 
-    /// <summary>One step of a row's value: volumes by <see cref="VolumeStep"/>, switches flip, the frame cap moves
-    /// along <see cref="DesktopSettings.FrameCaps"/>; past an end a step stops, or with <paramref name="wrap"/> starts over.</summary>
+    /// <summary>One step of a row's value: volumes by <see cref="VolumeStep"/>, switches flip, the frame cap and the
+    /// shadows move along their lists; past an end a step stops, or with <paramref name="wrap"/> starts over.</summary>
     private void Step(SettingRow row, int direction, bool wrap, ref bool changed, ref bool toggle)
     {
         switch (row)
@@ -237,14 +246,24 @@ public sealed class SettingsPanel(DesktopSettings settings)
                 changed = true;
                 break;
             case SettingRow.FrameCap:
-                int[] caps = DesktopSettings.FrameCaps;
-                int at = Math.Max(0, Array.IndexOf(caps, Settings.FrameCap));
-                int to = at + direction;
-                to = wrap ? (to % caps.Length + caps.Length) % caps.Length : Math.Clamp(to, 0, caps.Length - 1);
-                if (caps[to] == Settings.FrameCap) break;
-                Settings.FrameCap = caps[to];
-                changed = true;
+                int cap = Along(DesktopSettings.FrameCaps, Settings.FrameCap, direction, wrap);
+                changed |= cap != Settings.FrameCap;
+                Settings.FrameCap = cap;
+                break;
+            case SettingRow.Shadows:
+                string level = Along(DesktopSettings.ShadowLevels, Settings.Shadows, direction, wrap);
+                changed |= level != Settings.Shadows;
+                Settings.Shadows = level;
                 break;
         }
+    }
+
+    /// <summary>The entry <paramref name="direction"/> steps from <paramref name="current"/> in <paramref name="choices"/>
+    /// (from the first when it is not there), stopping at the ends or, with <paramref name="wrap"/>, going round.</summary>
+    private static T Along<T>(T[] choices, T current, int direction, bool wrap)
+    {
+        int to = Math.Max(0, Array.IndexOf(choices, current)) + direction;
+        to = wrap ? (to % choices.Length + choices.Length) % choices.Length : Math.Clamp(to, 0, choices.Length - 1);
+        return choices[to];
     }
 }

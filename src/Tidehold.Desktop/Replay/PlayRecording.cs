@@ -35,11 +35,12 @@ public sealed class PlayRecording(ILog log, string version, string? recordPath)
     /// <summary>The run's recorder once <see cref="Begin"/> has run.</summary>
     public ReplayRecorder? Recorder => _recorder;
 
-    /// <summary>For a run of the game (or the combat island): records it in memory, and to the --record file if given.</summary>
+    /// <summary>For a run of the game (the combat island and the arenas too): records it in memory, and to the
+    /// --record file if given.</summary>
     public static PlayRecording? For(HostOptions options, ILog log, string version)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (options.ReplayPath is not null || options.Scene is not (null or "combat")) return null;
+        if (options.ReplayPath is not null || !GameStart.Of(options).IsGame) return null;
         return new PlayRecording(log, version, options.RecordPath);
     }
 

@@ -25,6 +25,9 @@ internal sealed class TriggerTracker
 
     public IReadOnlyList<TriggerEvent> Events => _events;
 
+    /// <summary>Heard shapes up to which a moved shape nobody hears looks at each of them instead of the tree.</summary>
+    private const int FewHeard = 64;
+
     /// <summary>Exact overlap tests the last pass ran (what the pass cost).</summary>
     public int LastPassTests { get; private set; }
 
@@ -65,7 +68,9 @@ internal sealed class TriggerTracker
             {
                 var shape = moved[m];
                 if (!shape.InWorld) continue;
-                if (shape.Heard) Collect(shape, filter, tree, moved: true);
+                // Among a few heard shapes (the water, a pad, the stunned) a look at each is cheaper than the tree;
+                // among many (a field of pickups listening) the tree is.
+                if (shape.Heard || heard.Count > FewHeard) Collect(shape, filter, tree, moved: true);
                 else CollectHeard(shape, heard, filter);
             }
             _found.Sort(_compare);

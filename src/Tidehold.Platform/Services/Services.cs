@@ -57,6 +57,7 @@ public enum Key
     None = 0,
     A,
     S,
+    K,
 }
 
 /// <summary>
