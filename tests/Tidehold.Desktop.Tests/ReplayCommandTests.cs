@@ -176,11 +176,26 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.Contains("parts from the recording after frame 120", Assert.Single(log.Errors));
     }
 
-    private static byte[] Rewritten(byte[] file, Func<long, ulong, ulong> hash)
+    [Fact]
+    public void AReplayFromAnotherKindOfMachine_PlaysWithAWarningThatItMayPart()
+    {
+        string file = PathOf("play.replay");
+        Record(file, Program.FullVersion, new RecordingLog(), frames: 120).Finish();
+        File.WriteAllBytes(file, Rewritten(File.ReadAllBytes(file), (_, hash) => hash, header => header with
+        {
+            Options = [.. header.Options.Where(o => o.Key != PlayRecording.MachineOption), new(PlayRecording.MachineOption, "riscv64, no fused multiply-add")],
+        }));
+
+        var (code, log) = Replay(file);
+        Assert.Equal(0, code);
+        Assert.Contains("riscv64, no fused multiply-add; this one: " + PlayRecording.Machine, Assert.Single(log.Warnings));
+    }
+
+    private static byte[] Rewritten(byte[] file, Func<long, ulong, ulong> hash, Func<ReplayHeader, ReplayHeader>? header = null)
     {
         using var reader = ReplayReader.Open(new MemoryStream(file));
         var output = new MemoryStream();
-        var writer = new ReplayWriter(reader.Header, output);
+        var writer = new ReplayWriter(header?.Invoke(reader.Header) ?? reader.Header, output);
         while (reader.Read(out var item))
         {
             if (item.Kind == ReplayItemKind.Frame) writer.Frame(item.Delta, item.Input);

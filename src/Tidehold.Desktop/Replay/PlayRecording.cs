@@ -58,7 +58,7 @@ public sealed class PlayRecording(ILog log, string version, string? recordPath)
             services.Random is SeededRandom seeded ? seeded.Seed : 0,
             services.SaveStore is ISaveStoreSnapshot snapshot ? snapshot.Snapshot() : [],
             ReplayFormat.DefaultHashInterval,
-            [.. start.ToOptions(), .. SoundOptions(settings)]);
+            [.. start.ToOptions(), .. SoundOptions(settings), new(MachineOption, Machine)]);
         var sinks = new List<Stream> { _memory };
         if (recordPath is not null) OpenFile(recordPath, sinks);
         var writer = new ReplayWriter(header, [.. sinks]);
@@ -66,6 +66,18 @@ public sealed class PlayRecording(ILog log, string version, string? recordPath)
         _recorder = new ReplayRecorder(services.Input, writer, header.HashInterval);
         return services with { Input = new Gate(this) };
     }
+
+    public const string MachineOption = "machine";
+
+    /// <summary>
+    /// What kind of machine ran the play, as far as the game's arithmetic goes: the processor family and whether it
+    /// fuses multiply-adds. The runtime's vector helpers (Lerp, transforming by a matrix, inverting one) fuse where the
+    /// processor can, which rounds differently, so a replay recorded on one kind may part from its recording on the
+    /// other; playback warns when they differ.
+    /// </summary>
+    public static string Machine =>
+        System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant()
+        + (System.Runtime.Intrinsics.X86.Fma.IsSupported || System.Runtime.Intrinsics.Arm.AdvSimd.IsSupported ? ", fused multiply-add" : ", no fused multiply-add");
 
     /// <summary>The sound switches as a replay's header keeps them.</summary>
     public static IEnumerable<KeyValuePair<string, string>> SoundOptions(DesktopSettings settings)

@@ -39,7 +39,11 @@ public static class ReplayCommand
     {
         try
         {
-            return ReplaySession.Open(path, Program.FullVersion, partial);
+            var session = ReplaySession.Open(path, Program.FullVersion, partial);
+            if (session.Header.Option(PlayRecording.MachineOption) is string recorded && recorded != PlayRecording.Machine)
+                log.Warning($"Replay {path} was recorded on another kind of machine ({recorded}; this one: {PlayRecording.Machine}). "
+                    + "Their arithmetic rounds differently in places, so the game may part from the recording.");
+            return session;
         }
         catch (ReplayFileException e)
         {
