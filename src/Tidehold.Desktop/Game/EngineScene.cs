@@ -32,7 +32,7 @@ public class EngineScene : IFrameSource
 
     public virtual WorldCamera Camera { get; } = new();
 
-    public void Frame(double realDelta, Action draw)
+    public virtual void Frame(double realDelta, Action draw)
     {
         _hostDraw = draw;
         Engine.RunFrame(realDelta, _drawStep);
@@ -91,6 +91,8 @@ public class EngineScene : IFrameSource
     public virtual void DrawHud(HudPainter hud)
     {
     }
+
+    public virtual bool Ended => false;
 
     public virtual bool OffersNewGame => false;
 
