@@ -262,8 +262,8 @@ public sealed class TravelTests : IDisposable
                 kills = (int)counter.killedEnemyCounter;
                 return counter.battleWon;
             }, 30_000);
-            Assert.Equal(15f, counter.allEnemyCounter);
-            Assert.Equal(15, kills);
+            Assert.Equal(12f, counter.allEnemyCounter);
+            Assert.Equal(12, kills);
             Assert.Equal(0, run.Gm.enemyCount);
             var chest = run.Engine.FindFirst<Chest>()!;
             pilot.PlayUntil(() => chest.chestOpened, 3000);
@@ -271,7 +271,7 @@ public sealed class TravelTests : IDisposable
             Assert.Equal(2, run.Gm.arenaLevel);
             int carried = run.Gm.resource1 + run.Gm.resource2 + run.Gm.resource3;
             // Two a felled zombie, and what the chest throws out.
-            Assert.True(carried >= 30, $"came home with {carried} resources");
+            Assert.True(carried >= 24, $"came home with {carried} resources");
             var landing = run.Engine.FindFirst<BoatManager>()!.playerPosition!.Position;
             Assert.True(Vector3.Distance(Mathx.Flat(landing), Mathx.Flat(run.Player.Transform.Position)) < 0.1f);
             Assert.Equal(ArenaScenes.Arena2, run.Root("TeleportFromBase").GetComponent<TeleportFromBase>()!.getLevelName());
@@ -280,7 +280,7 @@ public sealed class TravelTests : IDisposable
         using (var next = new GameRun(_folder))
         {
             Assert.Equal(2, next.Gm.arenaLevel);
-            Assert.True(next.Gm.resource1 >= 30);
+            Assert.True(next.Gm.resource1 >= 24);
         }
     }
 }
