@@ -78,7 +78,7 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     private bool _bodiesFound;
     private float _stranded;
     /// <summary>Seconds an enemy stands with no way to the character before it stumbles off; metres it goes.</summary>
-    private const float _strandedSeconds = 2f, _stepDown = 1.8f;
+    private const float _strandedSeconds = 2f, _stepDown = 1.8f, _stepDownSeconds = 0.45f;
     /// <summary>Metres above the island's ground from which an enemy counts as standing on top of something.</summary>
     private const float _strandedHeight = 0.8f;
     // Knockback recoveries and flashes under way, each ending at its own time (overlapping ones as well): timers
@@ -298,17 +298,22 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     /// what it stands or lies on. Null when there is none. The ray starts a little back along its way: a point on
     /// the ground's top lies on the ground, which a ray starting there would not report, and would see the water
     /// under the island instead.</summary>
-    private Collider? SurfaceBelow(Vector3 from, Vector3 direction)
+    private Collider? SurfaceBelow(Vector3 from, Vector3 direction) => SurfaceBelow(from, direction, out _);
+
+    /// <summary><see cref="SurfaceBelow(Vector3, Vector3)"/>, with the point where the ray meets it.</summary>
+    private Collider? SurfaceBelow(Vector3 from, Vector3 direction, out Vector3 point)
     {
         _rayHits.Clear();
         Engine.Physics.RaycastAll(from - direction * _surfaceRayLift, direction, float.PositiveInfinity, PhysicsSystem.DefaultRaycastLayers, _rayHits);
         Collider? surface = null;
+        point = from;
         for (int i = 0; i < _rayHits.Count; i++)
         {
             var c = _rayHits[i].Collider;
             if (c.Transform.IsChildOf(Transform) || (c.IsTrigger && c.Tag != "Water")) continue;
             if (c.Tag is "Enemy" or "EnemyRagdoll" or "Player" or "PlayerHips") continue;
             surface = c;
+            point = _rayHits[i].Point;
             break;
         }
         _rayHits.Clear();
@@ -341,13 +346,13 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
 
     /// <summary>
     /// Knocked up onto something tall (a boulder's top), an enemy stands where its feet cannot walk down: it would wait
-    /// there for ever, out of reach of a ball rolling on the ground, and the arena could never be won. Standing high,
-    /// short of the character and not moving for a moment, it stumbles off toward the character.
+    /// there for ever (a gunner shooting from it), out of reach of a rolling ball or a level beam, and the arena could
+    /// never be won. Standing high and not moving for a moment, it stumbles off toward the character.
     /// </summary>
     private void StepDownWhenStranded()
     {
         bool stuckUpHigh = agent != null && player != null && !isStunned && Transform.Position.Y > _strandedHeight
-            && agent.RemainingDistance > agent.StoppingDistance + 0.5f && agent.Velocity.LengthSquared() < 0.0025f;
+            && agent.Velocity.LengthSquared() < 0.0025f;
         if (!stuckUpHigh)
         {
             _stranded = 0f;
@@ -357,7 +362,20 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
         if (_stranded < _strandedSeconds) return;
         _stranded = 0f;
         var toward = Mathx.NormalizedOrZero(Mathx.Flat(player!.Transform.Position - Transform.Position));
-        if (toward != Vector3.Zero) Push(toward, _stepDown, 0.4f);
+        if (toward == Vector3.Zero) return;
+        var to = Transform.Position + toward * _stepDown;
+        var below = SurfaceBelow(to, -Vector3.UnitY, out var ground);
+        // Off the edge into the water it falls as a knockback would; onto ground it hops down to the ground's top (a
+        // gunner that stops to shoot would not walk, so nothing else would bring it down).
+        if (below == null || below.Tag == "Water")
+        {
+            Push(toward, _stepDown, _stepDownSeconds);
+            return;
+        }
+        isStunned = true;
+        Transform.DoJump(new Vector3(to.X, ground.Y, to.Z), 0.4f, 1, _stepDownSeconds);
+        _recoveries.Add(Time.TimeSinceStart + _stepDownSeconds, Time.FrameCount);
+        SyncTriggerInterest();
     }
 
     private void PointArrow()

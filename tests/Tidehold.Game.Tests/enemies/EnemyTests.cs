@@ -270,15 +270,18 @@ public sealed class EnemyTests
         Assert.Equal(upThere, zombie.hips!.Position.Y > 1f);
     }
 
-    [Fact]
-    public void AnEnemyStandingOnARockWithNoWayDown_StumblesOffTowardTheCharacter()
+    /// <summary>A zombie far from the character, and a gunner in range of it, which would shoot from up there.</summary>
+    [Theory]
+    [InlineData(false, 6f)]
+    [InlineData(true, 4f)]
+    public void AnEnemyStandingOnARockWithNoWayDown_StumblesOffTowardTheCharacter(bool gunner, float away)
     {
         using var rig = new CombatRig();
         var rock = rig.Engine.CreateObject("Boulder");
         rock.Transform.Position = new Vector3(0f, 0.75f, 0f);
         rock.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 1.5f, 1.6f);
-        rig.Character(new Vector3(-6f, 0f, 0f));
-        var zombie = rig.Zombie(new Vector3(0f, 1.5f, 0f));
+        rig.Character(new Vector3(-away, 0f, 0f));
+        Enemy zombie = gunner ? rig.Gunner(new Vector3(0f, 1.5f, 0f)) : rig.Zombie(new Vector3(0f, 1.5f, 0f));
         rig.Run.Seconds(1);
         Assert.True(zombie.Transform.Position.Y > 1f, "it stands on the rock to begin with");
         var agent = zombie.GetComponent<NavMeshAgent>()!;
