@@ -72,8 +72,8 @@ public sealed record HostOptions
         "  --weapon NAME        the combat test island's weapon: pistol (the default), shotgun, sniper, ballrock\n" +
         "  --no-frame-cap       do not cap the frame rate (for measuring)\n" +
         "  --force-msaa         keep 4x multisampling even on a software renderer\n" +
-        "  --debug-keys         let S (save now), A (re-stack the bag) and K (knock the character down)\n" +
-        "                       reach the game\n" +
+        "  --debug-keys         let S (save now), A (re-stack the bag), K (knock the character down) and\n" +
+        "                       H (sail home from an arena mid-fight) reach the game\n" +
         "  --crash-test KIND    end the run with an error nothing catches, to check the crash report in the\n" +
         "                       log: frame (thrown on the main thread) or thread (on a worker thread)\n" +
         "\n" +
