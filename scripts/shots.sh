@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
 # Screenshots for judging the look: the first money picked up with its "+1"s; the base standing, carrying a full
 # stack, at a plot, at the shore; the shotgun stand, the arena sign, the boat trip out (several frames of the
-# departure) and in (several of the arrival at the jetty), each arena, a fight, and a fall of the character among
-# the enemies (the debug key K, so one comes every time: the body and tray go down, the load scatters, then the
-# get-up); each at one screen size, the window filling the screen. Runs the real program in its own Xvfb display,
-# walks the character with xdotool and grabs the screen with ImageMagick's import.
+# departure) and in (several of the arrival at the jetty), each arena, a fight, a fall of the character among the
+# enemies (the debug key K, so one comes every time: the body and tray go down, the load scatters, then the
+# get-up), and from the first arena home again (the debug key H) to the base's pier; each at one screen size, the
+# window filling the screen. Runs the real program in its own Xvfb display, walks the character with xdotool and
+# grabs the screen with ImageMagick's import.
 # Usage: scripts/shots.sh OUT_DIR [WIDTHxHEIGHT ...]   (default sizes: 1280x720 800x600 1920x1080)
 # Needs: xvfb, xdotool, imagemagick (Debian names); installs them with apt-get when missing and root.
 set -euo pipefail
@@ -186,6 +187,22 @@ for size in "${sizes[@]}"; do
       sleep 2
       grab "$size-a$level-4-fight-$i"
     done
+    if [ "$level" = 1 ]; then
+      # Home by boat mid-fight (the debug key H): off the arena's jetty, and in along the base's pier.
+      xdotool key h
+      sleep 0.1
+      for i in 1 2 3 4; do
+        grab "$size-a$level-6-home-leaving-$i"
+        sleep 0.2
+      done
+      wait_for_picture
+      for i in 1 2 3 4 5 6 7 8; do
+        grab "$size-a$level-7-home-arriving-$i"
+        sleep 0.12
+      done
+      sleep 1
+      grab "$size-a$level-8-home-landed"
+    fi
     stop
   done
 
