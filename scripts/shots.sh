@@ -1,11 +1,11 @@
 #!/usr/bin/env bash
-# Screenshots for judging the look: the first money picked up with its "+1"s; the base standing, carrying a full
-# stack, at a plot, at the shore; the shotgun and sniper stands, the arena sign, the boat trip out (several frames
-# of the departure) and in (several of the arrival at the jetty), each arena, a fight, a fall of the character
-# among the enemies (the debug key K, so one comes every time: the body and tray go down, the load scatters, then
-# the get-up), and from the first arena home again (the debug key H) to the base's pier; each at one screen size,
-# the window filling the screen. Runs the real program in its own Xvfb display, walks the character with xdotool
-# and grabs the screen with ImageMagick's import.
+# Screenshots for judging the look: the first money picked up with its "+1"s and the guide's pointer over the
+# pistol; the base standing, carrying a full stack, at a plot, at the shore; the shotgun and sniper stands, the
+# arena sign, the boat trip out (several frames of the departure) and in (several of the arrival at the jetty),
+# each arena, a fight, a fall of the character among the enemies (the debug key K, so one comes every time: the
+# body and tray go down, the load scatters, then the get-up), and from the first arena home again (the debug key
+# H) to the base's pier; each at one screen size, the window filling the screen. Runs the real program in its own
+# Xvfb display, walks the character with xdotool and grabs the screen with ImageMagick's import.
 # Usage: scripts/shots.sh OUT_DIR [WIDTHxHEIGHT ...]   (default sizes: 1280x720 800x600 1920x1080)
 # Needs: xvfb, xdotool, imagemagick (Debian names); installs them with apt-get when missing and root.
 set -euo pipefail
@@ -125,6 +125,11 @@ for size in "${sizes[@]}"; do
     grab "$size-0-money-$i"
     sleep 0.15
   done
+  # On to the pistol plot, which the money pays for; once the building is up the guide points at the pistol.
+  hold "Left Up" 1.2
+  hold "Left" 0.5
+  sleep 4
+  grab "$size-0-pistol-pointer"
   stop
 
   start "$size"
