@@ -66,6 +66,8 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     private const float _getUpRetrySeconds = 0.5f;
     /// <summary>Looks at a body lying up high before taking it to be at rest there (two seconds).</summary>
     private const int _settleRetries = 4;
+    /// <summary>Impulse that rolls a body off the top of a rock it came to rest on.</summary>
+    private const float _rollOffForce = 30f;
     /// <summary>Seconds of the stun that follows getting up.</summary>
     private const float _getUpStunSeconds = 2.5f;
 
@@ -74,6 +76,11 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     /// <summary>Metres back along the way down from which the look for the surface below starts.</summary>
     private const float _surfaceRayLift = 0.5f;
     private bool _bodiesFound;
+    private float _stranded;
+    /// <summary>Seconds an enemy stands with no way to the character before it stumbles off; metres it goes.</summary>
+    private const float _strandedSeconds = 2f, _stepDown = 1.8f;
+    /// <summary>Metres above the island's ground from which an enemy counts as standing on top of something.</summary>
+    private const float _strandedHeight = 0.8f;
     // Knockback recoveries and flashes under way, each ending at its own time (overlapping ones as well): timers
     // rather than routines, so a fight's hits make nothing new. They end after the frame's steps, as a waiting
     // routine would, and never in the frame they began.
@@ -322,12 +329,35 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
         {
             agent.Enabled = true;
             agent.SetDestination(player!.Transform.Position);
+            StepDownWhenStranded();
         }
         else
         {
             agent.Enabled = false;
+            _stranded = 0f;
         }
         setMovingState(agent.Velocity.Length() > 0f);
+    }
+
+    /// <summary>
+    /// Knocked up onto something tall (a boulder's top), an enemy stands where its feet cannot walk down: it would wait
+    /// there for ever, out of reach of a ball rolling on the ground, and the arena could never be won. Standing high,
+    /// short of the character and not moving for a moment, it stumbles off toward the character.
+    /// </summary>
+    private void StepDownWhenStranded()
+    {
+        bool stuckUpHigh = agent != null && player != null && !isStunned && Transform.Position.Y > _strandedHeight
+            && agent.RemainingDistance > agent.StoppingDistance + 0.5f && agent.Velocity.LengthSquared() < 0.0025f;
+        if (!stuckUpHigh)
+        {
+            _stranded = 0f;
+            return;
+        }
+        _stranded += Time.DeltaTime;
+        if (_stranded < _strandedSeconds) return;
+        _stranded = 0f;
+        var toward = Mathx.NormalizedOrZero(Mathx.Flat(player!.Transform.Position - Transform.Position));
+        if (toward != Vector3.Zero) Push(toward, _stepDown, 0.4f);
     }
 
     private void PointArrow()
@@ -383,10 +413,22 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     {
         yield return Wait.ForSeconds(getupTime);
         // Up high the body may still be falling: it waits for it to come down. One that has come to rest on top of
-        // something taller (a rock, a crate) would wait for ever and the arena could never be won, so it gets up
-        // where it lies once it has settled there.
+        // something taller (a rock, a crate) would wait for ever and the arena could never be won. It is first rolled
+        // off its side toward the character: got up on top, it would stand there out of reach of a ball rolling on
+        // the ground, with no way down for its feet. Only if it settles up there again does it get up where it lies.
         int retries = 0;
-        while (hips != null && hips.Position.Y > _getUpHeight && !RestingUpHigh(++retries)) yield return Wait.ForSeconds(_getUpRetrySeconds);
+        bool rolledOff = false;
+        while (hips != null && hips.Position.Y > _getUpHeight)
+        {
+            if (RestingUpHigh(++retries))
+            {
+                if (rolledOff) break;
+                rolledOff = true;
+                retries = 0;
+                RollOff();
+            }
+            yield return Wait.ForSeconds(_getUpRetrySeconds);
+        }
         SetBodyMaterial(defaultEnemyMaterial);
         if (ragdoll != null) ragdoll.GetUp();
         isDown = false;
@@ -410,6 +452,18 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
             yield return Wait.ForSeconds(_getUpRetrySeconds);
         }
         StartRoutine(_getUpRoutine, WaitAndGetUp());
+    }
+
+    /// <summary>A push on the lying body from behind it, away from the character's side, so it slides off what it
+    /// lies on.</summary>
+    private void RollOff()
+    {
+        if (hips == null) return;
+        var at = hips.Position;
+        var toward = player != null ? Mathx.NormalizedOrZero(Mathx.Flat(player.Transform.Position - at)) : Vector3.Zero;
+        if (toward == Vector3.Zero) toward = Mathx.NormalizedOrZero(Mathx.Flat(-at));
+        if (toward == Vector3.Zero) toward = Vector3.UnitZ;
+        AddDeathImpulse(_rollOffForce, at - toward * 0.6f - new Vector3(0f, 0.3f, 0f), 3f, 0.2f);
     }
 
     /// <summary>After a few looks, a body that is no longer moving is not going to come down.</summary>

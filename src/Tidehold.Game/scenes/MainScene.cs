@@ -34,8 +34,8 @@ public static class MainScene
         (2, 50, new Vector3(8, 0, -3), Raises.Exchange, "Exchange", default, default, default, 7),
         (3, 150, new Vector3(-8, 0, 7), Raises.Weapon, "Shotgun", Color.FromBytes(240, 180, 110), Color.FromBytes(180, 80, 50), WeaponType.Shotgun, 0),
         (4, 200, new Vector3(8, 0, 7), Raises.Armor, "Armor", Color.FromBytes(200, 205, 215), Color.FromBytes(90, 100, 130), default, 0),
-        (5, 400, new Vector3(-15, 0, 7), Raises.Weapon, "Sniper", Color.FromBytes(225, 140, 150), Color.FromBytes(130, 50, 75), WeaponType.Snipe, 0),
-        (6, 600, new Vector3(15, 0, 7), Raises.Weapon, "Ball-rock", Color.FromBytes(170, 215, 130), Color.FromBytes(80, 135, 70), WeaponType.BallRockLauncher, 0),
+        (5, 700, new Vector3(-15, 0, 7), Raises.Weapon, "Sniper", Color.FromBytes(225, 140, 150), Color.FromBytes(130, 50, 75), WeaponType.Snipe, 0),
+        (6, 2600, new Vector3(15, 0, 7), Raises.Weapon, "Ball-rock", Color.FromBytes(170, 215, 130), Color.FromBytes(80, 135, 70), WeaponType.BallRockLauncher, 0),
     ];
 
     public static void Build(Engine engine)

@@ -185,7 +185,9 @@ public static partial class Templates
         // Most of a 26 m arena: an enemy left over at the far side comes for the character instead of waiting
         // unseen above the top of the screen.
         enemy.visionRange = 18f;
-        enemy.numberOfResources = 3;
+        // Two a fell to start with (the arena level adds more): the arenas pay for the base's plots and upgrades
+        // over several rounds, not all of them in the first three.
+        enemy.numberOfResources = 2;
         enemy.resourceDropRadius = 1.3f;
         enemy.knockPlayerSize = 1f;
         enemy.chainEffectPower = 0.5f;
