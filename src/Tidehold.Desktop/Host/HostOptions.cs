@@ -95,8 +95,8 @@ public sealed record HostOptions
         "  --force-msaa         keep 4x multisampling even on a software renderer\n" +
         "  --shadows LEVEL      the sun shadows' quality for this run, over the setting: default or on (what\n" +
         "                       suits the renderer), off, low, high\n" +
-        "  --debug-keys         let S (save now), A (re-stack the bag) and K (knock the character down)\n" +
-        "                       reach the game\n" +
+        "  --debug-keys         let S (save now), A (re-stack the bag), K (knock the character down) and\n" +
+        "                       H (sail home from an arena mid-fight) reach the game\n" +
         "  --crash-test KIND    end the run with an error nothing catches, to check the crash report in the\n" +
         "                       log: frame (thrown on the main thread) or thread (on a worker thread)\n" +
         "\n" +

@@ -209,7 +209,7 @@ public static class MainScene
     }
 
     /// <summary>Metres: the letters on the arena sign.</summary>
-    private const float SignTextSize = 0.5f;
+    private const float SignTextSize = 0.6f;
 
     private static void ArenaSign(Engine engine, UI_Manager hud)
     {
@@ -224,7 +224,7 @@ public static class MainScene
         // Word and number side by side, one size so they share a line: the camera looks down on the board, which
         // squeezes one above the other together.
         var title = engine.CreateObject("Title", sign.Transform);
-        title.Transform.LocalPosition = new Vector3(-0.3f, 2.1f, -0.2f);
+        title.Transform.LocalPosition = new Vector3(-0.32f, 2.1f, -0.2f);
         var titleLabel = title.AddComponent<TextLabel>();
         titleLabel.Space = TextSpace.World;
         titleLabel.Text = "ARENA";
@@ -232,7 +232,7 @@ public static class MainScene
         titleLabel.Color = Color.FromBytes(60, 40, 30);
         titleLabel.Outline = false;
         var level = engine.CreateObject("Level", sign.Transform);
-        level.Transform.LocalPosition = new Vector3(0.95f, 2.1f, -0.2f);
+        level.Transform.LocalPosition = new Vector3(1f, 2.1f, -0.2f);
         var levelLabel = level.AddComponent<TextLabel>();
         levelLabel.Space = TextSpace.World;
         levelLabel.Text = "1";
