@@ -36,6 +36,21 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void TheFirstLoadIsKeptApartFromPlay()
+    {
+        var stats = new FrameStats(capacity: 100, warmUpFrames: 2);
+        foreach (double ms in (double[])[16, 120, 40, 20]) stats.Add(ms, loading: true);
+        // The warm-up frames come after the load; a later frame claiming to load is play.
+        foreach (double ms in (double[])[70, 30, 10, 12, 14]) stats.Add(ms, loading: false);
+        stats.Add(90, loading: true);
+        Assert.Equal((4, 196.0, 120.0, 2), (stats.LoadFrames, stats.LoadMs, stats.LoadWorst, stats.LoadHitches));
+        Assert.Equal(70, stats.WarmUpWorst);
+        Assert.Equal(4, stats.Count);
+        Assert.Equal(90, stats.Worst);
+        Assert.Equal("first load: 4 frames in 0.20 s, worst 120.00 ms, 2 over 33 ms; next 2 frames worst 70.00 ms", stats.LoadSummary());
+    }
+
+    [Fact]
     public void SummaryIsTheLineScriptsParse()
     {
         var stats = new FrameStats(capacity: 10, warmUpFrames: 0);

@@ -1,4 +1,5 @@
 using Tidehold.Desktop.Host;
+using Tidehold.Desktop.Rendering;
 
 namespace Tidehold.Desktop.Tests;
 
@@ -34,10 +35,33 @@ public class HostOptionsTests
     [InlineData("--scene", "axes", "axes")]
     [InlineData("--scene", "demo", "demo")]
     [InlineData("--scene", "combat", "combat")]
+    [InlineData("--scene", "arena2", "arena2")]
     public void SceneNamesPickBuiltInScenes(string flag, string value, string scene)
     {
         Assert.True(HostOptions.TryParse([flag, value], out HostOptions o, out _));
         Assert.Equal(scene, o.Scene);
+    }
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData("combat", 0)]
+    [InlineData("arena1", 1)]
+    [InlineData("arena3", 3)]
+    public void ArenasAreNamedByNumber(string? scene, int arena)
+    {
+        Assert.Equal(arena, new HostOptions { Scene = scene }.Arena);
+    }
+
+    [Theory]
+    [InlineData("off", ShadowQuality.Off)]
+    [InlineData("LOW", ShadowQuality.Low)]
+    [InlineData("high", ShadowQuality.High)]
+    [InlineData("default", ShadowQuality.Default)]
+    [InlineData("on", ShadowQuality.Default)]
+    public void ShadowsTakeAQuality(string value, ShadowQuality quality)
+    {
+        Assert.True(HostOptions.TryParse(["--shadows", value, "--pass-times"], out HostOptions o, out _));
+        Assert.Equal((quality, true), (o.Shadows, o.PassTimes));
     }
 
     [Fact]
@@ -69,6 +93,8 @@ public class HostOptionsTests
     [InlineData("--force-msaa", null)]
     [InlineData("--debug-keys", null)]
     [InlineData("--crash-test", "frame")]
+    [InlineData("--record", "play.replay")]
+    [InlineData("--replay", "play.replay")]
     [InlineData("--check-image", "a.png")]
     [InlineData("--check-axes", "a.png")]
     [InlineData("--write-icon", "a.png")]
@@ -88,6 +114,17 @@ public class HostOptionsTests
         var flags = System.Text.RegularExpressions.Regex.Matches(HostOptions.Usage, @"--[a-z-]+").Select(m => m.Value).Distinct().ToList();
         Assert.Contains("--data-dir", flags);
         Assert.All(flags, flag => Assert.Matches(@"(?m)^  (--help, )?" + System.Text.RegularExpressions.Regex.Escape(flag) + @"[ ,]", HostOptions.HelpText));
+    }
+
+    [Fact]
+    public void ReplayFlagsAreRead_HeadlessAndPartialWithAReplay()
+    {
+        Assert.True(HostOptions.TryParse(["--replay", "a b.replay", "--headless", "--partial"], out HostOptions r, out _));
+        Assert.Equal(("a b.replay", true, true, (string?)null), (r.ReplayPath, r.Headless, r.Partial, r.RecordPath));
+        Assert.True(HostOptions.TryParse(["--scene", "combat", "--record", "c.replay"], out HostOptions c, out _));
+        Assert.Equal(("combat", "c.replay"), (c.Scene, c.RecordPath));
+        Assert.Matches(@"(?m)^  --headless ", HostOptions.HelpText);
+        Assert.Matches(@"(?m)^  --partial ", HostOptions.HelpText);
     }
 
     [Fact]
@@ -111,7 +148,15 @@ public class HostOptionsTests
     [InlineData("number above 0", "--seconds", "NaN")]
     [InlineData("knows 'demo'", "--scene", "menu")]
     [InlineData("knows 'pistol'", "--weapon", "bazooka")]
+    [InlineData("knows 'default', 'on'", "--shadows", "ultra")]
+    [InlineData("knows 'demo'", "--scene", "arena4")]
     [InlineData("knows 'frame'", "--crash-test", "now")]
+    [InlineData("--headless goes with --replay", "--headless")]
+    [InlineData("--partial goes with --replay", "--record", "a.replay", "--partial")]
+    [InlineData("do not go together", "--record", "a.replay", "--replay", "b.replay")]
+    [InlineData("leave out --scene", "--replay", "a.replay", "--scene", "combat")]
+    [InlineData("leave out --scene", "--replay", "a.replay", "--weapon", "sniper")]
+    [InlineData("not the demo scene", "--record", "a.replay", "--demo")]
     public void BadArgumentsAreRefusedWithAReason(string reason, params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, out _, out string? error));
@@ -121,6 +166,17 @@ public class HostOptionsTests
 
 public class GlRendererTests
 {
+    [Theory]
+    [InlineData(ShadowQuality.Default, true, ShadowQuality.Low)]
+    [InlineData(ShadowQuality.Default, false, ShadowQuality.High)]
+    [InlineData(ShadowQuality.Off, false, ShadowQuality.Off)]
+    [InlineData(ShadowQuality.High, true, ShadowQuality.High)]
+    [InlineData((ShadowQuality)42, true, ShadowQuality.Low)]
+    public void TheDefaultShadowQualityFollowsTheRenderer(ShadowQuality chosen, bool software, ShadowQuality drawn)
+    {
+        Assert.Equal(drawn, ShadowQualities.Resolve(chosen, software));
+    }
+
     [Theory]
     [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
     [InlineData("softpipe", true)]

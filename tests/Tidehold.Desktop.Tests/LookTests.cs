@@ -186,7 +186,7 @@ public sealed class SeaAndShadowTests
     {
         var sun = Vector3.Normalize(new Vector3(-0.55f, -1f, 0.35f));
         var focus = new Vector3(3f, 0f, -5f);
-        var (view, projection) = ShadowMap.LightMatrices(sun, focus, 20f, 40f, 2048);
+        var (view, projection, _) = ShadowMap.LightMatrices(sun, focus, 20f, 40f, 2048);
         Vector4 c = Vector4.Transform(new Vector4(focus, 1), view * projection);
         // Snapped to whole texels: within one texel of the centre.
         Assert.InRange(c.X, -2f / 2048, 2f / 2048);
@@ -201,8 +201,8 @@ public sealed class SeaAndShadowTests
     public void ShadowMatrices_MoveInWholeTexels_SoEdgesDoNotCrawl()
     {
         var sun = Vector3.Normalize(new Vector3(-0.55f, -1f, 0.35f));
-        var (v1, p1) = ShadowMap.LightMatrices(sun, new Vector3(1f, 0, 1f), 20f, 40f, 1024);
-        var (v2, p2) = ShadowMap.LightMatrices(sun, new Vector3(1.004f, 0, 1.003f), 20f, 40f, 1024);
+        var (v1, p1, _) = ShadowMap.LightMatrices(sun, new Vector3(1f, 0, 1f), 20f, 40f, 1024);
+        var (v2, p2, _) = ShadowMap.LightMatrices(sun, new Vector3(1.004f, 0, 1.003f), 20f, 40f, 1024);
         Vector4 a = Vector4.Transform(new Vector4(0, 0, 0, 1), v1 * p1), b = Vector4.Transform(new Vector4(0, 0, 0, 1), v2 * p2);
         float texel = 2f / 1024;
         float shift = (a.X - b.X) / texel;

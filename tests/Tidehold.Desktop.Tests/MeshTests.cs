@@ -35,6 +35,51 @@ public class MeshChunkerTests
         }
         Assert.Equal(indices, rebuilt);
     }
+
+    [Fact]
+    public void BigMeshesSplitByArea_EachTriangleInOnePieceNearItsNeighbours()
+    {
+        // A flat 60 x 60 grid of separate triangles (flat shading: three vertices each), 21 600 vertices.
+        var positions = new List<Vector3>();
+        var indices = new List<int>();
+        for (int z = 0; z < 60; z++)
+        {
+            for (int x = 0; x < 60; x++)
+            {
+                foreach (var (a, b, c) in (ReadOnlySpan<(Vector3, Vector3, Vector3)>)[(new(x, 0, z), new(x, 0, z + 1), new(x + 1, 0, z)), (new(x + 1, 0, z), new(x, 0, z + 1), new(x + 1, 0, z + 1))])
+                {
+                    indices.AddRange([positions.Count, positions.Count + 1, positions.Count + 2]);
+                    positions.AddRange([a, b, c]);
+                }
+            }
+        }
+        List<MeshChunk> chunks = MeshChunker.SplitByArea(positions.ToArray(), indices.ToArray(), pieceVertices: 1200);
+
+        Assert.InRange(chunks.Count, 16, 25);
+        var triangles = new HashSet<(int, int, int)>();
+        foreach (MeshChunk c in chunks)
+        {
+            // A piece covers its own patch of ground, not the whole island.
+            float minX = c.SourceVertices.Min(v => positions[v].X), maxX = c.SourceVertices.Max(v => positions[v].X);
+            Assert.True(maxX - minX < 20f);
+            for (int i = 0; i < c.Indices.Length; i += 3)
+                Assert.True(triangles.Add((c.SourceVertices[c.Indices[i]], c.SourceVertices[c.Indices[i + 1]], c.SourceVertices[c.Indices[i + 2]])));
+        }
+        Assert.Equal(indices.Count / 3, triangles.Count);
+        // Small meshes are not split.
+        Assert.Single(MeshChunker.SplitByArea(positions.Take(300).ToArray(), indices.Take(300).ToArray()));
+    }
+
+    [Fact]
+    public void ACopyCarriesItsColourAndGlow_AndGivesItsPlacementBack()
+    {
+        Matrix4x4 world = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(3, 1, -4);
+        var material = new Tidehold.Platform.Material("Red", new PColor(0.9f, 0.2f, 0.1f)) { Emission = 0.5f };
+        Matrix4x4 packed = MeshBatcher.Pack(world, material);
+        // The shader reads the colour and glow where an affine placement keeps (0, 0, 0, 1).
+        Assert.Equal((0.9f, 0.2f, 0.1f, 1.5f), (packed.M14, packed.M24, packed.M34, packed.M44));
+        Assert.Equal(world, MeshBatcher.Unpack(packed));
+    }
 }
 
 /// <summary>The one mesh builder, for the shapes the demo island is made of.</summary>

@@ -6,7 +6,8 @@ namespace Tidehold.Desktop.Game;
 
 /// <summary>The engine's services for a real run: the host's devices, files in the per-user data folder
 /// (or the folder given with --data-dir), a clock-seeded random, and the notices the HUD shows. The combat
-/// test island keeps its progress and analytics in memory and has a throwaway folder, so it never touches the player's.</summary>
+/// test island and an arena started directly keep their progress and analytics in memory and have a throwaway folder,
+/// so they never touch the player's.</summary>
 public static class GameServices
 {
     // The lock the program took at start-up, for the store to use rather than take a second one.
@@ -20,13 +21,13 @@ public static class GameServices
 
     /// <summary>
     /// Whether this run keeps the data folder (locks it and writes there): the game does. The built-in test
-    /// scenes (combat island, demo, axes) only read the settings, and write nothing into a folder that another
-    /// running copy may hold.
+    /// scenes (combat island, demo, axes) and replays only read the settings, and write nothing into a folder that
+    /// another running copy may hold.
     /// </summary>
     public static bool KeepsDataFolder(HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        return options.Scene is null;
+        return options.Scene is null && options.ReplayPath is null;
     }
 
     /// <summary>
@@ -52,6 +53,7 @@ public static class GameServices
         if (test)
         {
             store = new MemorySaveStore();
+            if (host.Options.Arena > 0) DirectArena.Prepare(store);
         }
         else
         {

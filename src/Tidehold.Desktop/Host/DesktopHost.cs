@@ -33,6 +33,8 @@ public sealed class DesktopHost(HostOptions options, ILog log)
     private volatile bool _interrupted;
     private long _allocatedAtWarmUp = -1;
     private int _framesAtWarmUp;
+    private TimeSpan _cpuAtWarmUp;
+    private double? _mainCpuAtWarmUp;
 
     /// <summary>Whether the window's size and place are written back to the settings file at the end. A copy
     /// that found its data folder in use leaves the other copy's files alone.</summary>
@@ -62,6 +64,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         _clicks = new RawClicks();
         var gamepads = new Gamepads(log);
         var world = new WorldRenderer();
+        world.Passes.Enabled = options.PassTimes;
         var layout = new HudLayout();
         var hudInput = new HudInput();
         var hud = new HudPainter(layout, hudInput);
@@ -100,13 +103,21 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         }
         if (options.Stats)
         {
+            Console.Out.WriteLine(_stats.LoadSummary());
             Console.Out.WriteLine(_stats.Summary(services.Frame));
             if (_allocatedAtWarmUp >= 0)
             {
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp;
-                Console.Out.WriteLine($"allocated {bytes} bytes on the main thread over {services.Frame - _framesAtWarmUp} frames after warm-up");
+                int frames = services.Frame - _framesAtWarmUp;
+                Console.Out.WriteLine($"allocated {bytes} bytes on the main thread over {frames} frames after warm-up");
+                // Work rather than waiting: steadier than frame times on a shared machine.
+                double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtWarmUp).TotalMilliseconds;
+                double? main = ThreadClock.Milliseconds() - _mainCpuAtWarmUp;
+                string mainShare = main is double m ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {m / Math.Max(1, frames):0.00} ms on the main thread") : "";
+                Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cpu {cpu / Math.Max(1, frames):0.00} ms a frame, all threads{mainShare}"));
             }
         }
+        if (options.PassTimes) Console.Out.WriteLine(world.Passes.Summary());
         return 0;
     }
 
@@ -173,8 +184,8 @@ public sealed class DesktopHost(HostOptions options, ILog log)
     {
         services.Audio.SetVolumes(Loudness(_settings.MusicVolume), Loudness(_settings.SoundVolume));
         services.Haptics.Enabled = _settings.Vibration;
-        // The renderer's one shadow level today is on; "default" leaves it so.
-        services.World.ShadowsEnabled = _settings.Shadows != "off";
+        // --shadows for this run over the setting; a level the renderer does not know leaves it to the renderer.
+        services.World.ShadowQuality = options.Shadows ?? (ShadowQualities.TryParse(_settings.Shadows, out ShadowQuality level) ? level : ShadowQuality.Default);
         int rate = options.NoFrameCap ? 0 : _settings.FrameCap;
         if (rate == _frameRate) return;
         _frameRate = rate;
@@ -189,14 +200,18 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         var clock = Stopwatch.StartNew();
         double last = 0, fpsWindowStart = 0;
         int fpsFrames = 0;
-        bool quit = false;
+        bool quit = false, loadingFrame = true;
 
         while (!quit)
         {
             double now = clock.Elapsed.TotalSeconds;
-            double realDelta = Math.Min(now - last, MaxFrameSeconds);
-            if (services.Frame > 0) _stats.Add((now - last) * 1000);
+            // Whole microseconds, so a recording of the play stores each step exactly in a byte or two.
+            double realDelta = Math.Round(Math.Min(now - last, MaxFrameSeconds) * 1e6) / 1e6;
+            if (services.Frame > 0) _stats.Add((now - last) * 1000, loadingFrame);
+            // Start-up frames count as the load, up to the first one that draws a scene the player can act in.
+            loadingFrame = services.Frame == 0 || !source.Ready;
             last = now;
+            services.World.Passes.BeginFrame();
             services.RealTime = now;
             if (++fpsFrames > 0 && now - fpsWindowStart >= 1)
             {
@@ -207,13 +222,18 @@ public sealed class DesktopHost(HostOptions options, ILog log)
 
             TrackWindow();
             quit = !loop.Frame(realDelta);
+            services.World.Passes.Mark("after drawing");
+            services.World.Passes.EndFrame();
             services.Paused = loop.Paused;
             services.Audio.Update((float)realDelta);
             services.Frame++;
-            if (services.Frame == WarmUpFrames)
+            // Play is measured from the first frame the figures keep (after the first load and its warm-up).
+            if (_allocatedAtWarmUp < 0 && _stats.Count > 0)
             {
                 _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
                 _framesAtWarmUp = services.Frame;
+                _cpuAtWarmUp = Process.GetCurrentProcess().TotalProcessorTime;
+                _mainCpuAtWarmUp = ThreadClock.Milliseconds();
             }
 
             quit |= _interrupted || WindowShouldClose() || source.Ended;

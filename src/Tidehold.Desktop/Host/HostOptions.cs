@@ -16,15 +16,22 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Folder for the game's files instead of the per-user one.</summary>
     public string? DataDir { get; init; }
-    /// <summary>A built-in scene to draw instead of the game: "demo" (the island), "axes" (the handedness check)
-    /// or "combat" (the game's combat test island, with a throwaway save).</summary>
+    /// <summary>A built-in scene to draw instead of the game: "demo" (the island), "axes" (the handedness check),
+    /// "combat" (the game's combat test island, with a throwaway save) or "arena1" to "arena3" (an arena at a high
+    /// level with the tutorial done, with a throwaway save).</summary>
     public string? Scene { get; init; }
     /// <summary>The combat test island's weapon: "pistol", "shotgun", "sniper" or "ballrock".</summary>
     public string? Weapon { get; init; }
     /// <summary>Same as <c>--scene demo</c>.</summary>
     public bool Demo => Scene == "demo";
+    /// <summary>Arena 1 to 3 for <c>--scene arenaN</c>, else 0.</summary>
+    public int Arena => Scene switch { "arena1" => 1, "arena2" => 2, "arena3" => 3, _ => 0 };
+    /// <summary>The sun shadows' quality for this run, over the renderer's default.</summary>
+    public Rendering.ShadowQuality? Shadows { get; init; }
     /// <summary>Print frame-time figures when the run ends.</summary>
     public bool Stats { get; init; }
+    /// <summary>Time each pass of the frame (each finished on the GPU first, so frames run slower) and print them at the end.</summary>
+    public bool PassTimes { get; init; }
     /// <summary>Run as fast as possible instead of at 60 frames a second (to measure headroom).</summary>
     public bool NoFrameCap { get; init; }
     /// <summary>Keep 4x multisampling even on a software renderer, which otherwise draws without it.</summary>
@@ -44,11 +51,21 @@ public sealed record HostOptions
     /// <summary>For tests of the crash report: end the run with an error nothing catches, "frame" thrown by a frame
     /// on the main thread, "thread" on a worker thread.</summary>
     public string? CrashTest { get; init; }
+    /// <summary>Record the play to this file as a replay (the game, the combat island or an arena).</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>Play this replay back instead of playing: in the window, or with <see cref="Headless"/> without one.</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>With <see cref="ReplayPath"/>: play it with no window, as fast as it goes, and say whether it ends as recorded.</summary>
+    public bool Headless { get; init; }
+    /// <summary>With <see cref="ReplayPath"/>: play a replay cut short (its program died) up to where it stops.</summary>
+    public bool Partial { get; init; }
 
     public const string Usage =
         "Usage: Tidehold [--frames N] [--seconds S] [--screenshot PATH] [--data-dir PATH]\n" +
-        "                [--demo | --scene demo|axes|combat] [--weapon pistol|shotgun|sniper|ballrock]\n" +
-        "                [--stats] [--no-frame-cap] [--force-msaa] [--debug-keys] [--crash-test frame|thread]\n" +
+        "                [--demo | --scene demo|axes|combat|arena1|arena2|arena3] [--weapon pistol|shotgun|sniper|ballrock]\n" +
+        "                [--stats] [--pass-times] [--no-frame-cap] [--force-msaa] [--shadows default|on|off|low|high]\n" +
+        "                [--debug-keys] [--crash-test frame|thread]\n" +
+        "                [--record FILE | --replay FILE [--headless] [--partial]]\n" +
         "       Tidehold --check-image PATH | --check-axes PATH | --write-icon PATH | --help | --version";
 
     /// <summary>What --help prints: every flag and what it does.</summary>
@@ -65,16 +82,31 @@ public sealed record HostOptions
         "  --frames N           quit after N frames\n" +
         "  --seconds S          quit after S seconds\n" +
         "  --screenshot PATH    save the last frame as PNG before quitting\n" +
-        "  --stats              print frame-time figures and main-thread allocations when quitting\n" +
+        "  --stats              print frame-time figures when quitting: the first load (start-up to the first\n" +
+        "                       frame the player can act in), then play, main-thread allocations and processor time\n" +
+        "  --pass-times         print the time of each pass of the frame when quitting (each pass waits for the\n" +
+        "                       GPU, so frames run slower)\n" +
         "  --demo               the renderer's busy demo scene instead of the game (same as --scene demo)\n" +
         "  --scene NAME         demo: the demo scene; axes: a test picture of the world axes; combat: the\n" +
-        "                       combat test island, whose progress is never saved\n" +
+        "                       combat test island, whose progress is never saved; arena1, arena2, arena3: that\n" +
+        "                       arena at arena level 10 with the tutorial done, its progress never saved\n" +
         "  --weapon NAME        the combat test island's weapon: pistol (the default), shotgun, sniper, ballrock\n" +
         "  --no-frame-cap       do not cap the frame rate (for measuring)\n" +
         "  --force-msaa         keep 4x multisampling even on a software renderer\n" +
-        "  --debug-keys         let S (save now) and A (re-stack the bag) reach the game\n" +
+        "  --shadows LEVEL      the sun shadows' quality for this run, over the setting: default or on (what\n" +
+        "                       suits the renderer), off, low, high\n" +
+        "  --debug-keys         let S (save now), A (re-stack the bag), K (knock the character down) and\n" +
+        "                       H (sail home from an arena mid-fight) reach the game\n" +
         "  --crash-test KIND    end the run with an error nothing catches, to check the crash report in the\n" +
         "                       log: frame (thrown on the main thread) or thread (on a worker thread)\n" +
+        "\n" +
+        "Replays (see the README):\n" +
+        "  --record FILE        record the play to FILE as it goes\n" +
+        "  --replay FILE        play FILE back in the window, from the progress it was recorded on (the\n" +
+        "                       player's own progress is never touched); exits 0 when it ends as recorded\n" +
+        "  --headless           with --replay: no window; plays as fast as it goes and reports the first\n" +
+        "                       frame where the game parts from the recording\n" +
+        "  --partial            with --replay: play a file that was cut short (its program died) as far as it goes\n" +
         "\n" +
         "Tools (no window):\n" +
         "  --check-image PATH   check that a screenshot is a real picture (not blank, not one colour)\n" +
@@ -84,7 +116,9 @@ public sealed record HostOptions
         "  --version            print the program's version\n" +
         "\n" +
         "Exit codes: 0 done; 1 a check found a fault; 2 no usable display; 3 the window could not be opened;\n" +
-        "64 bad options; 70 ended by an unexpected error (the log has it); 75 another copy uses the data folder.";
+        "64 bad options; 65 a replay refused (another version, damaged, cut short); 70 ended by an unexpected\n" +
+        "error (the log has it, and names the replay of the play up to it); 75 another copy uses the data folder;\n" +
+        "with --replay, 1 when the game did not play as recorded.";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
@@ -102,6 +136,9 @@ public sealed record HostOptions
                 case "--stats":
                     options = options with { Stats = true };
                     continue;
+                case "--pass-times":
+                    options = options with { PassTimes = true };
+                    continue;
                 case "--no-frame-cap":
                     options = options with { NoFrameCap = true };
                     continue;
@@ -117,9 +154,15 @@ public sealed record HostOptions
                 case "--version":
                     options = options with { Version = true };
                     continue;
+                case "--headless":
+                    options = options with { Headless = true };
+                    continue;
+                case "--partial":
+                    options = options with { Partial = true };
+                    continue;
             }
 
-            if (flag is not ("--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--check-image" or "--check-axes" or "--scene" or "--weapon" or "--write-icon" or "--crash-test"))
+            if (flag is not ("--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--check-image" or "--check-axes" or "--scene" or "--weapon" or "--write-icon" or "--crash-test" or "--shadows" or "--record" or "--replay"))
             {
                 error = $"unknown option '{flag}'";
                 return false;
@@ -161,9 +204,9 @@ public sealed record HostOptions
                     options = options with { DataDir = value };
                     break;
                 case "--scene":
-                    if (value is not ("demo" or "axes" or "combat"))
+                    if (value is not ("demo" or "axes" or "combat" or "arena1" or "arena2" or "arena3"))
                     {
-                        error = $"--scene knows 'demo', 'axes' and 'combat', not '{value}'";
+                        error = $"--scene knows 'demo', 'axes', 'combat' and 'arena1' to 'arena3', not '{value}'";
                         return false;
                     }
                     options = options with { Scene = value };
@@ -176,6 +219,14 @@ public sealed record HostOptions
                     }
                     options = options with { Weapon = value };
                     break;
+                case "--shadows":
+                    if (!Rendering.ShadowQualities.TryParse(value, out Rendering.ShadowQuality quality))
+                    {
+                        error = $"--shadows knows 'default', 'on', 'off', 'low' and 'high', not '{value}'";
+                        return false;
+                    }
+                    options = options with { Shadows = quality };
+                    break;
                 case "--crash-test":
                     if (value is not ("frame" or "thread"))
                     {
@@ -183,6 +234,12 @@ public sealed record HostOptions
                         return false;
                     }
                     options = options with { CrashTest = value };
+                    break;
+                case "--record":
+                    options = options with { RecordPath = value };
+                    break;
+                case "--replay":
+                    options = options with { ReplayPath = value };
                     break;
                 case "--check-axes":
                     options = options with { CheckAxesPath = value };
@@ -195,6 +252,17 @@ public sealed record HostOptions
                     break;
             }
         }
-        return true;
+        error = ReplayConflict(options);
+        return error is null;
+    }
+
+    // A replay plays the start it was recorded with; a recording is of the game.
+    private static string? ReplayConflict(HostOptions o)
+    {
+        if ((o.Headless || o.Partial) && o.ReplayPath is null) return $"{(o.Headless ? "--headless" : "--partial")} goes with --replay FILE";
+        if (o.ReplayPath is not null && o.RecordPath is not null) return "--record and --replay do not go together";
+        if (o.ReplayPath is not null && (o.Scene is not null || o.Weapon is not null)) return "--replay plays the scene it was recorded in: leave out --scene and --weapon";
+        if (o.RecordPath is not null && o.Scene is "demo" or "axes") return $"--record records the game, not the {o.Scene} scene";
+        return null;
     }
 }

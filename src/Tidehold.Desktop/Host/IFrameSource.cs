@@ -28,6 +28,9 @@ public interface IFrameSource : IDisposable
     /// <summary>Draws the HUD over the scene; only reads. Also called while paused.</summary>
     void DrawHud(HudPainter hud);
 
+    /// <summary>False while the source is still loading what the player first acts in (behind a splash, say).</summary>
+    bool Ready => true;
+
     /// <summary>The window is <paramref name="width"/> by <paramref name="height"/> pixels now: called every frame in the
     /// input phase, paused or not, before <see cref="ButtonAt"/>.</summary>
     void Resize(float width, float height)
@@ -57,4 +60,10 @@ public interface IFrameSource : IDisposable
     /// <summary>Asks for the progress to be thrown away and the game started over in the next frame; false when it
     /// cannot now (the pause menu stays open).</summary>
     bool StartNewGame() => false;
+
+    /// <summary>The source offers a way home from a fight still under way in the pause menu.</summary>
+    bool OffersReturnToBase => false;
+
+    /// <summary>Asks for the character to be taken home without the win in the next frame; false when it cannot now.</summary>
+    bool ReturnToBase() => false;
 }

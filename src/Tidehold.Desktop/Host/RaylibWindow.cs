@@ -48,6 +48,7 @@ internal sealed class RaylibWindow(Gamepads gamepads, RawClicks? clicks, WorldRe
     {
         if (!frame.Paused) world.Time += (float)frame.RealDelta;
         float width = hud.Layout.Width, height = hud.Layout.Height;
+        world.Passes.Mark("input, update");
         BeginDrawing();
         // The sky is the clear colour, matched to the fog: every full-screen layer costs fill rate.
         ClearBackground(world.SkyColor);
@@ -64,6 +65,8 @@ internal sealed class RaylibWindow(Gamepads gamepads, RawClicks? clicks, WorldRe
         hud.Input.Blocked = false;
         frame.Pause.Draw(hud, frame.Unfocused && !frame.Pause.Open);
         hud.End();
+        world.Passes.Mark("labels, hud");
         EndDrawing();
+        world.Passes.Mark("present");
     }
 }

@@ -67,7 +67,7 @@ public sealed class BlobShadows
         if (_counts[level] == transforms.Length) Array.Resize(ref transforms, transforms.Length * 2);
         Matrix4x4 world = Matrix4x4.CreateScale(radius, 1, radius) *
                           Matrix4x4.CreateTranslation(groundPoint + new Vector3(0, Lift, 0));
-        transforms[_counts[level]++] = Matrix4x4.Transpose(world);
+        transforms[_counts[level]++] = world;
     }
 
     internal void Draw(MeshBatcher batcher)

@@ -4,10 +4,12 @@ using PMesh = Tidehold.Platform.Mesh;
 
 namespace Tidehold.Desktop.Rendering;
 
-/// <summary>A mesh on the GPU: one or more raylib meshes (more when it needed over 65 535 vertices).</summary>
-internal sealed class GpuMesh(Mesh[] parts)
+/// <summary>A mesh on the GPU: one or more raylib meshes (more when it needed over 65 535 vertices, or was big enough
+/// to be split by area), each with its bounds in the mesh's own space.</summary>
+internal sealed class GpuMesh(Mesh[] parts, (Vector3 Min, Vector3 Max)[] bounds)
 {
     public Mesh[] Parts { get; } = parts;
+    public (Vector3 Min, Vector3 Max)[] Bounds { get; } = bounds;
     public int LastUsedFrame { get; set; }
 }
 
@@ -69,10 +71,21 @@ public sealed class GpuMeshCache : IDisposable
 
     private static GpuMesh Upload(PMesh source)
     {
-        List<MeshChunk> chunks = MeshChunker.Split(source.Positions.Length, source.Indices);
+        List<MeshChunk> chunks = MeshChunker.SplitByArea(source.Positions, source.Indices);
         var parts = new Mesh[chunks.Count];
-        for (int c = 0; c < chunks.Count; c++) parts[c] = UploadChunk(source, chunks[c]);
-        return new GpuMesh(parts);
+        var bounds = new (Vector3, Vector3)[chunks.Count];
+        for (int c = 0; c < chunks.Count; c++)
+        {
+            parts[c] = UploadChunk(source, chunks[c]);
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (int v in chunks[c].SourceVertices)
+            {
+                min = Vector3.Min(min, source.Positions[v]);
+                max = Vector3.Max(max, source.Positions[v]);
+            }
+            bounds[c] = (min, max);
+        }
+        return new GpuMesh(parts, bounds);
     }
 
     private static Mesh UploadChunk(PMesh source, MeshChunk chunk)

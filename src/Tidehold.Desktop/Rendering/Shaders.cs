@@ -15,28 +15,23 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPos;
-        vec3 applyFog(vec3 color, vec3 position)
-        {
-            float d = length(position - viewPos);
-            float f = 1.0 - exp(-fogDensity * d);
-            return mix(color, fogColor, clamp(f, 0.0, 1.0));
-        }
         """;
 
-    // The sun's share is kept apart from the rest so the pixel stage can darken it where the shadow
-    // map says something stands between the surface and the sun.
+    // The sun's share is kept apart so the pixel stage can add it only where the shadow map lets the sun
+    // through; fog is applied to both shares here already (it is linear in the colour), which leaves the
+    // pixel stage one multiply-add and the map lookup. Inputs to the pixel stage cost a software renderer
+    // for every pixel, so they are kept few.
     private const string Shade = """
         uniform vec4 colDiffuse;
         uniform float unlit;
-        uniform float emission;
+        out vec4 fragRest;
+        out vec3 fragSun;
+        #if SHADOW_TAPS > 0
         uniform mat4 worldToShadow;
         uniform float shadowNormalOffset;
-        out vec3 fragBase;
-        out vec3 fragSun;
         out vec3 fragShadow;
-        out float fragFog;
-        out float fragAlpha;
-        void shade(vec3 position, vec3 n, vec4 vertexTint)
+        #endif
+        void shade(vec3 position, vec3 n, vec4 vertexTint, float emission)
         {
             vec4 base = colDiffuse * vertexTint;
             vec3 rest = base.rgb;
@@ -51,113 +46,102 @@ internal static class Shaders
             }
             // Hit flashes: push towards a bright version of the surface, not a flat white.
             rest += emission * mix(base.rgb, vec3(1.0), 0.6);
-            fragBase = rest;
-            fragSun = sun;
+            float d = length(position - viewPos);
+            float fog = clamp(1.0 - exp(-fogDensity * d), 0.0, 1.0);
+            fragRest = vec4(mix(rest, fogColor, fog), base.a);
+            fragSun = sun * (1.0 - fog);
+        #if SHADOW_TAPS > 0
             // Looked up a little off the surface, more so where the sun grazes it: no self-shadow acne.
             vec3 lifted = position + n * shadowNormalOffset * (1.5 - clamp(facing, 0.0, 1.0));
             fragShadow = (worldToShadow * vec4(lifted, 1.0)).xyz;
-            float d = length(position - viewPos);
-            fragFog = clamp(1.0 - exp(-fogDensity * d), 0.0, 1.0);
-            fragAlpha = base.a;
+        #endif
         }
         """;
 
-    public const string LitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        """ + LightingUniforms + Shade + """
+    /// <summary>GLSL's first lines for a shader that takes <paramref name="taps"/> shadow map samples a pixel (0: none).</summary>
+    private static string Header(int taps) => "#version 330\n#define SHADOW_TAPS " + taps.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
 
-        void main()
-        {
-            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            shade(position, n, vertexColor);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // One draw per mesh + material: the model matrix arrives per instance as a vertex attribute.
-    public const string LitInstancedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
+    // Copies arrive per instance, each as its placement with its colour and glow where an affine placement
+    // keeps (0, 0, 0, 1): one draw serves every copy of a mesh whatever its material's colour.
+    // instanceTint 0 ignores the copies' colours (a silhouette, say) for colDiffuse's alone.
+    private const string Placement = """
         layout(location = 10) in mat4 instanceTransform;
+        uniform float instanceTint;
+        mat4 placement()
+        {
+            mat4 m = instanceTransform;
+            m[0].w = 0.0;
+            m[1].w = 0.0;
+            m[2].w = 0.0;
+            m[3].w = 1.0;
+            return m;
+        }
+        """;
+
+    public static string LitInstancedVertex(int taps) => Header(taps) + """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
-        """ + LightingUniforms + Shade + """
+        """ + LightingUniforms + Shade + Placement + """
 
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat4 place = placement();
+            vec4 world = place * vec4(vertexPosition, 1.0);
             // For rotation x scale, the inverse transpose is the matrix divided by each axis' squared
             // scale: exact without a per-vertex matrix inverse.
-            mat3 m = mat3(instanceTransform);
+            mat3 m = mat3(place);
             vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             vec3 n = normalize(m * (vertexNormal / scale2));
-            shade(world.xyz, n, vertexColor);
+            vec4 tint = mix(vec4(1.0), vec4(instanceTransform[0].w, instanceTransform[1].w, instanceTransform[2].w, 1.0), instanceTint);
+            shade(world.xyz, n, vertexColor * tint, (instanceTransform[3].w - 1.0) * instanceTint);
             gl_Position = mvp * world;
         }
         """;
 
-    // Four taps of a compared, linearly filtered depth texture: each is a 2 x 2 test already, so the
-    // edge comes out soft over a few texels.
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragBase;
+    // Each tap of the compared, linearly filtered depth texture is a 2 x 2 test already. One tap gives an
+    // edge a texel soft; four, spread a little over a texel apart, give a few texels. Outside the map's
+    // square its border says lit; beyond its far end nothing is known to stand in the way either.
+    public static string LitFragment(int taps) => Header(taps) + """
+        in vec4 fragRest;
         in vec3 fragSun;
+        #if SHADOW_TAPS > 0
         in vec3 fragShadow;
-        in float fragFog;
-        in float fragAlpha;
         uniform sampler2DShadow shadowMap;
-        uniform float shadowsOn;
         uniform float shadowTexel;
-        uniform vec3 fogColor;
+        #endif
         out vec4 finalColor;
         void main()
         {
-            vec3 color = fragBase;
-            if (fragSun.r + fragSun.g + fragSun.b > 0.0)
-            {
-                float lit = 1.0;
-                vec3 c = fragShadow;
-                if (shadowsOn > 0.5 && c.x > 0.0 && c.x < 1.0 && c.y > 0.0 && c.y < 1.0 && c.z < 1.0)
-                {
-                    float o = shadowTexel;
-                    lit = 0.25 * (texture(shadowMap, c + vec3(-o, -o * 0.4, 0.0))
-                                + texture(shadowMap, c + vec3(o, o * 0.4, 0.0))
-                                + texture(shadowMap, c + vec3(-o * 0.4, o, 0.0))
-                                + texture(shadowMap, c + vec3(o * 0.4, -o, 0.0)));
-                }
-                color += fragSun * lit;
-            }
-            finalColor = vec4(mix(color, fogColor, fragFog), fragAlpha);
+            float lit = 1.0;
+        #if SHADOW_TAPS == 1
+            lit = texture(shadowMap, fragShadow);
+        #elif SHADOW_TAPS > 1
+            vec3 c = fragShadow;
+            float o = shadowTexel;
+            lit = 0.25 * (texture(shadowMap, c + vec3(-o, -o * 0.4, 0.0))
+                        + texture(shadowMap, c + vec3(o, o * 0.4, 0.0))
+                        + texture(shadowMap, c + vec3(-o * 0.4, o, 0.0))
+                        + texture(shadowMap, c + vec3(o * 0.4, -o, 0.0)));
+        #endif
+        #if SHADOW_TAPS > 0
+            lit = fragShadow.z < 1.0 ? lit : 1.0;
+        #endif
+            finalColor = vec4(fragRest.rgb + fragSun * lit, fragRest.a);
         }
         """;
 
     // Depth only, for the sun's shadow map.
-    public const string DepthVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main()
-        {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     public const string DepthInstancedVertex = """
         #version 330
         in vec3 vertexPosition;
-        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
+        """ + Placement + """
+
         void main()
         {
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * placement() * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -190,9 +174,15 @@ internal static class Shaders
         out float fresnel;
         out float sunLight;
         out float fog;
+        out vec4 slow;
         void main()
         {
             vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
+            // What changes slowly across the sea (over metres) is worked out here and interpolated: the
+            // broad light bands' warp, the shallows' shimmer and the foam line's wobble.
+            vec2 b = p.xz * 0.45;
+            slow = vec4(1.6 * sin(b.y * 1.1 + time * 0.6), 1.6 * sin(b.x * 1.3 - time * 0.5),
+                        0.03 * sin(time * 2.2 + p.x * 0.7 + p.z * 0.5), 0.12 * sin(time * 1.7 + p.x * 0.9 - p.z * 0.6));
             float a1 = p.x * 0.31 + p.z * 0.17 + time * 1.1;
             float a2 = p.x * -0.13 + p.z * 0.37 + time * 1.6;
             float a3 = p.x * 0.53 - p.z * 0.41 + time * 2.3;
@@ -224,6 +214,7 @@ internal static class Shaders
         in float fresnel;
         in float sunLight;
         in float fog;
+        in vec4 slow;
         uniform float time;
         uniform vec4 deepColor;
         uniform vec4 shallowColor;
@@ -234,22 +225,20 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec3 viewPos;
         out vec4 finalColor;
-        float bands(vec2 p, float t)
+        // Two warped sine fields crossing each other: thin bright ridges where both peak.
+        float bands(vec2 p, float t, vec2 warp)
         {
-            // Two warped sine fields crossing each other: thin bright ridges where both peak.
-            float a = sin(p.x * 1.7 + t * 0.9 + 1.6 * sin(p.y * 1.1 + t * 0.6));
-            float b = sin(p.y * 1.9 - t * 0.8 + 1.6 * sin(p.x * 1.3 - t * 0.5));
-            return a + b;
+            return sin(p.x * 1.7 + t * 0.9 + warp.x) + sin(p.y * 1.9 - t * 0.8 + warp.y);
         }
         void main()
         {
             float s = clamp(shallow, 0.0, 1.0);
-            float foam = smoothstep(0.9, 0.98, s + 0.03 * sin(time * 2.2 + fragPosition.x * 0.7 + fragPosition.z * 0.5));
+            float foam = smoothstep(0.9, 0.98, s + slow.z);
             {
                 // Metres out from the island's shore (negative inside it); open sea is far out.
                 float out_ = shoreOut;
                 s = max(s, 1.0 - clamp(out_ / shelfWidth, 0.0, 1.0));
-                float wobble = 0.12 * sin(time * 1.7 + fragPosition.x * 0.9 - fragPosition.z * 0.6);
+                float wobble = slow.w;
                 // A white line where water meets sand, and a thinner one lapping out and fading.
                 float edge = 1.0 - smoothstep(0.45, 0.85, out_ + wobble);
                 float lap = fract(time * 0.22);
@@ -260,8 +249,12 @@ internal static class Shaders
             color = mix(color, skyAmbient * 1.1, fresnel * 0.5);
             color *= sunLight;
             vec2 p = fragPosition.xz * 0.45;
-            float hl = smoothstep(1.35, 1.85, bands(p, time)) * 0.55
-                     + smoothstep(1.5, 1.9, bands(p * 2.3 + 7.0, time * 1.3)) * 0.3;
+            // The fine field's warp changes too fast across a grid cell to interpolate.
+            vec2 q = p * 2.3 + 7.0;
+            float t2 = time * 1.3;
+            vec2 fineWarp = 1.6 * vec2(sin(q.y * 1.1 + t2 * 0.6), sin(q.x * 1.3 - t2 * 0.5));
+            float hl = smoothstep(1.35, 1.85, bands(p, time, slow.xy)) * 0.55
+                     + smoothstep(1.5, 1.9, bands(q, t2, fineWarp)) * 0.3;
             color += vec3(0.75, 1.0, 0.95) * hl * (0.6 + 0.4 * s);
             vec3 n = normalize(fragNormal);
             vec3 h = normalize(normalize(viewPos - fragPosition) - sunDirection);

@@ -6,15 +6,20 @@ namespace Tidehold.Desktop.Rendering;
 /// <summary>
 /// An animated sea: a flat grid centred on <see cref="Center"/> whose waves, turquoise colour,
 /// moving light bands and shore foam come from its own shader. Slightly see-through, so it is
-/// drawn after the opaque scene without depth writes.
+/// drawn after the opaque scene without depth writes. The grid is kept in square chunks and only the
+/// chunks in view are drawn: a software renderer shades every vertex of a draw on one thread, seen or not.
 /// </summary>
 public sealed unsafe class WaterRenderer : IDisposable
 {
+    /// <summary>Grid cells a side of a chunk.</summary>
+    public const int ChunkCells = 24;
+    // Metres the waves rise and fall at most, for the chunks' bounds.
+    private const float WaveHeight = 0.3f;
+
     private readonly LitShader _shader;
     private readonly int _time, _deep, _shallow, _shelf;
-    private Mesh _mesh;
+    private readonly List<(Mesh Mesh, Vector4 Bounds)> _chunks = [];
     private Material _material;
-    private bool _hasMesh;
 
     internal WaterRenderer(LitShader shader)
     {
@@ -38,6 +43,10 @@ public sealed unsafe class WaterRenderer : IDisposable
     /// <summary>Metres over which the sea floor falls away from the shore.</summary>
     public float ShelfWidth { get; set; } = 2.4f;
 
+    /// <summary>Chunks built, and drawn in the last frame.</summary>
+    public int Chunks => _chunks.Count;
+    public int ChunksDrawn { get; private set; }
+
     /// <summary>
     /// Builds the grid: <paramref name="size"/> metres square, with cells of <paramref name="fineStep"/>
     /// metres within <paramref name="fineHalf"/> of the centre and growing towards the rim, where the sea
@@ -49,47 +58,69 @@ public sealed unsafe class WaterRenderer : IDisposable
     {
         float[] lines = GridLines(size / 2, fineHalf, fineStep);
         int side = lines.Length;
-        if (side * side > ushort.MaxValue) throw new ArgumentException("water grid too fine for 16-bit indices");
-        if (_hasMesh) Raylib.UnloadMesh(_mesh);
-        int cells = side - 1;
-        var mesh = MeshMemory.Allocate(side * side, cells * cells * 2);
-        Span<Vector3> positions = mesh.VerticesAs<Vector3>();
-        Span<Vector3> normals = mesh.NormalsAs<Vector3>();
-        Span<Color> colors = mesh.ColorsAs<Color>();
-        Span<ushort> indices = mesh.IndicesAs<ushort>();
+        UnloadChunks();
+        var colors = new Color[side * side];
         for (int z = 0; z < side; z++)
         {
             for (int x = 0; x < side; x++)
             {
-                int i = z * side + x;
-                var p = new Vector3(lines[x], 0, lines[z]);
-                positions[i] = p;
-                normals[i] = Vector3.UnitY;
-                float s = shallowness is null ? 0 : Math.Clamp(shallowness(Center.X + p.X, Center.Z + p.Z), 0, 1);
-                float d = shoreDistance is null ? float.PositiveInfinity : shoreDistance(Center.X + p.X, Center.Z + p.Z);
-                colors[i] = new Color((byte)(s * 255), ShoreByte(d), (byte)0, (byte)255);
+                float wx = Center.X + lines[x], wz = Center.Z + lines[z];
+                float s = shallowness is null ? 0 : Math.Clamp(shallowness(wx, wz), 0, 1);
+                float d = shoreDistance is null ? float.PositiveInfinity : shoreDistance(wx, wz);
+                colors[z * side + x] = new Color((byte)(s * 255), ShoreByte(d), (byte)0, (byte)255);
             }
         }
+        int cells = side - 1;
+        VertexCount = 0;
+        for (int z0 = 0; z0 < cells; z0 += ChunkCells)
+            for (int x0 = 0; x0 < cells; x0 += ChunkCells)
+                BuildChunk(lines, colors, x0, z0, Math.Min(ChunkCells, cells - x0), Math.Min(ChunkCells, cells - z0));
+    }
+
+    /// <summary>One chunk of <paramref name="w"/> x <paramref name="h"/> cells from grid line (<paramref name="x0"/>,
+    /// <paramref name="z0"/>), its wet cells only; none when all are dry.</summary>
+    private void BuildChunk(float[] lines, Color[] colors, int x0, int z0, int w, int h)
+    {
+        int side = lines.Length, cols = w + 1;
+        Span<ushort> cellIndices = stackalloc ushort[w * h * 6];
         int k = 0;
-        for (int z = 0; z < cells; z++)
+        for (int z = 0; z < h; z++)
         {
-            for (int x = 0; x < cells; x++)
+            for (int x = 0; x < w; x++)
             {
-                ushort a = (ushort)(z * side + x), b = (ushort)(a + 1), c = (ushort)(a + side), d = (ushort)(c + 1);
+                int gx = x0 + x, gz = z0 + z;
+                Color a = colors[gz * side + gx], b = colors[gz * side + gx + 1], c = colors[(gz + 1) * side + gx], d = colors[(gz + 1) * side + gx + 1];
                 // Cells that are dry land lie under the ground: leave them out rather than rasterise a
                 // hidden sheet of water under the whole island.
-                if (colors[a].R == 255 && colors[b].R == 255 && colors[c].R == 255 && colors[d].R == 255) continue;
-                if (UnderDryLand(colors[a].G, colors[b].G, colors[c].G, colors[d].G)) continue;
+                if (a.R == 255 && b.R == 255 && c.R == 255 && d.R == 255) continue;
+                if (UnderDryLand(a.G, b.G, c.G, d.G)) continue;
+                ushort ia = (ushort)(z * cols + x), ib = (ushort)(ia + 1), ic = (ushort)(ia + cols), id = (ushort)(ic + 1);
                 // (b - a) x (c - a) points up: the face is seen from above.
-                indices[k++] = a; indices[k++] = c; indices[k++] = b;
-                indices[k++] = b; indices[k++] = c; indices[k++] = d;
+                cellIndices[k++] = ia; cellIndices[k++] = ic; cellIndices[k++] = ib;
+                cellIndices[k++] = ib; cellIndices[k++] = ic; cellIndices[k++] = id;
             }
         }
-        mesh.TriangleCount = k / 3;
+        if (k == 0) return;
+        var mesh = MeshMemory.Allocate(cols * (h + 1), k / 3);
+        Span<Vector3> positions = mesh.VerticesAs<Vector3>();
+        Span<Vector3> normals = mesh.NormalsAs<Vector3>();
+        Span<Color> meshColors = mesh.ColorsAs<Color>();
+        for (int z = 0; z <= h; z++)
+        {
+            for (int x = 0; x <= w; x++)
+            {
+                int i = z * cols + x;
+                positions[i] = new Vector3(lines[x0 + x], 0, lines[z0 + z]);
+                normals[i] = Vector3.UnitY;
+                meshColors[i] = colors[(z0 + z) * side + x0 + x];
+            }
+        }
+        cellIndices[..k].CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
-        _mesh = mesh;
-        _hasMesh = true;
-        VertexCount = side * side;
+        var low = new Vector3(lines[x0], -WaveHeight, lines[z0]);
+        var high = new Vector3(lines[x0 + w], WaveHeight, lines[z0 + h]);
+        _chunks.Add((mesh, new Vector4((low + high) * 0.5f, (high - low).Length() * 0.5f)));
+        VertexCount += cols * (h + 1);
     }
 
     // The shore distance rides in the vertex colour's green: metres + 2, sixteen steps a metre, so -2 m to about 14 m;
@@ -139,24 +170,36 @@ public sealed unsafe class WaterRenderer : IDisposable
         return lines;
     }
 
-    internal void Draw(float time)
+    internal void Draw(float time, Frustum? view)
     {
-        if (!Visible || !_hasMesh) return;
+        ChunksDrawn = 0;
+        if (!Visible || _chunks.Count == 0) return;
         _shader.SetFloat(_time, time);
         _shader.SetVec4(_deep, DeepColor);
         _shader.SetVec4(_shallow, ShallowColor);
         _shader.SetFloat(_shelf, MathF.Max(0.1f, ShelfWidth));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        Raylib.DrawMesh(_mesh, _material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(Center)));
+        Matrix4x4 place = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(Center));
+        foreach (var (mesh, bounds) in _chunks)
+        {
+            if (view is Frustum frustum && !frustum.Intersects(Center + new Vector3(bounds.X, bounds.Y, bounds.Z), bounds.W)) continue;
+            Raylib.DrawMesh(mesh, _material, place);
+            ChunksDrawn++;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
 
+    private void UnloadChunks()
+    {
+        foreach (var (mesh, _) in _chunks) Raylib.UnloadMesh(mesh);
+        _chunks.Clear();
+    }
+
     public void Dispose()
     {
-        if (_hasMesh) Raylib.UnloadMesh(_mesh);
-        _hasMesh = false;
+        UnloadChunks();
         _material.Shader = default;
         Raylib.UnloadMaterial(_material);
     }

@@ -18,42 +18,24 @@ public sealed class WorldRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    private readonly LitShader _lit;
-    private readonly LitShader _instanced;
     private readonly LitShader _water;
-    private readonly Shader _depth;
-    private readonly Shader _depthInstanced;
-    private readonly int _litShadowsOn, _litTexel, _litOffset, _litWorldToShadow;
-    private readonly int _instShadowsOn, _instTexel, _instOffset, _instWorldToShadow;
+    private readonly InstancedProgram _depth;
+    // The lit shaders by shadow map taps a pixel, made when first needed.
+    private readonly LitPrograms?[] _programs = new LitPrograms?[5];
     private WorldCamera _camera = new();
+    private Frustum? _view;
     private float _width = 1280, _height = 720;
     private bool _inPass;
+    private bool _stillDrawn;
 
     public WorldRenderer()
     {
-        _lit = new LitShader(Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment), "lit");
-        Shader instanced = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
-        _instanced = new LitShader(instanced, "lit instanced");
-        unsafe
-        {
-            // raylib feeds per-instance matrices to whatever attribute this slot names.
-            instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instanced, "instanceTransform");
-        }
+        SoftwareRenderer = Host.GlRenderer.IsSoftware(Host.GlRenderer.Name());
         _water = new LitShader(Raylib.LoadShaderFromMemory(Shaders.WaterVertex, Shaders.WaterFragment), "water");
-        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
-        unsafe
-        {
-            _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
-            // raylib binds each material map's texture to the sampler named in the matching slot.
-            _lit.Shader.Locs[(int)ShaderLocationIndex.MapNormal] = _lit.Location("shadowMap");
-            instanced.Locs[(int)ShaderLocationIndex.MapNormal] = _instanced.Location("shadowMap");
-        }
-        (_litShadowsOn, _litTexel, _litOffset, _litWorldToShadow) = (_lit.Location("shadowsOn"), _lit.Location("shadowTexel"), _lit.Location("shadowNormalOffset"), _lit.Location("worldToShadow"));
-        (_instShadowsOn, _instTexel, _instOffset, _instWorldToShadow) = (_instanced.Location("shadowsOn"), _instanced.Location("shadowTexel"), _instanced.Location("shadowNormalOffset"), _instanced.Location("worldToShadow"));
+        _depth = new InstancedProgram(Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment), "depth");
         Shadows = new ShadowMap(ShadowMapSize);
         Meshes = new GpuMeshCache();
-        Batcher = new MeshBatcher(Meshes, _lit, _instanced, _depth, _depthInstanced) { CullMargin = 4f };
+        Batcher = new MeshBatcher(Meshes, ProgramsFor(TapsFor(EffectiveShadowQuality)), _depth);
         Water = new WaterRenderer(_water);
         Billboards = new Billboards();
     }
@@ -62,11 +44,21 @@ public sealed class WorldRenderer : IDisposable
     public const int ShadowMapSize = 2048;
 
     public Lighting Lighting { get; } = new();
-    /// <summary>The sun's shadow map; <see cref="ShadowsEnabled"/> switches it off.</summary>
+    /// <summary>The sun's shadow map; <see cref="ShadowQuality"/> switches it off.</summary>
     public ShadowMap Shadows { get; }
-    public bool ShadowsEnabled { get; set; } = true;
+    /// <summary>The chosen shadow quality (a setting); <see cref="ShadowQuality.Default"/> picks one for the renderer.</summary>
+    public ShadowQuality ShadowQuality { get; set; } = ShadowQuality.Default;
+    /// <summary>The quality drawn: <see cref="ShadowQuality"/> with the default made concrete.</summary>
+    public ShadowQuality EffectiveShadowQuality => ShadowQualities.Resolve(ShadowQuality, SoftwareRenderer);
+    /// <summary>OpenGL runs on the CPU here (found when the renderer was made).</summary>
+    public bool SoftwareRenderer { get; }
+    /// <summary>Per-pass timing, when switched on (see <see cref="PassTimes"/>).</summary>
+    public PassTimes Passes { get; } = new();
     /// <summary>Half the side of the square around the view's centre that gets sun shadows, metres.</summary>
     public float ShadowRadius { get; set; } = 20f;
+    /// <summary>Metres the shadow square's centre moves by at a time: the still casters are drawn again only then.
+    /// The map covers half a step more than <see cref="ShadowRadius"/> all round, so the view's square stays in it.</summary>
+    public float ShadowStep { get; set; } = 4f;
     /// <summary>The point on the ground the shadow square is centred on (the host sets it from the camera).</summary>
     public Vector3 ShadowFocus { get; set; }
     public GpuMeshCache Meshes { get; }
@@ -111,7 +103,10 @@ public sealed class WorldRenderer : IDisposable
         _height = MathF.Max(1, height);
         Meshes.NextFrame();
         ShadowFocus = FocusOf(camera);
-        Batcher.BeginFrame(CullOutsideView ? new Frustum(camera.ViewProjection(_width / _height)) : null);
+        _view = CullOutsideView ? new Frustum(camera.ViewProjection(_width / _height)) : null;
+        Batcher.Programs = ProgramsFor(TapsFor(EffectiveShadowQuality));
+        Batcher.UnlitPrograms = ProgramsFor(0);
+        Batcher.BeginFrame();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -124,8 +119,8 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
 
         Vector3 eye = camera.Position;
-        _lit.Apply(Lighting, eye);
-        _instanced.Apply(Lighting, eye);
+        Batcher.Programs.Apply(Lighting, eye);
+        if (Batcher.UnlitPrograms != Batcher.Programs) Batcher.UnlitPrograms.Apply(Lighting, eye);
         _water.Apply(Lighting, eye);
     }
 
@@ -137,12 +132,17 @@ public sealed class WorldRenderer : IDisposable
         if (!_inPass) throw new InvalidOperationException("End called without Begin");
         _inPass = false;
         ApplyCulling();
+        Passes.Mark("queue");
         DrawShadowMap();
+        Passes.Mark("shadow map");
         Batcher.DrawOpaque();
+        Passes.Mark("opaque");
         Batcher.DrawFigures();
         Blobs.Draw(Batcher);
         Rlgl.DrawRenderBatchActive();
-        Water.Draw(Time);
+        Passes.Mark("figure, blobs");
+        Water.Draw(Time, _view);
+        Passes.Mark("water");
         Batcher.DrawTransparent();
         Batcher.Reset();
         Rlgl.DrawRenderBatchActive();
@@ -154,6 +154,16 @@ public sealed class WorldRenderer : IDisposable
         Billboards.Draw(right, up);
         // Restores raylib's 2D projection and modelview and turns the depth test off.
         Raylib.EndMode3D();
+        Passes.Mark("see-through");
+        Passes.Count("draw calls", Batcher.DrawCalls);
+        Passes.Count("instances", Batcher.Instances);
+        Passes.Count("vertices", Batcher.Vertices);
+        Passes.Count("shadow draws", Batcher.ShadowDraws);
+        Passes.Count("tiles restored", Shadows.TilesRestored);
+        Passes.Count("still layer", _stillDrawn ? 1 : 0);
+        Passes.Count("moving batches", Batcher.MovingBatches);
+        Passes.Count("moving copies", Batcher.MovingCopies);
+        Passes.Count("water chunks", Water.ChunksDrawn);
     }
 
     /// <summary>Draws the labels queued this frame; call after <see cref="End"/>, before the HUD. Labels under
@@ -174,18 +184,40 @@ public sealed class WorldRenderer : IDisposable
         return ground with { Y = 0 };
     }
 
+    /// <summary>Shadow map lookups a pixel for a quality (0: no sun shadows).</summary>
+    public static int TapsFor(ShadowQuality quality) => quality switch
+    {
+        ShadowQuality.Off => 0,
+        ShadowQuality.Low => 1,
+        _ => 4,
+    };
+
+    private LitPrograms ProgramsFor(int taps) => _programs[taps] ??= new LitPrograms(taps);
+
     private void DrawShadowMap()
     {
-        bool on = ShadowsEnabled && Shadows.Valid;
+        var (stale, settled) = Batcher.Prepare();
+        LitPrograms programs = Batcher.Programs;
+        bool on = programs.Taps > 0 && Shadows.Valid;
+        if (on) Shadows.Aim(Lighting.SunDirection, ShadowFocus, ShadowRadius + ShadowStep / 2, 40f, ShadowStep);
+        _stillDrawn = on && (stale || settled || !Shadows.StillIsCurrent);
+        Batcher.Stage(_view, on ? Shadows : null, _stillDrawn);
+        Batcher.UseView(_camera.ViewProjection(_width / _height));
         if (on)
         {
-            Shadows.Aim(Lighting.SunDirection, ShadowFocus, ShadowRadius, 40f);
-            Shadows.BeginPass();
+            Matrix4x4 light = Shadows.View * Shadows.Projection;
             // Back faces into the map: the lit fronts then never shadow themselves.
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullBack);
-            Batcher.DrawShadowCasters();
-            ShadowMap.EndPass(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (_stillDrawn)
+            {
+                Shadows.BeginStill();
+                Batcher.DrawStillCasters(light);
+                Shadows.EndStill();
+            }
+            Shadows.BeginMoving();
+            Batcher.DrawMovingCasters(light);
+            Shadows.EndMoving(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.LoadIdentity();
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_camera.Projection(_width / _height)));
@@ -194,21 +226,8 @@ public sealed class WorldRenderer : IDisposable
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_camera.View));
             ApplyCulling();
         }
-        Batcher.UseShadowMap(on ? Shadows.Texture : null);
-        float texel = 1f / Shadows.Size;
-        Matrix4x4 toShadow = Shadows.WorldToShadow;
-        SetShadowUniforms(_lit, _litShadowsOn, _litTexel, _litOffset, _litWorldToShadow, on, texel, toShadow);
-        SetShadowUniforms(_instanced, _instShadowsOn, _instTexel, _instOffset, _instWorldToShadow, on, texel, toShadow);
-    }
-
-    private void SetShadowUniforms(LitShader shader, int onLoc, int texelLoc, int offsetLoc, int matrixLoc, bool on, float texel, Matrix4x4 toShadow)
-    {
-        shader.SetFloat(onLoc, on ? 1f : 0f);
-        shader.SetFloat(texelLoc, texel * 1.2f);
-        // About two texels of the map, in metres.
-        shader.SetFloat(offsetLoc, 2f * 2f * ShadowRadius / Shadows.Size);
-        // GLSL matrices are column-major: hand over the transpose of the row-vector one.
-        Raylib.SetShaderValueMatrix(shader.Shader, matrixLoc, Matrix4x4.Transpose(toShadow));
+        // About two texels of the map, in metres, off the surface; four taps spread a little over a texel.
+        programs.UseShadowMap(on ? Shadows.Texture.Id : 0, Shadows.WorldToShadow, 1.2f / Shadows.Size, 2f * Shadows.TexelMetres);
     }
 
     private void ApplyCulling()
@@ -226,15 +245,13 @@ public sealed class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        Batcher.Unload();
+        Batcher.Dispose();
         Water.Dispose();
         Billboards.Dispose();
         Meshes.Dispose();
         Shadows.Dispose();
-        Raylib.UnloadShader(_depth);
-        Raylib.UnloadShader(_depthInstanced);
-        _lit.Unload();
-        _instanced.Unload();
+        _depth.Unload();
+        foreach (LitPrograms? programs in _programs) programs?.Dispose();
         _water.Unload();
     }
 }

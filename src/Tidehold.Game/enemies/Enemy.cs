@@ -64,6 +64,8 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     private const float _getUpRetrySeconds = 0.5f;
     /// <summary>Looks at a body lying up high before taking it to be at rest there (two seconds).</summary>
     private const int _settleRetries = 4;
+    /// <summary>Impulse that rolls a body off the top of a rock it came to rest on.</summary>
+    private const float _rollOffForce = 30f;
     /// <summary>Seconds of the stun that follows getting up.</summary>
     private const float _getUpStunSeconds = 2.5f;
 
@@ -72,6 +74,11 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     /// <summary>Metres back along the way down from which the look for the surface below starts.</summary>
     private const float _surfaceRayLift = 0.5f;
     private bool _bodiesFound;
+    private float _stranded;
+    /// <summary>Seconds an enemy stands with no way to the character before it stumbles off; metres it goes.</summary>
+    private const float _strandedSeconds = 2f, _stepDown = 1.8f, _stepDownSeconds = 0.45f;
+    /// <summary>Metres above the island's ground from which an enemy counts as standing on top of something.</summary>
+    private const float _strandedHeight = 0.8f;
     // Knockback recoveries and flashes under way, each ending at its own time (overlapping ones as well): timers
     // rather than routines, so a fight's hits make nothing new. They end after the frame's steps, as a waiting
     // routine would, and never in the frame they began.
@@ -82,6 +89,7 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     private readonly DueTimes _getUpDue = new();
     private GetUpStep _getUp;
     private int _settleLooks;
+    private bool _rolledOff;
 
     private enum GetUpStep
     {
@@ -310,17 +318,22 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     /// what it stands or lies on. Null when there is none. The ray starts a little back along its way: a point on
     /// the ground's top lies on the ground, which a ray starting there would not report, and would see the water
     /// under the island instead.</summary>
-    private Collider? SurfaceBelow(Vector3 from, Vector3 direction)
+    private Collider? SurfaceBelow(Vector3 from, Vector3 direction) => SurfaceBelow(from, direction, out _);
+
+    /// <summary><see cref="SurfaceBelow(Vector3, Vector3)"/>, with the point where the ray meets it.</summary>
+    private Collider? SurfaceBelow(Vector3 from, Vector3 direction, out Vector3 point)
     {
         _rayHits.Clear();
         Engine.Physics.RaycastAll(from - direction * _surfaceRayLift, direction, float.PositiveInfinity, PhysicsSystem.DefaultRaycastLayers, _rayHits);
         Collider? surface = null;
+        point = from;
         for (int i = 0; i < _rayHits.Count; i++)
         {
             var c = _rayHits[i].Collider;
             if (c.Transform.IsChildOf(Transform) || (c.IsTrigger && c.Tag != "Water")) continue;
             if (c.Tag is "Enemy" or "EnemyRagdoll" or "Player" or "PlayerHips") continue;
             surface = c;
+            point = _rayHits[i].Point;
             break;
         }
         _rayHits.Clear();
@@ -341,12 +354,48 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
         {
             agent.Enabled = true;
             agent.SetDestination(player!.Transform.Position);
+            StepDownWhenStranded();
         }
         else
         {
             agent.Enabled = false;
+            _stranded = 0f;
         }
         setMovingState(agent.Velocity.Length() > 0f);
+    }
+
+    /// <summary>
+    /// Knocked up onto something tall (a boulder's top), an enemy stands where its feet cannot walk down: it would wait
+    /// there for ever (a gunner shooting from it), out of reach of a rolling ball or a level beam, and the arena could
+    /// never be won. Standing high and not moving for a moment, it stumbles off toward the character.
+    /// </summary>
+    private void StepDownWhenStranded()
+    {
+        bool stuckUpHigh = agent != null && player != null && !isStunned && Transform.Position.Y > _strandedHeight
+            && agent.Velocity.LengthSquared() < 0.0025f;
+        if (!stuckUpHigh)
+        {
+            _stranded = 0f;
+            return;
+        }
+        _stranded += Time.DeltaTime;
+        if (_stranded < _strandedSeconds) return;
+        _stranded = 0f;
+        var toward = Mathx.NormalizedOrZero(Mathx.Flat(player!.Transform.Position - Transform.Position));
+        if (toward == Vector3.Zero) return;
+        var to = Transform.Position + toward * _stepDown;
+        var below = SurfaceBelow(to, -Vector3.UnitY, out var ground);
+        // Off the edge into the water it falls as a knockback would; onto ground it hops down to the ground's top (a
+        // gunner that stops to shoot would not walk, so nothing else would bring it down).
+        if (below == null || below.Tag == "Water")
+        {
+            Push(toward, _stepDown, _stepDownSeconds);
+            return;
+        }
+        isStunned = true;
+        Transform.DoJump(new Vector3(to.X, ground.Y, to.Z), 0.4f, 1, _stepDownSeconds);
+        _recoveries.Add(Time.TimeSinceStart + _stepDownSeconds, Time.FrameCount);
+        SyncTriggerInterest();
     }
 
     private void PointArrow()
@@ -404,14 +453,17 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
         _getUp = step;
         _getUpDue.Clear();
         _getUpDue.Add(Time.TimeSinceStart + seconds, Time.FrameCount);
-        if (step == GetUpStep.Lying) _settleLooks = 0;
+        if (step != GetUpStep.Lying) return;
+        _settleLooks = 0;
+        _rolledOff = false;
     }
 
     /// <summary>
     /// One step of getting up once its wait is over. Down on ground, it gets up after its time down. Up high the
-    /// body may still be falling: it waits for it to come down; one that has come to rest on top of something taller
-    /// (a rock, a crate) would wait for ever and the arena could never be won, so it gets up where it lies once it has
-    /// settled there. Felled over water, it stays down for the water to take it; a body thrown on across the water
+    /// body may still be falling: it waits for it to come down. One that has come to rest on top of something taller
+    /// (a rock, a crate) would wait for ever and the arena could never be won. It is first rolled off its side toward
+    /// the character: got up on top, it would stand there out of reach of a ball rolling on the ground, with no way
+    /// down for its feet. Only if it settles up there again does it get up where it lies. Felled over water, it stays down for the water to take it; a body thrown on across the water
     /// that lands on ground instead would lie there for ever, so once it has had its time down and no water lies under
     /// it any more, it gets up as it would have on ground (after that time again).
     /// </summary>
@@ -426,10 +478,21 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
                 else GetUpAfter(GetUpStep.Lying, getupTime);
                 return;
             case GetUpStep.Lying or GetUpStep.UpHigh:
-                if (hips != null && hips.Position.Y > _getUpHeight && !RestingUpHigh(++_settleLooks))
+                if (hips != null && hips.Position.Y > _getUpHeight)
                 {
-                    GetUpAfter(GetUpStep.UpHigh, _getUpRetrySeconds);
-                    return;
+                    bool resting = RestingUpHigh(++_settleLooks);
+                    // Settled up there a second time, after the roll off: it gets up where it lies.
+                    if (!resting || !_rolledOff)
+                    {
+                        if (resting)
+                        {
+                            _rolledOff = true;
+                            _settleLooks = 0;
+                            RollOff();
+                        }
+                        GetUpAfter(GetUpStep.UpHigh, _getUpRetrySeconds);
+                        return;
+                    }
                 }
                 SetBodyMaterial(defaultEnemyMaterial);
                 if (ragdoll != null) ragdoll.GetUp();
@@ -441,6 +504,18 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
                 _getUp = GetUpStep.None;
                 return;
         }
+    }
+
+    /// <summary>A push on the lying body from behind it, away from the character's side, so it slides off what it
+    /// lies on.</summary>
+    private void RollOff()
+    {
+        if (hips == null) return;
+        var at = hips.Position;
+        var toward = player != null ? Mathx.NormalizedOrZero(Mathx.Flat(player.Transform.Position - at)) : Vector3.Zero;
+        if (toward == Vector3.Zero) toward = Mathx.NormalizedOrZero(Mathx.Flat(-at));
+        if (toward == Vector3.Zero) toward = Vector3.UnitZ;
+        AddDeathImpulse(_rollOffForce, at - toward * 0.6f - new Vector3(0f, 0.3f, 0f), 3f, 0.2f);
     }
 
     /// <summary>After a few looks, a body that is no longer moving is not going to come down.</summary>

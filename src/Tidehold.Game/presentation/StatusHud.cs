@@ -35,7 +35,7 @@ public sealed class StatusHud : Component, IFrameStep, ILateStep
     public float hurtSeconds = 0.45f;
     public TextLabel? ruleHint;
     /// <summary>Seconds the rule stays up, unless the first kill comes sooner.</summary>
-    public float ruleHintSeconds = 7f;
+    public float ruleHintSeconds = 10f;
     public TextLabel? notice;
     /// <summary>The dark the screen fades to while a fallen character is carried back: a HUD box over the whole
     /// screen, drawn before the notice so its line stays readable.</summary>

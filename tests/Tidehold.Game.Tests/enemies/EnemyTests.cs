@@ -311,20 +311,43 @@ public sealed class EnemyTests
         Assert.True(zombie.hips!.Position.Y <= 1f);
     }
 
-    [Fact]
-    public void ABodyAtRestOnTopOfSomethingTall_GetsUpThereAfterAWhile_SoTheArenaCanStillBeWon()
+    /// <summary>Got up on a rock, an enemy would stand out of reach of a rolling ball with no way down, and the arena
+    /// could never be won with the ball-rock launcher: it is rolled off first. Where it cannot roll off (a plateau),
+    /// it gets up where it lies.</summary>
+    [Theory]
+    [InlineData(3f, false)]
+    [InlineData(12f, true)]
+    public void ABodyAtRestOnTopOfSomethingTall_IsRolledOff_OrGetsUpThere_SoTheArenaCanStillBeWon(float width, bool upThere)
     {
         using var rig = new CombatRig();
         var box = rig.Engine.CreateObject("Rock");
         box.Transform.Position = new Vector3(0f, 0.75f, 0f);
-        box.AddComponent<BoxCollider>().Size = new Vector3(3f, 1.5f, 3f);
+        box.AddComponent<BoxCollider>().Size = new Vector3(width, 1.5f, width);
         var zombie = rig.Zombie(new Vector3(0f, 1.5f, 0f), z => z.getupTime = 2f);
         rig.Settle();
         zombie.FallAndGetUp();
         rig.Run.Seconds(3.5);
         Assert.True(zombie.isDown, "still looking whether it comes down");
-        rig.Run.Until(() => !zombie.isDown, 400, () => $"hips at {zombie.hips!.Position}");
-        Assert.True(zombie.hips!.Position.Y > 1f, "up where it lay");
+        rig.Run.Until(() => !zombie.isDown, 600, () => $"hips at {zombie.hips!.Position}");
+        Assert.Equal(upThere, zombie.hips!.Position.Y > 1f);
+    }
+
+    /// <summary>A zombie far from the character, and a gunner in range of it, which would shoot from up there.</summary>
+    [Theory]
+    [InlineData(false, 6f)]
+    [InlineData(true, 4f)]
+    public void AnEnemyStandingOnARockWithNoWayDown_StumblesOffTowardTheCharacter(bool gunner, float away)
+    {
+        using var rig = new CombatRig();
+        var rock = rig.Engine.CreateObject("Boulder");
+        rock.Transform.Position = new Vector3(0f, 0.75f, 0f);
+        rock.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 1.5f, 1.6f);
+        rig.Character(new Vector3(-away, 0f, 0f));
+        Enemy zombie = gunner ? rig.Gunner(new Vector3(0f, 1.5f, 0f)) : rig.Zombie(new Vector3(0f, 1.5f, 0f));
+        rig.Run.Seconds(1);
+        Assert.True(zombie.Transform.Position.Y > 1f, "it stands on the rock to begin with");
+        var agent = zombie.GetComponent<NavMeshAgent>()!;
+        rig.Run.Until(() => zombie.Transform.Position.Y < 0.5f, 400, () => $"still at {zombie.Transform.Position}, remaining {agent.RemainingDistance}, path {agent.HasPath}, stunned {zombie.isStunned}, can move {zombie.CanMove()}, enabled {agent.Enabled}");
     }
 
     [Fact]
