@@ -190,6 +190,8 @@ public static class MainScene
         var bagSpawn = engine.CreateObject("BagSpawn");
         bagSpawn.Transform.Position = spawnPoint + new Vector3(0, 0, 3);
         var splash = engine.CreateTemplate("Splash");
+        // One per fall into the water, removed by its own end or the water's delayed destroy; nobody keeps one.
+        splash.Recycled = true;
         var emitter = splash.AddComponent<ParticleEmitter>();
         emitter.StartColor = Color.FromBytes(220, 245, 255);
         emitter.Burst = 24;

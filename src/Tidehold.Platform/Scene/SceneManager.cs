@@ -110,6 +110,7 @@ public sealed class SceneManager
         {
             foreach (var root in old.Roots.ToArray()) _engine.Destroy(root);
             _engine.CommitDestructions();
+            _engine.Physics.DropKeptBodies();
         }
         finally
         {
