@@ -64,6 +64,16 @@ public class HostOptionsTests
         Assert.Equal((quality, true), (o.Shadows, o.PassTimes));
     }
 
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--edge-filter", "on" }, true)]
+    [InlineData(new[] { "--edge-filter", "off" }, false)]
+    public void TheEdgeFilterIsLeftToTheWindowUnlessChosen(string[] args, bool? on)
+    {
+        Assert.True(HostOptions.TryParse(args, out HostOptions o, out _));
+        Assert.Equal(on, o.EdgeFilter);
+    }
+
     [Fact]
     public void TheCombatIslandTakesAWeapon()
     {
@@ -138,6 +148,7 @@ public class HostOptionsTests
     [InlineData("knows 'default', 'on'", "--shadows", "ultra")]
     [InlineData("knows 'demo'", "--scene", "arena4")]
     [InlineData("knows 'frame'", "--crash-test", "now")]
+    [InlineData("'on' or 'off'", "--edge-filter", "maybe")]
     public void BadArgumentsAreRefusedWithAReason(string reason, params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, out _, out string? error));

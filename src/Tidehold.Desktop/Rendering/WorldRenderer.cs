@@ -27,6 +27,8 @@ public sealed class WorldRenderer : IDisposable
     private float _width = 1280, _height = 720;
     private bool _inPass;
     private bool _stillDrawn;
+    private EdgeSmoothing? _smoothing;
+    private bool _smoothingThisFrame;
 
     public WorldRenderer()
     {
@@ -52,6 +54,9 @@ public sealed class WorldRenderer : IDisposable
     public ShadowQuality EffectiveShadowQuality => ShadowQualities.Resolve(ShadowQuality, SoftwareRenderer);
     /// <summary>OpenGL runs on the CPU here (found when the renderer was made).</summary>
     public bool SoftwareRenderer { get; }
+    /// <summary>Smooth stair-stepped edges with a filter over the finished 3D picture: for a window drawn without
+    /// multisampling (the host turns it on there).</summary>
+    public bool SmoothEdges { get; set; }
     /// <summary>Per-pass timing, when switched on (see <see cref="PassTimes"/>).</summary>
     public PassTimes Passes { get; } = new();
     /// <summary>Half the side of the square around the view's centre that gets sun shadows, metres.</summary>
@@ -109,6 +114,12 @@ public sealed class WorldRenderer : IDisposable
         Batcher.BeginFrame();
 
         Rlgl.DrawRenderBatchActive();
+        _smoothingThisFrame = SmoothEdges;
+        if (_smoothingThisFrame)
+        {
+            _smoothing ??= new EdgeSmoothing();
+            _smoothing.Begin(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), SkyColor);
+        }
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         // rlgl keeps column-vector matrices: the transpose of System.Numerics' row-vector ones.
@@ -155,6 +166,11 @@ public sealed class WorldRenderer : IDisposable
         // Restores raylib's 2D projection and modelview and turns the depth test off.
         Raylib.EndMode3D();
         Passes.Mark("see-through");
+        if (_smoothingThisFrame)
+        {
+            _smoothing!.End(_width, _height);
+            Passes.Mark("edge filter");
+        }
         Passes.Count("draw calls", Batcher.DrawCalls);
         Passes.Count("instances", Batcher.Instances);
         Passes.Count("vertices", Batcher.Vertices);
@@ -218,6 +234,12 @@ public sealed class WorldRenderer : IDisposable
             Shadows.BeginMoving();
             Batcher.DrawMovingCasters(light);
             Shadows.EndMoving(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (_smoothingThisFrame)
+            {
+                // Back to the picture the edge filter reads, not the window.
+                Rlgl.EnableFramebuffer(_smoothing!.Framebuffer);
+                Rlgl.Viewport(0, 0, _smoothing.Width, _smoothing.Height);
+            }
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.LoadIdentity();
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_camera.Projection(_width / _height)));
@@ -253,5 +275,6 @@ public sealed class WorldRenderer : IDisposable
         _depth.Unload();
         foreach (LitPrograms? programs in _programs) programs?.Dispose();
         _water.Unload();
+        _smoothing?.Dispose();
     }
 }
