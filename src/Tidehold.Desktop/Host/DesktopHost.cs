@@ -225,6 +225,10 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             TrackWindow();
             quit = !loop.Frame(realDelta);
             services.World.Passes.Mark("after drawing");
+            // Shown once the whole frame is done, the frame cap's wait included: work after the drawing (a scene
+            // load) then takes the frame's own spare time rather than adding to a frame already waited out.
+            EndDrawing();
+            services.World.Passes.Mark("present");
             services.World.Passes.EndFrame();
             services.Paused = loop.Paused;
             services.Audio.Update((float)realDelta);
