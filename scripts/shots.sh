@@ -1,8 +1,11 @@
 #!/usr/bin/env bash
-# Screenshots for judging the look: the base standing, carrying a full stack, at a plot, at the shore;
-# the shotgun stand, the arena sign, the boat trip, each arena and a fight that ends in a fall; each at one
-# screen size. Runs the real program in its own Xvfb display, walks the
-# character with xdotool and grabs the screen with ImageMagick's import.
+# Screenshots for judging the look: the first money picked up with its "+1"s and the guide's pointer over the
+# pistol; the base standing, carrying a full stack, at a plot, at the shore; the shotgun and sniper stands, the
+# arena sign, the boat trip out (several frames of the departure) and in (several of the arrival at the jetty),
+# each arena, a fight, a fall of the character among the enemies (the debug key K, so one comes every time: the
+# body and tray go down, the load scatters, then the get-up), and from the first arena home again (the debug key
+# H) to the base's pier; each at one screen size, the window filling the screen. Runs the real program in its own
+# Xvfb display, walks the character with xdotool and grabs the screen with ImageMagick's import.
 # Usage: scripts/shots.sh OUT_DIR [WIDTHxHEIGHT ...]   (default sizes: 1280x720 800x600 1920x1080)
 # Needs: xvfb, xdotool, imagemagick (Debian names); installs them with apt-get when missing and root.
 set -euo pipefail
@@ -32,9 +35,11 @@ else
 fi
 
 # A progress record: money for the first plot and enough resources to fill the bag (tutorial at stage 3), or, given
-# an arena level, a finished tutorial with the first three buildings up so the character can walk to the teleport.
+# an arena level, a finished tutorial with the first five buildings up so the character can walk to the teleport;
+# none for a first start.
 seed() {
   mkdir -p "$1"
+  [ "${2:-}" = none ] && return
   if [ -z "${2:-}" ]; then
     cat >"$1/progress.json" <<'JSON'
 { "version": 1, "values": { "money": 20, "exchangeMoney": 0, "resource1": 8, "resource2": 7, "resource3": 5,
@@ -45,7 +50,7 @@ JSON
     cat >"$1/progress.json" <<JSON
 { "version": 1, "values": { "money": 40, "exchangeMoney": 0, "resource1": 8, "resource2": 7, "resource3": 5,
   "pistolLevel": 1, "shotgunLevel": 1, "sniperLevel": 1, "ballRockLevel": 1, "arenaLevel": $2,
-  "playerArmorLevel": 1, "tutorialStage": 20, "tutorialCompleted": true, "spawnersID": [1, 2, 3] } }
+  "playerArmorLevel": 1, "tutorialStage": 20, "tutorialCompleted": true, "spawnersID": [1, 2, 3, 4, 5] } }
 JSON
   fi
 }
@@ -66,17 +71,38 @@ hold() { # hold KEYS for SECONDS
   for k in $keys; do xdotool keyup "$k"; done
 }
 grab() { import -display ":$display_no" -window root "$out/$1.png"; echo "shots: $out/$1.png"; }
+# Waits (at most 8 s) for the screen to go dark and then show a picture again: the far side of a scene change.
+wait_for_picture() {
+  local probe="$out/.probe.miff" dark=0
+  for _ in $(seq 160); do
+    import -display ":$display_no" -window root "$probe"
+    local mean; mean="$(convert "$probe" -format '%[fx:mean]' info:)"
+    if awk -v m="$mean" 'BEGIN { exit !(m < 0.05) }'; then dark=1
+    elif [ "$dark" = 1 ] && awk -v m="$mean" 'BEGIN { exit !(m > 0.2) }'; then break; fi
+    sleep 0.05
+  done
+  rm -f "$probe"
+}
 
 # start SIZE LEVEL: a fresh data folder (seeded for LEVEL, or the tutorial start when empty) and the game in its window.
 start() {
   data="$(mktemp -d)"
   seed "$data" "${2:-}"
-  dotnet "$app" --data-dir "$data" --seconds 60 >>"$out/run-$1.log" 2>&1 &
+  dotnet "$app" --data-dir "$data" --seconds 70 --debug-keys >>"$out/run-$1.log" 2>&1 &
   game_pid=$!
   for _ in $(seq 50); do xdotool search --name Tidehold >/dev/null 2>&1 && break; sleep 0.2; done
   win="$(xdotool search --name Tidehold | head -n 1)"
-  xdotool windowfocus "$win" 2>/dev/null || true
   sleep 2.5
+  # The window fills the screen, so a shot is the game at exactly that size (asked again until it holds: the game
+  # sizes its window itself while it starts).
+  for _ in 1 2 3 4 5; do
+    xdotool windowmove "$win" 0 0 2>/dev/null || true
+    xdotool windowsize "$win" "$w" "$h" 2>/dev/null || true
+    sleep 0.4
+    xdotool getwindowgeometry "$win" 2>/dev/null | grep -q "Geometry: ${w}x${h}" && break
+  done
+  xdotool windowfocus "$win" 2>/dev/null || true
+  sleep 0.5
 }
 stop() {
   kill "$game_pid" 2>/dev/null || true
@@ -91,6 +117,20 @@ for size in "${sizes[@]}"; do
   xvfb_pid=$!
   sleep 1
   export DISPLAY=":$display_no"
+
+  # The tutorial's first money: the pile's pieces fly in one after another, each with a "+1".
+  start "$size" none
+  hold "Up" 0.9
+  for i in 1 2 3; do
+    grab "$size-0-money-$i"
+    sleep 0.15
+  done
+  # On to the pistol plot, which the money pays for; once the building is up the guide points at the pistol.
+  hold "Left Up" 1.2
+  hold "Left" 0.5
+  sleep 4
+  grab "$size-0-pistol-pointer"
+  stop
 
   start "$size"
   grab "$size-1-standing"
@@ -112,34 +152,72 @@ for size in "${sizes[@]}"; do
   grab "$size-6-in-water"
   stop
 
-  # Each arena in turn: past the shotgun stand and the arena sign to the teleport, the boat trip, the arena, and
-  # standing among the enemies until they knock the character down (the fall).
+  # Each arena in turn: past the shotgun stand and the arena sign to the teleport, the boat trip, the arena, the fight
+  # among the enemies, and a fall there.
   for level in 1 2 3; do
     start "$size" "$level"
-    # North up the spine, a step west to face the shotgun building, back, and on past the sign onto the pad.
-    hold "Up" 2.6
-    hold "Left" 0.7
+    # North up the spine, west along the row in front of the shotgun and sniper buildings, back, and on past the
+    # sign onto the pad.
+    # (South of the stands' pads, so the character does not take a weapon on the way.)
+    hold "Up" 2.75
+    hold "Left" 1.0
     [ "$level" = 1 ] && grab "$size-7-shotgun-stand"
-    hold "Right" 0.7
-    hold "Up" 2.0
+    hold "Left" 1.2
+    [ "$level" = 1 ] && grab "$size-7-sniper-stand"
+    hold "Right" 2.2
+    hold "Up" 1.85
     [ "$level" = 1 ] && grab "$size-8-arena-sign"
     hold "Up" 0.75
-    sleep 3
-    grab "$size-a$level-1-boat-leaving"
-    sleep 1
-    grab "$size-a$level-2-boat"
-    sleep 2.5
-    grab "$size-a$level-3-boat-arriving"
-    sleep 1.5
-    grab "$size-a$level-4-arena"
-    sleep 2
-    grab "$size-a$level-4-arena-landed"
-    # North into the spawn area, and wait there.
-    hold "Up" 1.6
-    for i in 1 2 3 4 5 6; do
-      sleep 2
-      grab "$size-a$level-5-fight-$i"
+    # The pad fills in 3 s; then the boat casts off along the jetty and sails north.
+    sleep 2.9
+    for i in 1 2 3 4 5; do
+      grab "$size-a$level-1-boat-leaving-$i"
+      sleep 0.2
     done
+    # The screen fades out while the arena loads, and back in as the boat comes in from the south along its jetty:
+    # the frames start when the picture does.
+    wait_for_picture
+    for i in 1 2 3 4 5 6 7 8; do
+      grab "$size-a$level-2-boat-arriving-$i"
+      sleep 0.12
+    done
+    sleep 1
+    grab "$size-a$level-3-arena-landed"
+    # North into the spawn area (short of arena 3's channel), and wait there.
+    if [ "$level" = 3 ]; then hold "Up" 1.0; else hold "Up" 1.6; fi
+    for i in 1 2 3; do
+      sleep 2
+      grab "$size-a$level-4-fight-$i"
+    done
+    # Knocked down where it stands (before the gunners' hits push it back to the shore): the body and its tray go
+    # down, the load scatters; then the get-up, and the fight goes on.
+    xdotool key k
+    for i in 1 2 3 4; do
+      sleep 0.6
+      grab "$size-a$level-5-fall-$i"
+    done
+    sleep 1.5
+    grab "$size-a$level-5-fall-5-getting-up"
+    for i in 4 5 6; do
+      sleep 2
+      grab "$size-a$level-4-fight-$i"
+    done
+    if [ "$level" = 1 ]; then
+      # Home by boat mid-fight (the debug key H): off the arena's jetty, and in along the base's pier.
+      xdotool key h
+      sleep 0.1
+      for i in 1 2 3 4; do
+        grab "$size-a$level-6-home-leaving-$i"
+        sleep 0.2
+      done
+      wait_for_picture
+      for i in 1 2 3 4 5 6 7 8; do
+        grab "$size-a$level-7-home-arriving-$i"
+        sleep 0.12
+      done
+      sleep 1
+      grab "$size-a$level-8-home-landed"
+    fi
     stop
   done
 

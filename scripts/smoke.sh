@@ -8,7 +8,9 @@
 #     SIGTERM (logout, shutdown) ends the game as Ctrl+C does (exit 0, settings written), and the demo and axes
 #     scenes write nothing into their data folder,
 #  6. without a display, on a Wayland session without XWayland, or with a DISPLAY nobody answers, the program
-#     says so and exits with code 2.
+#     says so and exits with code 2,
+#  7. the game's run, recorded with --record, and the crash's replay the log names, each play back with no
+#     window (--replay FILE --headless) as they were recorded.
 # Every run has its own data folder, and the whole test its own output folder (a fresh one under the temp
 # folder, or SMOKE_OUT, which must be empty or absent). The programs it starts run with the runtime's
 # diagnostics off and their temp folder inside the output folder, so the one it kills leaves nothing behind.
@@ -48,7 +50,7 @@ display() { xvfb 1280x720 dotnet "$app" "$@"; }
 
 echo "smoke: the game, 7 seconds"
 set +e
-display --data-dir "$out/data" --seconds 7 --stats --screenshot "$out/game.png" >"$out/game.log" 2>&1
+display --data-dir "$out/data" --seconds 7 --stats --screenshot "$out/game.png" --record "$out/game.replay" >"$out/game.log" 2>&1
 status=$?
 set -e
 cat "$out/game.log"
@@ -59,6 +61,11 @@ grep -Eq '^[0-9]{4}-[0-9]{2}-[0-9]{2} [0-9:.]{12} \[info\] .*GameplayStarted Eve
     || fail "the log file in the data folder lacks the run's lines with their times"
 [ -s "$out/game.png" ] || fail "no screenshot written"
 dotnet "$app" --check-image "$out/game.png" || fail "the screenshot is blank or one colour"
+
+echo "smoke: the game's run played back without a window"
+dotnet "$app" --replay "$out/game.replay" --headless >"$out/game-replay.log" 2>&1 \
+    || { cat "$out/game-replay.log"; fail "the recorded run did not play back as recorded"; }
+grep -q "played as recorded" "$out/game-replay.log" || { cat "$out/game-replay.log"; fail "the playback gave no verdict"; }
 
 echo "smoke: the game in a small screen (800x600), 5 seconds"
 set +e
@@ -137,6 +144,12 @@ set -e
 [ "$status" -eq 70 ] || { cat "$out/crash.log"; fail "a crash ended the program with code $status, not 70"; }
 grep -q "crash test: an error thrown by a frame" "$out/data-crash/tidehold.log" || fail "the crash is not in the log file"
 grep -q "^   at Tidehold" "$out/data-crash/tidehold.log" || fail "the crash in the log file has no stack"
+crash="$(find "$out/data-crash" -maxdepth 1 -name 'crash-*.replay' | head -n 1)"
+[ -n "$crash" ] || fail "the crash left no replay beside the log"
+grep -qF "The play up to the error is kept in $crash" "$out/data-crash/tidehold.log" || fail "the log does not name the crash's replay"
+dotnet "$app" --replay "$crash" --headless >"$out/crash-replay.log" 2>&1 \
+    || { cat "$out/crash-replay.log"; fail "the crash's replay did not play back"; }
+grep -q "played as recorded up to frame" "$out/crash-replay.log" || { cat "$out/crash-replay.log"; fail "the crash's replay gave no verdict"; }
 
 # Each case without a usable display: the environment, then what the message must say.
 nodisplay() {

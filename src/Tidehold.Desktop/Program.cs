@@ -23,13 +23,17 @@ public static class Program
     {
         get
         {
-            string? version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-            if (string.IsNullOrEmpty(version)) return "unknown";
+            string version = FullVersion;
             int plus = version.IndexOf('+', StringComparison.Ordinal);
             // The commit after '+' in full is longer than anyone reads; twelve characters name it.
             return plus >= 0 && version.Length > plus + 13 ? version[..(plus + 13)] : version;
         }
     }
+
+    /// <summary>The program's informational version in full (the release and the whole commit): a replay plays only on
+    /// the build that recorded it.</summary>
+    public static string FullVersion =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion is { Length: > 0 } v ? v : "unknown";
 
     public static int Main(string[] args)
     {
@@ -54,17 +58,24 @@ public static class Program
         if (options.WriteIconPath is string icon) return ImageFile.WriteIcon(icon);
 
         using var log = new ProgramLog();
-        // Another thread's error ends the process whatever we do; the report at least reaches the log first.
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => ReportCrash(log, e.ExceptionObject as Exception);
-        return Guarded(log, () => Run(options, log));
+        if (options.ReplayPath is string replay && options.Headless) return Guarded(log, () => Replay.ReplayCommand.Run(replay, options.Partial, log));
+        var recording = Replay.PlayRecording.For(options, log, FullVersion);
+        // Another thread's error ends the process whatever we do; the report and the play that led to it at least
+        // reach the data folder first.
+        Action<Exception?> keepPlay = e => recording?.Crashed(e, LogFolder(log));
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => ReportCrash(log, e.ExceptionObject as Exception, keepPlay);
+        return Guarded(log, () => Run(options, log, recording), keepPlay);
     }
+
+    private static string? LogFolder(ProgramLog log) => log.FilePath is string path ? Path.GetDirectoryName(path) : null;
 
     /// <summary>
     /// Runs <paramref name="run"/>; an error it lets through is written to the log with its stack and the run
     /// ends with <see cref="CrashExitCode"/>. Unwinding to here first runs the host's own clean-up (the window
     /// closes, the settings are written).
     /// </summary>
-    public static int Guarded(ProgramLog log, Func<int> run)
+    /// <param name="crashed">Called after the report is in the log (the play that led to the error is kept there).</param>
+    public static int Guarded(ProgramLog log, Func<int> run, Action<Exception?>? crashed = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(run);
@@ -74,18 +85,19 @@ public static class Program
         }
         catch (Exception e)
         {
-            ReportCrash(log, e);
+            ReportCrash(log, e, crashed);
             return CrashExitCode;
         }
     }
 
-    private static void ReportCrash(ProgramLog log, Exception? e)
+    private static void ReportCrash(ProgramLog log, Exception? e, Action<Exception?>? crashed)
     {
         log.Fatal("Tidehold stopped on an unexpected error.", e);
+        crashed?.Invoke(e);
         if (log.FilePath is string path) Console.Error.WriteLine("Tidehold: the log with the details is " + path);
     }
 
-    private static int Run(HostOptions options, ProgramLog log)
+    private static int Run(HostOptions options, ProgramLog log, Replay.PlayRecording? recording)
     {
         // One game per data folder, held until the window closes; a second copy says why and touches nothing,
         // not even the log file. The test scenes take no folder, write nothing there and log to the console only.
@@ -111,11 +123,15 @@ public static class Program
             return code != 0 ? code : FolderInUseExitCode;
         }
 
-        return host.Run(services => CrashTest.Wrap(options.CrashTest, options.Scene switch
+        if (options.ReplayPath is string replay) return Replay.ReplayCommand.InWindow(replay, options.Partial, log, host);
+
+        int exit = host.Run(services => CrashTest.Wrap(options.CrashTest, options.Scene switch
         {
             "axes" => new AxesScene(),
             "demo" => new DemoScene(services),
-            _ => new Game.GameScene(services),
+            _ => new Game.GameScene(services, recording),
         }));
+        recording?.Finish();
+        return exit;
     }
 }

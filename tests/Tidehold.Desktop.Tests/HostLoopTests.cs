@@ -74,6 +74,17 @@ public sealed class HostLoopTests
             Command(new InputCommand(1));
             return true;
         }
+
+        /// <summary>Whether the scene offers the way home from a fight.</summary>
+        public bool OffersHome { get; set; }
+
+        public override bool OffersReturnToBase => OffersHome;
+
+        public override bool ReturnToBase()
+        {
+            Command(new InputCommand(2));
+            return true;
+        }
     }
 
     private sealed class Rig : IDisposable
@@ -83,6 +94,7 @@ public sealed class HostLoopTests
         public readonly EngineServices Services;
         public readonly Engine Engine;
         public readonly HostLoop Loop;
+        public readonly MenuScene Scene;
         public readonly DesktopInput Input;
         public readonly HudInput Hud = new();
         public readonly DesktopSettings Settings = new();
@@ -95,7 +107,8 @@ public sealed class HostLoopTests
             Input = new DesktopInput(Window, keys);
             Services = EngineServices.Headless() with { Input = Input };
             Engine = NewEngine(Services);
-            Loop = new HostLoop(Window, new MenuScene(Engine, Input), Input, keys, Hud, new HudLayout(), Settings);
+            Scene = new MenuScene(Engine, Input);
+            Loop = new HostLoop(Window, Scene, Input, keys, Hud, new HudLayout(), Settings);
             Loop.SettingsChanged = () => SettingsChanges++;
         }
 
@@ -244,6 +257,37 @@ public sealed class HostLoopTests
         Assert.Equal(["input", "fixed", "command 1", "frame", "late", "draw", "end of frame"], rig.Log);
         rig.Frame();
         Assert.Single(rig.Log, "command 1");
+    }
+
+    [Fact]
+    public void InAFight_ReturnToBaseIsOffered_AskedOnce_AndArrivesAsOneCommand()
+    {
+        using var rig = new Rig();
+        Scene(rig.Engine, rig.Log);
+        rig.Scene.OffersHome = true;
+        rig.Frame();
+        rig.Frame(KeyboardKey.Escape);
+        Assert.Contains("Return to base", rig.Loop.Pause.EntryLabels);
+        // Down past Settings to Return to base, Enter asks; Keep fighting (focused) goes back to the menu.
+        rig.Frame(KeyboardKey.Down);
+        rig.Frame(KeyboardKey.Down);
+        rig.Frame(KeyboardKey.Enter);
+        Assert.Equal("Return to base?", rig.Loop.Pause.QuestionTitle);
+        rig.Frame(KeyboardKey.Enter);
+        Assert.False(rig.Loop.Pause.Confirming);
+        Assert.True(rig.Loop.Pause.Open);
+        Assert.DoesNotContain("command 2", rig.Log);
+        // Asked again, and answered Return to base.
+        rig.Frame(KeyboardKey.Down);
+        rig.Frame(KeyboardKey.Down);
+        rig.Frame(KeyboardKey.Enter);
+        rig.Frame(KeyboardKey.Down);
+        rig.Log.Clear();
+        rig.Frame(KeyboardKey.Enter);
+        Assert.False(rig.Loop.Pause.Open);
+        Assert.Single(rig.Log, "command 2");
+        rig.Frame();
+        Assert.Single(rig.Log, "command 2");
     }
 
     [Fact]

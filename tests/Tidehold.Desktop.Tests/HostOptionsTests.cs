@@ -103,6 +103,8 @@ public class HostOptionsTests
     [InlineData("--force-msaa", null)]
     [InlineData("--debug-keys", null)]
     [InlineData("--crash-test", "frame")]
+    [InlineData("--record", "play.replay")]
+    [InlineData("--replay", "play.replay")]
     [InlineData("--check-image", "a.png")]
     [InlineData("--check-axes", "a.png")]
     [InlineData("--write-icon", "a.png")]
@@ -122,6 +124,17 @@ public class HostOptionsTests
         var flags = System.Text.RegularExpressions.Regex.Matches(HostOptions.Usage, @"--[a-z-]+").Select(m => m.Value).Distinct().ToList();
         Assert.Contains("--data-dir", flags);
         Assert.All(flags, flag => Assert.Matches(@"(?m)^  (--help, )?" + System.Text.RegularExpressions.Regex.Escape(flag) + @"[ ,]", HostOptions.HelpText));
+    }
+
+    [Fact]
+    public void ReplayFlagsAreRead_HeadlessAndPartialWithAReplay()
+    {
+        Assert.True(HostOptions.TryParse(["--replay", "a b.replay", "--headless", "--partial"], out HostOptions r, out _));
+        Assert.Equal(("a b.replay", true, true, (string?)null), (r.ReplayPath, r.Headless, r.Partial, r.RecordPath));
+        Assert.True(HostOptions.TryParse(["--scene", "combat", "--record", "c.replay"], out HostOptions c, out _));
+        Assert.Equal(("combat", "c.replay"), (c.Scene, c.RecordPath));
+        Assert.Matches(@"(?m)^  --headless ", HostOptions.HelpText);
+        Assert.Matches(@"(?m)^  --partial ", HostOptions.HelpText);
     }
 
     [Fact]
@@ -149,6 +162,12 @@ public class HostOptionsTests
     [InlineData("knows 'demo'", "--scene", "arena4")]
     [InlineData("knows 'frame'", "--crash-test", "now")]
     [InlineData("'on' or 'off'", "--edge-filter", "maybe")]
+    [InlineData("--headless goes with --replay", "--headless")]
+    [InlineData("--partial goes with --replay", "--record", "a.replay", "--partial")]
+    [InlineData("do not go together", "--record", "a.replay", "--replay", "b.replay")]
+    [InlineData("leave out --scene", "--replay", "a.replay", "--scene", "combat")]
+    [InlineData("leave out --scene", "--replay", "a.replay", "--weapon", "sniper")]
+    [InlineData("not the demo scene", "--record", "a.replay", "--demo")]
     public void BadArgumentsAreRefusedWithAReason(string reason, params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, out _, out string? error));

@@ -124,6 +124,33 @@ public sealed class NewGameQuestionTests
     }
 }
 
+public sealed class ReturnToBaseQuestionTests
+{
+    [Fact]
+    public void ReturnToBase_IsOfferedWhereTheGameOffersIt_AskedOnce_AndKeepFightingGoesBack()
+    {
+        var pause = new PauseOverlay { Open = true, AllowNewGame = true };
+        Assert.DoesNotContain("Return to base", pause.EntryLabels);
+        pause.AllowReturnToBase = true;
+        Assert.Equal(["Resume", "Settings", "Return to base", "New game", "Quit"], pause.EntryLabels);
+
+        Assert.Equal(PauseChoice.None, pause.Resolve(PauseChoice.ReturnToBase));
+        Assert.Equal("Return to base?", pause.QuestionTitle);
+        Assert.Equal(["Keep fighting", "Return to base"], pause.EntryLabels);
+        Assert.Equal(PauseChoice.None, pause.Resolve(PauseChoice.Resume));
+        Assert.False(pause.Confirming);
+
+        pause.Resolve(PauseChoice.ReturnToBase);
+        Assert.Equal(PauseChoice.ReturnToBase, pause.Resolve(PauseChoice.ReturnToBase));
+
+        // Once the game no longer offers it (the arena won meanwhile), an open question about it goes too.
+        pause.Resolve(PauseChoice.ReturnToBase);
+        pause.AllowReturnToBase = false;
+        Assert.False(pause.Confirming);
+        Assert.Equal(["Resume", "Settings", "New game", "Quit"], pause.EntryLabels);
+    }
+}
+
 public sealed class ButtonEventTests
 {
     [Fact]

@@ -32,7 +32,7 @@ public class EngineScene : IFrameSource
 
     public virtual WorldCamera Camera { get; } = new();
 
-    public void Frame(double realDelta, Action draw)
+    public virtual void Frame(double realDelta, Action draw)
     {
         _hostDraw = draw;
         Engine.RunFrame(realDelta, _drawStep);
@@ -92,11 +92,17 @@ public class EngineScene : IFrameSource
     {
     }
 
+    public virtual bool Ended => false;
+
     public virtual bool OffersNewGame => false;
 
     public virtual bool Ready => true;
 
     public virtual bool StartNewGame() => false;
+
+    public virtual bool OffersReturnToBase => false;
+
+    public virtual bool ReturnToBase() => false;
 
     public virtual void Dispose()
     {

@@ -1,6 +1,7 @@
 using Tidehold.Desktop.Host;
 using Tidehold.Desktop.Hud;
 using Tidehold.Desktop.Rendering;
+using Tidehold.Desktop.Replay;
 using Tidehold.Game;
 using MainScene = Tidehold.Game.MainScene;
 using Tidehold.Platform;
@@ -10,6 +11,8 @@ namespace Tidehold.Desktop.Game;
 /// <summary>
 /// The game in the window: the engine's frames with real time, one per window frame, drawing what its components
 /// describe in the frame's draw step. The pause menu's New game goes to the game as a command in the next frame.
+/// A play is recorded as it goes (<see cref="PlayRecording"/>); a replay (<see cref="ReplaySession"/>) runs its
+/// recorded frames with their recorded time steps instead of the window's, and the scene ends with it.
 /// </summary>
 public sealed class GameScene : EngineScene
 {
@@ -20,43 +23,94 @@ public sealed class GameScene : EngineScene
     private readonly NoticeDrawer _notices = new();
     private readonly SceneFailureDrawer _failure = new();
     private readonly AudioSwitchSettings _switches;
+    private readonly PlayRecording? _recording;
+    private readonly ReplaySession? _replay;
     private CameraBrain? _brain;
+    private bool _ended;
 
-    public GameScene(HostServices host) : this(host, GameServices.Create(host))
+    public GameScene(HostServices host, PlayRecording? recording = null)
+        : this(host, Recorded(host, recording), GameStart.Of(host.Options), host.Settings, recording, null)
     {
     }
 
-    private GameScene(HostServices host, EngineServices services) : base(new Engine(services), host.Input)
+    /// <summary>Plays <paramref name="replay"/> back in the window.</summary>
+    public GameScene(HostServices host, ReplaySession replay)
+        : this(host, replay.Services(host.Log, host.Haptics, host.Audio), replay.Start, replay.Settings, null, replay)
+    {
+    }
+
+    private GameScene(HostServices host, EngineServices services, GameStart start, DesktopSettings settings, PlayRecording? recording, ReplaySession? replay)
+        : base(new Engine(services), host.Input)
     {
         // The splash shows for a second: long enough to compile most of the base's code meanwhile.
         JitWarmUp.Start(MainScene.Prepare, typeof(GameManager), typeof(Engine), typeof(Jitter2.World));
         _services = services;
+        _recording = recording;
+        _replay = replay;
         _world = new WorldDrawer(Engine, Drawables);
         _hud = new HudDrawer(Drawables, host);
-        _switches = new AudioSwitchSettings(host.Settings, host.Log, host.Audio);
+        _switches = new AudioSwitchSettings(settings, host.Log, host.Audio);
         _switches.ApplyToDevice();
-        bool combat = host.Options.Scene == "combat";
-        CombatScene.TryParseWeapon(host.Options.Weapon, out var weapon);
-        GameScenes.Register(Engine, weapon);
-        if (combat) Engine.Scenes.LoadNow(GameScenes.Combat);
-        else if (host.Options.Arena > 0) DirectArena.Load(Engine, host.Options.Arena);
-        else Engine.Scenes.LoadNow(0);
+        start.Begin(Engine);
+    }
+
+    private static EngineServices Recorded(HostServices host, PlayRecording? recording)
+    {
+        var services = GameServices.Create(host);
+        return recording is null ? services : recording.Begin(services, GameStart.Of(host.Options), host.Settings);
     }
 
     public override WorldCamera Camera => _camera;
 
+    public override bool Ended => _ended;
+
     // Until the first scene after the splash is built.
     public override bool Ready => Engine.Scenes.ActiveSceneName != GameScenes.Splash && !Engine.Scenes.LoadPendingRequested;
 
-    // The combat test island has no progress of its own to start over.
-    public override bool OffersNewGame => Engine.Scenes.ActiveSceneName != GameScenes.Combat && GameManager.instance != null;
+    // The combat test island has no progress of its own to start over; a replay plays what was recorded.
+    public override bool OffersNewGame => _replay is null && Engine.Scenes.ActiveSceneName != GameScenes.Combat && GameManager.instance != null;
 
     public override bool StartNewGame()
     {
         var manager = GameManager.instance;
-        if (manager == null || !manager.CanStartNewGame) return false;
+        if (_replay is not null || manager == null || !manager.CanStartNewGame) return false;
         Command(GameCommands.NewGame);
         return true;
+    }
+
+    // In an arena whose fight is still on (never in a replay: it plays what was recorded).
+    public override bool OffersReturnToBase => _replay is null && GameManager.instance is { CanReturnToBase: true };
+
+    public override bool ReturnToBase()
+    {
+        if (!OffersReturnToBase) return false;
+        Command(GameCommands.ReturnToBase);
+        return true;
+    }
+
+    public override void Frame(double realDelta, Action draw)
+    {
+        if (_replay is null)
+        {
+            base.Frame(realDelta, draw);
+            return;
+        }
+        // A replay's own time steps; the window only sets the pace.
+        if (!_replay.Player.NextFrame(Engine, out double recorded))
+        {
+            _ended = true;
+            draw();
+            return;
+        }
+        try
+        {
+            base.Frame(recorded, draw);
+        }
+        catch (Exception e)
+        {
+            _replay.Error = e;
+            _ended = true;
+        }
     }
 
     protected override void BeforeDraw()
@@ -66,7 +120,12 @@ public sealed class GameScene : EngineScene
         if (_brain != null) _camera.SetPose(_brain.Pose.Position, _brain.Pose.Rotation, _brain.Pose.FieldOfView);
     }
 
-    protected override void AfterFrame() => _switches.Update(Drawables);
+    protected override void AfterFrame()
+    {
+        _switches.Update(Drawables);
+        _recording?.FrameEnded(Engine);
+        _replay?.Player.FrameEnded(Engine);
+    }
 
     public override void DrawWorld(WorldRenderer world) => _world.Draw(world);
 
@@ -83,6 +142,7 @@ public sealed class GameScene : EngineScene
 
     public override void Dispose()
     {
+        _recording?.Closing(Engine);
         _services.SaveStore.Flush();
         base.Dispose();
         _services.Dispose();

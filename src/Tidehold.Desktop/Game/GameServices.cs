@@ -21,13 +21,13 @@ public static class GameServices
 
     /// <summary>
     /// Whether this run keeps the data folder (locks it and writes there): the game does. The built-in test
-    /// scenes (combat island, demo, axes) only read the settings, and write nothing into a folder that another
-    /// running copy may hold.
+    /// scenes (combat island, demo, axes) and replays only read the settings, and write nothing into a folder that
+    /// another running copy may hold.
     /// </summary>
     public static bool KeepsDataFolder(HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        return options.Scene is null;
+        return options.Scene is null && options.ReplayPath is null;
     }
 
     /// <summary>

@@ -23,6 +23,7 @@ public sealed class CrashTest(IFrameSource inner, bool onWorkerThread) : IFrameS
     public WorldCamera Camera => inner.Camera;
     public bool Ended => inner.Ended;
     public bool OffersNewGame => inner.OffersNewGame;
+    public bool OffersReturnToBase => inner.OffersReturnToBase;
     public bool Ready => inner.Ready;
 
     public void Frame(double realDelta, Action draw)
@@ -44,5 +45,6 @@ public sealed class CrashTest(IFrameSource inner, bool onWorkerThread) : IFrameS
     public void DrawWorld(WorldRenderer world) => inner.DrawWorld(world);
     public void DrawHud(HudPainter hud) => inner.DrawHud(hud);
     public bool StartNewGame() => inner.StartNewGame();
+    public bool ReturnToBase() => inner.ReturnToBase();
     public void Dispose() => inner.Dispose();
 }

@@ -208,7 +208,8 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         while (!quit)
         {
             double now = clock.Elapsed.TotalSeconds;
-            double realDelta = Math.Min(now - last, MaxFrameSeconds);
+            // Whole microseconds, so a recording of the play stores each step exactly in a byte or two.
+            double realDelta = Math.Round(Math.Min(now - last, MaxFrameSeconds) * 1e6) / 1e6;
             if (services.Frame > 0) _stats.Add((now - last) * 1000, loadingFrame);
             // Start-up frames count as the load, up to the first one that draws a scene the player can act in.
             loadingFrame = services.Frame == 0 || !source.Ready;

@@ -83,6 +83,7 @@ public sealed class HostLoop
         if (Pause.Open)
         {
             Pause.AllowNewGame = _source.OffersNewGame;
+            Pause.AllowReturnToBase = _source.OffersReturnToBase;
             if (Pause.ShowingSettings) RunSettings(side);
             else quit = RunMenu();
         }
@@ -107,6 +108,9 @@ public sealed class HostLoop
                 break;
             case PauseChoice.NewGame:
                 if (_source.StartNewGame()) Pause.Open = false;
+                break;
+            case PauseChoice.ReturnToBase:
+                if (_source.ReturnToBase()) Pause.Open = false;
                 break;
             case PauseChoice.Quit:
                 return true;

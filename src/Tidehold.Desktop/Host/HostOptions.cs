@@ -53,6 +53,14 @@ public sealed record HostOptions
     /// <summary>For tests of the crash report: end the run with an error nothing catches, "frame" thrown by a frame
     /// on the main thread, "thread" on a worker thread.</summary>
     public string? CrashTest { get; init; }
+    /// <summary>Record the play to this file as a replay (the game, the combat island or an arena).</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>Play this replay back instead of playing: in the window, or with <see cref="Headless"/> without one.</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>With <see cref="ReplayPath"/>: play it with no window, as fast as it goes, and say whether it ends as recorded.</summary>
+    public bool Headless { get; init; }
+    /// <summary>With <see cref="ReplayPath"/>: play a replay cut short (its program died) up to where it stops.</summary>
+    public bool Partial { get; init; }
 
     public const string Usage =
         "Usage: Tidehold [--frames N] [--seconds S] [--screenshot PATH] [--data-dir PATH]\n" +
@@ -60,6 +68,7 @@ public sealed record HostOptions
         "                [--stats] [--pass-times] [--no-frame-cap] [--force-msaa] [--shadows default|on|off|low|high]\n" +
         "                [--edge-filter on|off]\n" +
         "                [--debug-keys] [--crash-test frame|thread]\n" +
+        "                [--record FILE | --replay FILE [--headless] [--partial]]\n" +
         "       Tidehold --check-image PATH | --check-axes PATH | --write-icon PATH | --help | --version";
 
     /// <summary>What --help prints: every flag and what it does.</summary>
@@ -91,9 +100,18 @@ public sealed record HostOptions
         "                       suits the renderer), off, low, high\n" +
         "  --edge-filter on|off smooth stair-stepped edges with a filter over the 3D picture (default: on where\n" +
         "                       the window is drawn without multisampling, as on a software renderer)\n" +
-        "  --debug-keys         let S (save now) and A (re-stack the bag) reach the game\n" +
+        "  --debug-keys         let S (save now), A (re-stack the bag), K (knock the character down) and\n" +
+        "                       H (sail home from an arena mid-fight) reach the game\n" +
         "  --crash-test KIND    end the run with an error nothing catches, to check the crash report in the\n" +
         "                       log: frame (thrown on the main thread) or thread (on a worker thread)\n" +
+        "\n" +
+        "Replays (see the README):\n" +
+        "  --record FILE        record the play to FILE as it goes\n" +
+        "  --replay FILE        play FILE back in the window, from the progress it was recorded on (the\n" +
+        "                       player's own progress is never touched); exits 0 when it ends as recorded\n" +
+        "  --headless           with --replay: no window; plays as fast as it goes and reports the first\n" +
+        "                       frame where the game parts from the recording\n" +
+        "  --partial            with --replay: play a file that was cut short (its program died) as far as it goes\n" +
         "\n" +
         "Tools (no window):\n" +
         "  --check-image PATH   check that a screenshot is a real picture (not blank, not one colour)\n" +
@@ -103,7 +121,9 @@ public sealed record HostOptions
         "  --version            print the program's version\n" +
         "\n" +
         "Exit codes: 0 done; 1 a check found a fault; 2 no usable display; 3 the window could not be opened;\n" +
-        "64 bad options; 70 ended by an unexpected error (the log has it); 75 another copy uses the data folder.";
+        "64 bad options; 65 a replay refused (another version, damaged, cut short); 70 ended by an unexpected\n" +
+        "error (the log has it, and names the replay of the play up to it); 75 another copy uses the data folder;\n" +
+        "with --replay, 1 when the game did not play as recorded.";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
@@ -139,9 +159,15 @@ public sealed record HostOptions
                 case "--version":
                     options = options with { Version = true };
                     continue;
+                case "--headless":
+                    options = options with { Headless = true };
+                    continue;
+                case "--partial":
+                    options = options with { Partial = true };
+                    continue;
             }
 
-            if (flag is not ("--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--check-image" or "--check-axes" or "--scene" or "--weapon" or "--write-icon" or "--crash-test" or "--shadows" or "--edge-filter"))
+            if (flag is not ("--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--check-image" or "--check-axes" or "--scene" or "--weapon" or "--write-icon" or "--crash-test" or "--shadows" or "--edge-filter" or "--record" or "--replay"))
             {
                 error = $"unknown option '{flag}'";
                 return false;
@@ -222,6 +248,12 @@ public sealed record HostOptions
                     }
                     options = options with { CrashTest = value };
                     break;
+                case "--record":
+                    options = options with { RecordPath = value };
+                    break;
+                case "--replay":
+                    options = options with { ReplayPath = value };
+                    break;
                 case "--check-axes":
                     options = options with { CheckAxesPath = value };
                     break;
@@ -233,6 +265,17 @@ public sealed record HostOptions
                     break;
             }
         }
-        return true;
+        error = ReplayConflict(options);
+        return error is null;
+    }
+
+    // A replay plays the start it was recorded with; a recording is of the game.
+    private static string? ReplayConflict(HostOptions o)
+    {
+        if ((o.Headless || o.Partial) && o.ReplayPath is null) return $"{(o.Headless ? "--headless" : "--partial")} goes with --replay FILE";
+        if (o.ReplayPath is not null && o.RecordPath is not null) return "--record and --replay do not go together";
+        if (o.ReplayPath is not null && (o.Scene is not null || o.Weapon is not null)) return "--replay plays the scene it was recorded in: leave out --scene and --weapon";
+        if (o.RecordPath is not null && o.Scene is "demo" or "axes") return $"--record records the game, not the {o.Scene} scene";
+        return null;
     }
 }

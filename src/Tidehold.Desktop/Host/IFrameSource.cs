@@ -60,4 +60,10 @@ public interface IFrameSource : IDisposable
     /// <summary>Asks for the progress to be thrown away and the game started over in the next frame; false when it
     /// cannot now (the pause menu stays open).</summary>
     bool StartNewGame() => false;
+
+    /// <summary>The source offers a way home from a fight still under way in the pause menu.</summary>
+    bool OffersReturnToBase => false;
+
+    /// <summary>Asks for the character to be taken home without the win in the next frame; false when it cannot now.</summary>
+    bool ReturnToBase() => false;
 }

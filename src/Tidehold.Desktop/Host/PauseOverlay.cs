@@ -11,11 +11,13 @@ public enum PauseChoice
     NewGame,
     Quit,
     Settings,
+    ReturnToBase,
 }
 
 /// <summary>
-/// The pause screen: a dimmed game with a column of entries (Resume, Settings, New game where the game offers one,
-/// Quit), New game asking once more before it throws the progress away, Settings opening the settings page
+/// The pause screen: a dimmed game with a column of entries (Resume, Settings, Return to base and New game where the
+/// game offers them, Quit), Return to base and New game each asking once more before they leave the fight or throw the
+/// progress away, Settings opening the settings page
 /// (<see cref="SettingsPanel"/>, which the host loop runs while <see cref="ShowingSettings"/>). Worked with the mouse,
 /// the keyboard (arrows or Tab move, Enter or Space choose, Esc resumes) or a gamepad (d-pad, south
 /// button, east button or Start resumes). Also shown, without entries, while the window is in the background.
@@ -26,18 +28,25 @@ public sealed class PauseOverlay
 {
     private sealed record Entry(PauseChoice Choice, string Label, Color Color);
 
+    /// <summary>A choice asked once more: its title and line, and the answers (the safe one first).</summary>
+    private sealed record Question(PauseChoice Choice, string Title, string Line, List<Entry> Entries);
+
     private static readonly Entry s_resume = new(PauseChoice.Resume, "Resume", new Color(110, 210, 90, 255));
     private static readonly Entry s_settings = new(PauseChoice.Settings, "Settings", new Color(110, 170, 235, 255));
     private static readonly Entry s_newGame = new(PauseChoice.NewGame, "New game", new Color(240, 180, 60, 255));
     private static readonly Entry s_quit = new(PauseChoice.Quit, "Quit", new Color(235, 95, 80, 255));
     private static readonly Entry s_startOver = new(PauseChoice.NewGame, "Start over", new Color(235, 95, 80, 255));
     private static readonly Entry s_keep = new(PauseChoice.Resume, "Keep playing", new Color(110, 210, 90, 255));
+    private static readonly Entry s_returnToBase = new(PauseChoice.ReturnToBase, "Return to base", new Color(240, 180, 60, 255));
+    private static readonly Entry s_keepFighting = new(PauseChoice.Resume, "Keep fighting", new Color(110, 210, 90, 255));
+    private static readonly Question s_startOverQuestion = new(PauseChoice.NewGame, "Start over?", "All progress is lost", [s_keep, s_startOver]);
+    private static readonly Question s_returnQuestion = new(PauseChoice.ReturnToBase, "Return to base?", "Your load comes with you", [s_keepFighting, s_returnToBase]);
     private readonly List<Entry> _entries = [s_resume, s_settings, s_quit];
-    private readonly List<Entry> _confirmEntries = [s_keep, s_startOver];
     private readonly List<ButtonLook> _looks = [];
     private bool _wasOpen;
-    private bool _confirming;
+    private Question? _question;
     private bool _allowNewGame;
+    private bool _allowReturnToBase;
     private bool _showingSettings;
     // The entry focused when the menu shows again (Settings, coming back from its page); else the first.
     private Entry? _focusOnShow;
@@ -57,7 +66,7 @@ public sealed class PauseOverlay
         {
             _open = value;
             if (value) return;
-            _confirming = false;
+            _question = null;
             _showingSettings = false;
             _focusOnShow = null;
             _wasOpen = false;
@@ -74,24 +83,44 @@ public sealed class PauseOverlay
         {
             if (_allowNewGame == value) return;
             _allowNewGame = value;
-            _entries.Clear();
-            _entries.Add(s_resume);
-            _entries.Add(s_settings);
-            if (value) _entries.Add(s_newGame);
-            _entries.Add(s_quit);
+            ListEntries();
         }
     }
 
-    /// <summary>True while the New game question is showing.</summary>
-    public bool Confirming => _confirming;
+    /// <summary>Offers the Return to base entry (the game does in an arena whose fight is still on).</summary>
+    public bool AllowReturnToBase
+    {
+        get => _allowReturnToBase;
+        set
+        {
+            if (_allowReturnToBase == value) return;
+            _allowReturnToBase = value;
+            // The way out goes with the fight: a question about it that the game no longer offers is dropped.
+            if (!value && _question == s_returnQuestion) CancelQuestion();
+            ListEntries();
+        }
+    }
+
+    private void ListEntries()
+    {
+        _entries.Clear();
+        _entries.Add(s_resume);
+        _entries.Add(s_settings);
+        if (_allowReturnToBase) _entries.Add(s_returnToBase);
+        if (_allowNewGame) _entries.Add(s_newGame);
+        _entries.Add(s_quit);
+    }
+
+    /// <summary>True while a question (New game, Return to base) is showing.</summary>
+    public bool Confirming => _question != null;
 
     /// <summary>
-    /// One step back, for Esc and the gamepad's back: from the New game question or the settings page to the menu.
+    /// One step back, for Esc and the gamepad's back: from a question or the settings page to the menu.
     /// False when the menu itself shows (the caller then closes it).
     /// </summary>
     public bool BackOut()
     {
-        if (_confirming)
+        if (_question != null)
         {
             CancelQuestion();
             return true;
@@ -103,11 +132,11 @@ public sealed class PauseOverlay
         return true;
     }
 
-    /// <summary>Back to the menu from the New game question, keeping nothing changed.</summary>
+    /// <summary>Back to the menu from a question, keeping nothing changed.</summary>
     public void CancelQuestion()
     {
-        if (!_confirming) return;
-        _confirming = false;
+        if (_question == null) return;
+        _question = null;
         _wasOpen = false;
     }
 
@@ -125,7 +154,7 @@ public sealed class PauseOverlay
         return (panel, first);
     }
 
-    private List<Entry> Showing => _confirming ? _confirmEntries : _entries;
+    private List<Entry> Showing => _question != null ? _question.Entries : _entries;
 
     private static HudRect EntryRect(HudLayout layout, HudRect first, int index) => first.Offset(0, layout.Px(EntryPitch * index));
 
@@ -187,10 +216,10 @@ public sealed class PauseOverlay
         hud.Box(panel.Offset(0, layout.Px(6)), new Color(0, 0, 0, 80), 0.2f);
         hud.Box(panel, new Color(28, 44, 66, 235), 0.2f);
         var title = new HudRect(panel.X, panel.Y + layout.Px(18), panel.Width, layout.Px(60));
-        if (_confirming)
+        if (_question != null)
         {
-            hud.Label("Start over?", title.Offset(0, -layout.Px(10)), 38, HudColors.Text);
-            hud.Label("All progress is lost", title.Offset(0, layout.Px(28)), 22, HudColors.Text);
+            hud.Label(_question.Title, title.Offset(0, -layout.Px(10)), 38, HudColors.Text);
+            hud.Label(_question.Line, title.Offset(0, layout.Px(28)), 22, HudColors.Text);
         }
         else
         {
@@ -206,10 +235,14 @@ public sealed class PauseOverlay
     }
 
     /// <summary>The labels of the entries showing now.</summary>
-    public IEnumerable<string> EntryLabels => (_confirming ? _confirmEntries : _entries).Select(static e => e.Label);
+    public IEnumerable<string> EntryLabels => Showing.Select(static e => e.Label);
 
-    /// <summary>What an entry clicked this frame means: New game first only asks (the next frame shows the question,
-    /// "Keep playing" focused); "Keep playing" goes back to the menu; "Start over" is the new game.</summary>
+    /// <summary>The question showing now ("Start over?", "Return to base?"), or null.</summary>
+    public string? QuestionTitle => _question?.Title;
+
+    /// <summary>What an entry clicked this frame means: New game and Return to base first only ask (the next frame shows
+    /// the question, the safe answer focused); "Keep playing" or "Keep fighting" goes back to the menu; "Start over" is
+    /// the new game, the question's "Return to base" the way home.</summary>
     public PauseChoice Resolve(PauseChoice clicked)
     {
         if (clicked == PauseChoice.Settings)
@@ -218,13 +251,13 @@ public sealed class PauseOverlay
             Settings.Reset();
             return PauseChoice.None;
         }
-        if (clicked == PauseChoice.NewGame && !_confirming)
+        if (_question == null && clicked is PauseChoice.NewGame or PauseChoice.ReturnToBase)
         {
-            _confirming = true;
+            _question = clicked == PauseChoice.NewGame ? s_startOverQuestion : s_returnQuestion;
             _wasOpen = false;
             return PauseChoice.None;
         }
-        if (_confirming && clicked == PauseChoice.Resume)
+        if (_question != null && clicked == PauseChoice.Resume)
         {
             CancelQuestion();
             return PauseChoice.None;

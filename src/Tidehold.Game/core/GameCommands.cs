@@ -8,4 +8,7 @@ public static class GameCommands
 {
     /// <summary>Throw the progress away and start over (the pause menu's New game, once confirmed).</summary>
     public static readonly InputCommand NewGame = new(1);
+
+    /// <summary>Leave the arena for the base without the win (the pause menu's Return to base, once confirmed).</summary>
+    public static readonly InputCommand ReturnToBase = new(2);
 }

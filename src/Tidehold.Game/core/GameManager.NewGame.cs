@@ -6,7 +6,9 @@ public sealed partial class GameManager : ICommandTarget
 {
     public void OnCommand(InputCommand command)
     {
-        if (command == GameCommands.NewGame && ReferenceEquals(instance, this)) NewGame();
+        if (!ReferenceEquals(instance, this)) return;
+        if (command == GameCommands.NewGame) NewGame();
+        else if (command == GameCommands.ReturnToBase) ReturnToBase();
     }
 
     /// <summary>False while the boat is under way: a new game then waits for the character to be ashore.</summary>

@@ -23,6 +23,13 @@ public sealed partial class Player
             Knockback(attacker, knockSize);
             return;
         }
+        FallAndScatter(attacker);
+    }
+
+    /// <summary>The fall at zero health: the body goes down as a ragdoll, pushed away from <paramref name="attacker"/>,
+    /// and the visible stack scatters from the bag.</summary>
+    public void FallAndScatter(Transform attacker)
+    {
         Fall(attacker);
         if (playerBag != null) playerBag.DropResourcesOnDeath(playerBag.Transform);
     }

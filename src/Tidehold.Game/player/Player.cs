@@ -92,6 +92,8 @@ public sealed partial class Player : Component, IFrameStep, ILateStep
 
     public void OnFrame()
     {
+        // Debug key: the fall on demand, as if the last hit had just landed.
+        if (Engine.Input.KeyDown(Key.K) && !isDown) FallAndScatter(Transform);
         ManageWalkEffects();
         closestAi = fieldOfView != null ? fieldOfView.FindClosestEnemy() : null;
         SetCombatStates();

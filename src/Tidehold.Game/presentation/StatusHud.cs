@@ -35,7 +35,7 @@ public sealed class StatusHud : Component, IFrameStep, ILateStep
     public float hurtSeconds = 0.45f;
     public TextLabel? ruleHint;
     /// <summary>Seconds the rule stays up, unless the first kill comes sooner.</summary>
-    public float ruleHintSeconds = 7f;
+    public float ruleHintSeconds = 10f;
     public TextLabel? notice;
     /// <summary>The dark the screen fades to while a fallen character is carried back: a HUD box over the whole
     /// screen, drawn before the notice so its line stays readable.</summary>
@@ -112,7 +112,9 @@ public sealed class StatusHud : Component, IFrameStep, ILateStep
         if (killPopup == null) return;
         var popup = Engine.Instantiate(killPopup, at + new Vector3(0f, 0.8f, 0f), Quaternion.Identity);
         popup.Transform.DoMove(at + new Vector3(0f, 2.4f, 0f), 0.9f).SetEase(Ease.OutQuad);
-        popup.DoFade(0f, 0.9f).SetEase(Ease.InQuad).OnComplete(() => Engine.Destroy(popup.SceneObject));
+        popup.DoFade(0f, 0.9f).SetEase(Ease.InQuad);
+        // Gone as its fade ends, with no callback made for it.
+        Engine.Destroy(popup.SceneObject, 0.9f);
     }
 
     private void UpdateHealth(Player? player, float dt)

@@ -97,8 +97,9 @@ public static class ArenaScenes
         manager.playerPosition = MainScene.Point(engine, manager, "Landing", Landing);
         manager.arrivePath =
         [
-            MainScene.Point(engine, manager, "Arrive1", new Vector3(-8f, -0.45f, -62f)),
-            MainScene.Point(engine, manager, "Arrive2", new Vector3(-4f, -0.45f, -34f)),
+            // As in the base: short, so the ride in is a sail to watch.
+            MainScene.Point(engine, manager, "Arrive1", new Vector3(-5f, -0.45f, -37f)),
+            MainScene.Point(engine, manager, "Arrive2", new Vector3(-0.5f, -0.45f, -30f)),
             // The last stretch runs straight along the jetty, so the hull never swings over it.
             MainScene.Point(engine, manager, "Arrive3", BoatMooring + new Vector3(0f, 0f, -7f)),
             MainScene.Point(engine, manager, "Arrive4", BoatMooring),
@@ -135,24 +136,27 @@ public static class ArenaScenes
         var wood = resources[(int)ResourceType.Resource1];
         var stone = resources[(int)ResourceType.Resource2];
         var crystal = resources[(int)ResourceType.Resource3];
+        var pace = Pacing[number - 1];
         if (number == 1)
         {
             var zombie = Templates.Zombie(engine, wood).SceneObject;
-            Spawnee[] groups() => [Group(0f, zombie, zombie, zombie)];
+            // Zombies only on the first visit; from the second on a gunner comes with some of the groups.
+            var gunner = Templates.Gunner(engine, wood).SceneObject;
+            Spawnee[] groups() => [Group(0f, zombie, zombie, zombie), Group(0f, zombie, gunner, zombie)];
             return Spread(engine, 5f,
-                ("SpawnerNorth", new Vector3(0f, 0f, 6f), 2, groups()),
-                ("SpawnerWest", new Vector3(-7f, 0f, 1f), 2, groups()),
-                ("SpawnerEast", new Vector3(7f, 0f, 2.5f), 1, groups()));
+                ("SpawnerNorth", new Vector3(0f, 0f, 6f), pace[0], groups()),
+                ("SpawnerWest", new Vector3(-7f, 0f, 1f), pace[1], groups()),
+                ("SpawnerEast", new Vector3(7f, 0f, 2.5f), pace[2], groups()));
         }
         if (number == 2)
         {
             var zombie = Templates.Zombie(engine, stone).SceneObject;
             var gunner = Templates.Gunner(engine, wood).SceneObject;
-            Spawnee[] groups() => [Group(1f, zombie, zombie, zombie), Group(0f, zombie, zombie, gunner)];
+            Spawnee[] groups() => [Group(1f, zombie, zombie, zombie), Group(0f, zombie, zombie, gunner), Group(0f, zombie, gunner, gunner)];
             return Spread(engine, 5f,
-                ("SpawnerNorth", new Vector3(0.5f, 0f, 5.5f), 2, groups()),
-                ("SpawnerWest", new Vector3(-6.5f, 0f, 4f), 2, groups()),
-                ("SpawnerEast", new Vector3(7.5f, 0f, 1f), 1, groups()));
+                ("SpawnerNorth", new Vector3(0.5f, 0f, 5.5f), pace[0], groups()),
+                ("SpawnerWest", new Vector3(-6.5f, 0f, 4f), pace[1], groups()),
+                ("SpawnerEast", new Vector3(7.5f, 0f, 1f), pace[2], groups()));
         }
         var crystalZombie = Templates.Zombie(engine, crystal).SceneObject;
         var stoneGunner = Templates.Gunner(engine, stone).SceneObject;
@@ -161,10 +165,30 @@ public static class ArenaScenes
         Spawnee[] east() => [Group(2f, crystalZombie, crystalZombie, crystalZombie),
             Group(1f, stoneGunner, crystalZombie, stoneGunner), Group(0f, stoneGunner, stoneGunner, stoneGunner)];
         return Spread(engine, 5f / 2f,
-            ("SpawnerWest", new Vector3(-7f, 0f, 8f), 2, west()),
-            ("SpawnerEast", new Vector3(6.5f, 0f, 7.5f), 2, east()),
-            ("SpawnerNorth", new Vector3(0f, 0f, 9.5f), 2, west()));
+            ("SpawnerWest", new Vector3(-7f, 0f, 8f), pace[0], west()),
+            ("SpawnerEast", new Vector3(6.5f, 0f, 7.5f), pace[1], east()),
+            ("SpawnerNorth", new Vector3(0f, 0f, 9.5f), pace[2], west()));
     }
+
+    /// <summary>
+    /// The pace of each arena (by arena number less one), one entry per spawn point in the order of
+    /// <see cref="Spawners"/>: the groups it sends at arena level 1, and the groups it adds per level above 1. The
+    /// spawners' extras differ so the total grows by a group or two a level instead of by the whole set at once.
+    /// Arena 1 teaches the fight; arenas 2 and 3, met with the shotgun and then the armor, send more and tougher ones.
+    /// </summary>
+    public static readonly (int Groups, float BonusGroups)[][] Pacing =
+    [
+        [(2, 0.8f), (1, 0.5f), (1, 0.4f)],
+        [(3, 0.5f), (3, 0.35f), (2, 0.25f)],
+        [(4, 0.6f), (3, 0.4f), (3, 0.3f)],
+    ];
+
+    /// <summary>Maximum health an enemy gains per arena level (above level 1): the weapons grow by a fifth an upgrade,
+    /// and the enemies keep some pace with them.</summary>
+    public const float BonusHealth = 12f;
+
+    /// <summary>Resources an enemy drops more per arena level (above level 1).</summary>
+    public const float BonusResource = 0.25f;
 
     private static Spawnee Group(float weight, params SceneObject[] enemies) => new() { enemies = enemies, chancePower = weight };
 
@@ -173,12 +197,12 @@ public static class ArenaScenes
 
     /// <summary>Spawners that take turns: the k-th starts <paramref name="pace"/> × k seconds after the first, and each
     /// waits the pace times the number of spawners between its groups.</summary>
-    private static EnemySpawner[] Spread(Engine engine, float pace, params (string Name, Vector3 Centre, int Groups, Spawnee[] Spawnees)[] points)
+    private static EnemySpawner[] Spread(Engine engine, float pace, params (string Name, Vector3 Centre, (int Groups, float BonusGroups) Count, Spawnee[] Spawnees)[] points)
     {
         var spawners = new EnemySpawner[points.Length];
         for (int k = 0; k < points.Length; k++)
         {
-            var (name, centre, groups, spawnees) = points[k];
+            var (name, centre, count, spawnees) = points[k];
             var o = engine.CreateObject(name);
             o.Transform.Position = centre;
             o.Transform.Rotation = Quat.Euler(0f, 180f, 0f);
@@ -187,9 +211,10 @@ public static class ArenaScenes
             spawner.spawnRadius = SpawnRadius;
             spawner.initialSpawnTime = 3f + pace * k;
             spawner.spawnInterval = pace * points.Length;
-            spawner.numberOfEnemyGroups = groups;
-            // The arena level's extra groups are shared out the same way.
-            spawner.bonusNumberOfGroups /= points.Length;
+            spawner.numberOfEnemyGroups = count.Groups;
+            spawner.bonusNumberOfGroups = count.BonusGroups;
+            spawner.bonusHealth = BonusHealth;
+            spawner.bonusResource = BonusResource;
             spawner.enemyGroups = spawnees;
             spawners[k] = spawner;
         }

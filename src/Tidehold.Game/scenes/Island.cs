@@ -73,7 +73,8 @@ public static class Island
     /// <summary>
     /// One surface for the whole island, so nothing lies at the same depth twice: grass in a few close
     /// shades in soft patches (on a gentle swell of the look's relief, well inside the shore), sand paths, a
-    /// sand beach round the coast that runs on under the water as a sloping shelf, and sides going down into the sea.
+    /// sand beach round the coast that runs on under the water as a sloping shelf. The shelf's rim ends in the sea
+    /// floor's colour and no sides go down from it: seen through the deep water it looks like the open sea past it.
     /// </summary>
     public static Mesh GroundMesh(string name, Coast coast, IReadOnlyList<Vector2[]>? paths, float pathWidth, GroundLook look)
     {
@@ -97,10 +98,10 @@ public static class Island
         // little lighter or darker) and its face normal, the low-poly look of the rest of the scenery.
         // Diagonals alternate like a chequerboard so the facets do not line up in stripes.
         int triangles = (n - 1) * (n - 1) * 2;
-        var positions = new List<Vector3>(triangles * 3 + 24);
-        var normals = new List<Vector3>(triangles * 3 + 24);
-        var colors = new List<Color>(triangles * 3 + 24);
-        var indices = new List<int>(triangles * 3 + 36);
+        var positions = new List<Vector3>(triangles * 3);
+        var normals = new List<Vector3>(triangles * 3);
+        var colors = new List<Color>(triangles * 3);
+        var indices = new List<int>(triangles * 3);
         void Facet(Vector3 p0, Vector3 p1, Vector3 p2)
         {
             // (p1 - p0) x (p2 - p0) must point up: seen from above.
@@ -141,24 +142,6 @@ public static class Island
             }
         }
 
-        // Sides from the shelf's outer rim down to the sea floor.
-        float rim = half + ShelfWidth, bottom = -3f;
-        var side = new MeshBuilder().AddBox(new Vector3(0, (bottom - ShelfDepth) / 2f, 0), new Vector3(2f * rim, -ShelfDepth - bottom, 2f * rim), look.SandDark).Build("sides");
-        int offset = positions.Count;
-        for (int i = 0; i < side.Positions.Length; i++)
-        {
-            positions.Add(side.Positions[i]);
-            normals.Add(side.Normals[i]);
-            colors.Add(side.Colors[i]);
-        }
-        for (int i = 0; i < side.Indices.Length; i += 3)
-        {
-            // The box's top lies under the shelf: leave it out.
-            if (side.Normals[side.Indices[i]].Y > 0.5f) continue;
-            indices.Add(side.Indices[i] + offset);
-            indices.Add(side.Indices[i + 1] + offset);
-            indices.Add(side.Indices[i + 2] + offset);
-        }
         return new Mesh(name, [.. positions], [.. normals], [.. colors], [.. indices]);
     }
 
@@ -211,8 +194,13 @@ public static class Island
             }
         }
         var sandColor = Scale(look.Sand, 0.97f + 0.05f * mottle);
-        // Under the water the shelf darkens as it goes down.
-        if (edge < 0f) sandColor = Color.Lerp(sandColor, look.SandDark, Math.Clamp(-edge / ShelfWidth, 0f, 1f));
+        // Under the water the shelf darkens as it goes down, then fades into the sea floor's colour, which the deep
+        // water over it shows as it shows the haze where nothing lies under it: the ground's square ends unseen.
+        if (edge < 0f)
+        {
+            float down = Math.Clamp(-edge / ShelfWidth, 0f, 1f);
+            sandColor = down < 0.5f ? Color.Lerp(sandColor, look.SandDark, 2f * down) : Color.Lerp(look.SandDark, Palette.SeaFloor, 2f * down - 1f);
+        }
         return Color.Lerp(grass, sandColor, sand);
     }
 

@@ -34,8 +34,8 @@ public static class MainScene
         (2, 50, new Vector3(8, 0, -3), Raises.Exchange, "Exchange", default, default, default, 7),
         (3, 150, new Vector3(-8, 0, 7), Raises.Weapon, "Shotgun", Color.FromBytes(240, 180, 110), Color.FromBytes(180, 80, 50), WeaponType.Shotgun, 0),
         (4, 200, new Vector3(8, 0, 7), Raises.Armor, "Armor", Color.FromBytes(200, 205, 215), Color.FromBytes(90, 100, 130), default, 0),
-        (5, 400, new Vector3(-15, 0, 7), Raises.Weapon, "Sniper", Color.FromBytes(225, 140, 150), Color.FromBytes(130, 50, 75), WeaponType.Snipe, 0),
-        (6, 600, new Vector3(15, 0, 7), Raises.Weapon, "Ball-rock", Color.FromBytes(170, 215, 130), Color.FromBytes(80, 135, 70), WeaponType.BallRockLauncher, 0),
+        (5, 700, new Vector3(-15, 0, 7), Raises.Weapon, "Sniper", Color.FromBytes(225, 140, 150), Color.FromBytes(130, 50, 75), WeaponType.Snipe, 0),
+        (6, 2600, new Vector3(15, 0, 7), Raises.Weapon, "Ball-rock", Color.FromBytes(170, 215, 130), Color.FromBytes(80, 135, 70), WeaponType.BallRockLauncher, 0),
     ];
 
     public static void Build(Engine engine)
@@ -110,8 +110,9 @@ public static class MainScene
         ];
         manager.arrivePath =
         [
-            Point(engine, manager, "Arrive1", new Vector3(-30f, -0.45f, 46f)),
-            Point(engine, manager, "Arrive2", new Vector3(-10f, -0.45f, 38f)),
+            // Short enough that the ride in, which lasts as long however far it goes, is a sail to watch, not a dash.
+            Point(engine, manager, "Arrive1", new Vector3(-6f, -0.45f, 40f)),
+            Point(engine, manager, "Arrive2", new Vector3(-1f, -0.45f, 35.5f)),
             // The last stretch runs straight along the jetty, so the hull never swings over it.
             Point(engine, manager, "Arrive3", BoatMooring + new Vector3(0f, 0f, 7f)),
             Point(engine, manager, "Arrive4", BoatMooring),
@@ -201,6 +202,8 @@ public static class MainScene
         var bagSpawn = engine.CreateObject("BagSpawn");
         bagSpawn.Transform.Position = spawnPoint + new Vector3(0, 0, 3);
         var splash = engine.CreateTemplate("Splash");
+        // One per fall into the water, removed by its own end or the water's delayed destroy; nobody keeps one.
+        splash.Recycled = true;
         var emitter = splash.AddComponent<ParticleEmitter>();
         emitter.StartColor = Color.FromBytes(220, 245, 255);
         emitter.Burst = 24;
@@ -219,6 +222,9 @@ public static class MainScene
         }
     }
 
+    /// <summary>Metres: the letters on the arena sign.</summary>
+    private const float SignTextSize = 0.6f;
+
     private static void ArenaSign(Engine engine, UI_Manager hud)
     {
         var sign = engine.CreateObject("ArenaSign");
@@ -229,21 +235,22 @@ public static class MainScene
             .AddBox(new Vector3(0, 2.1f, 0), new Vector3(2.8f, 1.2f, 0.15f), Color.FromBytes(245, 235, 210))
             .Build("ArenaSign");
         Island.Render(sign, mesh, "scenery");
-        // Word and number side by side: the camera looks down on the board, which squeezes one above the other together.
+        // Word and number side by side, one size so they share a line: the camera looks down on the board, which
+        // squeezes one above the other together.
         var title = engine.CreateObject("Title", sign.Transform);
-        title.Transform.LocalPosition = new Vector3(-0.35f, 2.1f, -0.2f);
+        title.Transform.LocalPosition = new Vector3(-0.32f, 2.1f, -0.2f);
         var titleLabel = title.AddComponent<TextLabel>();
         titleLabel.Space = TextSpace.World;
         titleLabel.Text = "ARENA";
-        titleLabel.Size = 0.4f;
+        titleLabel.Size = SignTextSize;
         titleLabel.Color = Color.FromBytes(60, 40, 30);
         titleLabel.Outline = false;
         var level = engine.CreateObject("Level", sign.Transform);
-        level.Transform.LocalPosition = new Vector3(0.95f, 2.1f, -0.2f);
+        level.Transform.LocalPosition = new Vector3(1f, 2.1f, -0.2f);
         var levelLabel = level.AddComponent<TextLabel>();
         levelLabel.Space = TextSpace.World;
         levelLabel.Text = "1";
-        levelLabel.Size = 0.6f;
+        levelLabel.Size = SignTextSize;
         levelLabel.Color = Color.FromBytes(200, 60, 40);
         levelLabel.Outline = false;
         hud.arenaLevelText = levelLabel;
@@ -262,6 +269,8 @@ public static class MainScene
             float wobble = 1f + 0.06f * MathF.Sin(i * 2.7f);
             var p = new Vector3(MathF.Cos(t) * edge * wobble, 0, MathF.Sin(t) * edge * wobble);
             p = new Vector3(Math.Clamp(p.X, -edge, edge), 0, Math.Clamp(p.Z, -edge, edge));
+            // Nor behind the arena sign, whose board its crown and shade would cover.
+            if (Vector3.Distance(p, SignPosition) < 3f) continue;
             Island.Prop(engine, island, "Palm", Island.PalmMesh, p, i * 47f, 0.9f + 0.1f * (i % 3), new Vector3(0.6f, 3f, 0.6f));
         }
         (Vector3 Position, float Scale)[] rocks = [(new(-18, 0, -18), 1.3f), (new(18, 0, -17), 1f), (new(-19, 0, 3), 0.9f), (new(19, 0, 0), 1.2f), (new(-15, 0, 19), 1f), (new(15, 0, 19.5f), 0.8f)];

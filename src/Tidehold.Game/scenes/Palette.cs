@@ -7,6 +7,9 @@ public static class Palette
 {
     public static readonly Color Sand = Color.FromBytes(240, 214, 150);
     public static readonly Color SandDark = Color.FromBytes(214, 184, 120);
+    /// <summary>The floor under the deep water off an island's shelf. Lit by the sun and the sky it comes out about the
+    /// colour of the haze behind the open sea, so the sea looks the same over the island's ground as past it.</summary>
+    public static readonly Color SeaFloor = Color.FromBytes(156, 191, 209);
     public static readonly Color Grass = Color.FromBytes(122, 196, 86);
     public static readonly Color GrassDark = Color.FromBytes(98, 170, 74);
     public static readonly Color GrassLight = Color.FromBytes(146, 206, 98);

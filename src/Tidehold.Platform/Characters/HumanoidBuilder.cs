@@ -98,6 +98,18 @@ public static class HumanoidBuilder
         return new Humanoid(root, animator, skin, material, hand, back, ragdoll, shadow);
     }
 
+    private static readonly string[] s_parts = ["Hips", "Spine", "Chest", "Neck", "Head", "UpperArm", "LowerArm", "Hand", "UpperLeg", "LowerLeg", "Foot"];
+
+    /// <summary>The mesh that <paramref name="to"/> gives the body part drawn with <paramref name="mesh"/> in the look
+    /// <paramref name="from"/>, so a built humanoid can be dressed in another look part by part (meshes stay shared,
+    /// one per look and part). A mesh that is no part of <paramref name="from"/> is handed back unchanged.</summary>
+    public static Mesh PartIn(Mesh mesh, HumanoidLook from, HumanoidLook to)
+    {
+        foreach (var part in s_parts)
+            if (ReferenceEquals(HumanoidMeshes.Get(from, part), mesh)) return HumanoidMeshes.Get(to, part);
+        return mesh;
+    }
+
     private static void AddPart(SceneObject o, HumanoidLook look, string part, SkinnedMeshRenderer skin, Material material)
     {
         var r = o.AddComponent<MeshRenderer>();

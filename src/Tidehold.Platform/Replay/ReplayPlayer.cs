@@ -48,8 +48,12 @@ public sealed class ReplayPlayer : IInput
     /// <summary>The first frame after which the state was not the recorded one (a mismatch).</summary>
     public long MismatchFrame { get; private set; } = -1;
 
+    /// <summary>The last hash compared: the recorded one and the engine's.</summary>
     public ulong ExpectedHash { get; private set; }
     public ulong ActualHash { get; private set; }
+
+    /// <summary>Real seconds of the frames played (their time steps added up).</summary>
+    public double Seconds { get; private set; }
 
     /// <summary>The error that stopped the recorded run, when it ended with one.</summary>
     public string? RecordedError { get; private set; }
@@ -72,6 +76,7 @@ public sealed class ReplayPlayer : IInput
         _currentDelta = _ahead.Delta;
         _handedOut = false;
         delta = _currentDelta;
+        Seconds += delta;
         return true;
     }
 
@@ -114,11 +119,11 @@ public sealed class ReplayPlayer : IInput
             }
             now ??= engine.HashState();
             HashesChecked++;
+            ExpectedHash = item.Hash;
+            ActualHash = now.Value;
             if (now.Value != item.Hash)
             {
                 MismatchFrame = Frames;
-                ExpectedHash = item.Hash;
-                ActualHash = now.Value;
                 Verdict = ReplayVerdict.Mismatched;
                 return;
             }

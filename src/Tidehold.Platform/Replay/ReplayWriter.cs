@@ -25,18 +25,9 @@ public sealed class ReplayWriter
     {
         ArgumentNullException.ThrowIfNull(header);
         _sinks = [.. sinks];
-        Span<byte> start = stackalloc byte[ReplayFormat.Magic.Length + 10];
+        Span<byte> start = stackalloc byte[ReplayFormat.Magic.Length + 5];
         ReplayFormat.Magic.CopyTo(start);
-        int n = ReplayFormat.Magic.Length;
-        for (uint v = ReplayFormat.Current; ; v >>= 7)
-        {
-            if (v < 0x80)
-            {
-                start[n++] = (byte)v;
-                break;
-            }
-            start[n++] = (byte)(v | 0x80);
-        }
+        int n = ReplayFormat.Magic.Length + Varint(start[ReplayFormat.Magic.Length..], ReplayFormat.Current);
         Send(start[..n]);
         header.Write(_block);
         WriteBlock();
@@ -189,17 +180,8 @@ public sealed class ReplayWriter
 
     private void WriteBlock()
     {
-        Span<byte> head = stackalloc byte[10];
-        int n = 0;
-        for (uint v = (uint)_block.Count; ; v >>= 7)
-        {
-            if (v < 0x80)
-            {
-                head[n++] = (byte)v;
-                break;
-            }
-            head[n++] = (byte)(v | 0x80);
-        }
+        Span<byte> head = stackalloc byte[5];
+        int n = Varint(head, (uint)_block.Count);
         Span<byte> crc = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32LittleEndian(crc, Crc32.Compute(_block.Written));
         for (int i = _sinks.Count - 1; i >= 0; i--)
@@ -241,6 +223,15 @@ public sealed class ReplayWriter
         _sinks.RemoveAt(index);
         Failed = why;
         SinkFailed?.Invoke(sink, why);
+    }
+
+    /// <summary>Writes <paramref name="value"/> as a varint at the start of <paramref name="to"/>; returns its length.</summary>
+    private static int Varint(Span<byte> to, uint value)
+    {
+        int n = 0;
+        for (; value >= 0x80; value >>= 7) to[n++] = (byte)(value | 0x80);
+        to[n++] = (byte)value;
+        return n;
     }
 
     private static bool SameBits(Vector2 a, Vector2 b) =>

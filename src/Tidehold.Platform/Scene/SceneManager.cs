@@ -232,6 +232,7 @@ public sealed class SceneManager
         {
             foreach (var root in ActiveScene.Roots.ToArray()) _engine.Destroy(root);
             _engine.CommitDestructions();
+            _engine.Physics.DropKeptBodies();
         }
         finally
         {

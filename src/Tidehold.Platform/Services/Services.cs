@@ -57,6 +57,8 @@ public enum Key
     None = 0,
     A,
     S,
+    K,
+    H,
 }
 
 /// <summary>

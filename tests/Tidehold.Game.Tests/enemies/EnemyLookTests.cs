@@ -18,6 +18,8 @@ public sealed class EnemyLookTests
         var look = copy.GetComponent<EnemyLook>()!;
         var sizes = new HashSet<float>();
         var tints = new HashSet<Material>();
+        var chests = new HashSet<Mesh>();
+        var chest = look.parts.Single(p => p.Transform.SceneObject.Name == "Chest");
         int worn = 0;
         for (int i = 0; i < 40; i++)
         {
@@ -28,12 +30,23 @@ public sealed class EnemyLookTests
             sizes.Add(size);
             tints.Add(copy.defaultEnemyMaterial!);
             Assert.Same(copy.defaultEnemyMaterial, copy.Transform.GetChild(0).SceneObject.GetComponent<SkinnedMeshRenderer>()!.Material);
+            // Dressed in one of the kind's outfits, every part from the same one.
+            int outfit = Array.FindIndex(look.outfits!.Meshes, o => ReferenceEquals(o[look.parts.IndexOf(chest)], chest.Mesh));
+            Assert.True(outfit >= 0, "the chest wears no outfit of the kind");
+            Assert.Equal(look.outfits.Meshes[outfit], look.parts.Select(p => p.Mesh!).ToArray());
+            chests.Add(chest.Mesh!);
             int shown = look.props.Count(p => p.ActiveSelf);
             Assert.InRange(shown, 0, 1);
             worn += shown;
         }
         Assert.True(sizes.Count > 10);
         Assert.True(tints.Count > 1);
+        Assert.True(chests.Count > 2, "shirts of several colours");
+        // Another copy shares the kind's meshes and materials rather than making its own.
+        var other = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<EnemyLook>()!;
+        Assert.Same(look.outfits, other.outfits);
+        Assert.All(other.parts, p => Assert.Contains(p.Mesh!, look.outfits!.Meshes.SelectMany(o => o)));
+        Assert.DoesNotContain(other.parts, p => look.parts.Contains(p));
         Assert.InRange(worn, 5, 35);
         GameWorld.ResetStatics();
     }

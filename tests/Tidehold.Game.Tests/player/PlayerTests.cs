@@ -120,23 +120,67 @@ public sealed class PlayerTests
         Assert.True(player.armed);
     }
 
-    [Fact]
-    public void TextPopups_InQuickSuccession_StandApart()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TextPopups_InQuickSuccession_StandApartAsTheCameraSeesThem(bool camera)
     {
         var (rig, player) = Setup();
         using var _rig = rig;
-        for (int i = 0; i < 6; i++) player.SpawnRandTextPopup("+1");
-        rig.Run.Frame();
+        var view = Quaternion.Identity;
+        if (camera)
+        {
+            // Above and behind, looking down at the character as the game's follow camera does.
+            var brain = rig.Engine.CreateObject("Main Camera").AddComponent<CameraBrain>();
+            var follow = rig.Engine.CreateObject("Follow").AddComponent<VirtualCamera>();
+            follow.Follow = follow.LookAt = player.Transform;
+            follow.FollowOffset = new Vector3(0f, 12f, -10f);
+            rig.Run.Frames(2);
+            view = brain.Rotation;
+            Assert.True(Vector3.Transform(Vector3.UnitZ, view).Y < -0.5f, "the camera looks down");
+        }
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < 5; i++) player.SpawnRandTextPopup("+1");
+            rig.Run.Frame();
+        }
         var popups = new List<RiseAndFade>();
         rig.Engine.FindAll(popups);
-        Assert.Equal(6, popups.Count);
-        for (int i = 0; i < popups.Count; i++)
-            for (int j = i + 1; j < popups.Count; j++)
-            {
-                Vector3 a = popups[i].Transform.Position, b = popups[j].Transform.Position;
-                bool apart = MathF.Abs(a.Y - b.Y) >= popups[i].spacing * 0.9f || Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z)) > 2f * popups[i].spacing;
-                Assert.True(apart, $"pop-ups at {a} and {b} lie on each other");
-            }
+        Assert.Equal(10, popups.Count);
+        // Apart when they start and all the way up, as they rise at one pace.
+        for (int step = 0; step < 3; step++)
+        {
+            for (int i = 0; i < popups.Count; i++)
+                for (int j = i + 1; j < popups.Count; j++)
+                {
+                    Vector3 a = popups[i].Transform.Position, b = popups[j].Transform.Position;
+                    Assert.False(RiseAndFade.Overlap(a, b, popups[i].Extent, view), $"pop-ups at {a} and {b} lie on each other");
+                }
+            rig.Run.Seconds(0.2);
+        }
+        // A close cluster over the character, not a tower.
+        Assert.All(popups, p => Assert.InRange(p.Transform.Position.Y - player.Transform.Position.Y, 0f, 6f));
+    }
+
+    [Fact]
+    public void TheKnockDownKey_FellsTheCharacter_AndScattersItsLoad_OncePerFall()
+    {
+        var (rig, player) = Setup();
+        using var _rig = rig;
+        var bag = player.playerBag!;
+        rig.Carry(bag, ResourceType.Resource1, ResourceType.Resource2);
+        rig.Run.Frame();
+        rig.Input.Press(Key.K);
+        rig.Run.Frame();
+        Assert.True(player.isRagdolled);
+        Assert.Empty(bag.GetAttachedResources());
+
+        // Pressed again while down, nothing more happens: no second fall restarts the get-up.
+        rig.Run.Seconds(1);
+        float lying = player.getUpTimer;
+        rig.Input.Press(Key.K);
+        rig.Run.Frame();
+        Assert.True(player.getUpTimer > lying);
     }
 
     [Fact]

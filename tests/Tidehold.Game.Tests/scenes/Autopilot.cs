@@ -38,7 +38,12 @@ internal sealed class Autopilot(GameRun run)
         _enemies.Clear();
         Engine.FindAll(_enemies);
         string enemies = string.Join("; ", _enemies.Select(e => $"{e.Name} at {e.Transform.Position} down {e.isDown} stunned {e.isStunned} hips {e.hips?.Position}"));
-        throw new Xunit.Sdk.XunitException($"still not done after {maxFrames} frames: {Doing} (scene {run.Scene}, stage {GameManager.instance?.tutorialStage}, at {Player.instance?.Transform.Position}; enemies: {enemies})");
+        var p = Player.instance;
+        string state = p == null ? "no character" : $"down {p.isDown}, ragdolled {p.isRagdolled}, moving {p.GetComponent<CharacterMovement>()?.Enabled}, shown {p.SceneObject.ActiveInHierarchy}/{(p.Transform.ChildCount > 0 && p.Transform.GetChild(0).SceneObject.ActiveSelf)}";
+        var touching = new List<Collider>();
+        if (p != null) Engine.Physics.OverlapSphere(p.Transform.Position + new Vector3(0f, 0.5f, 0f), 0.7f, PhysicsSystem.DefaultRaycastLayers, touching);
+        string near = string.Join(", ", touching.Where(c => !c.IsTrigger && !c.Transform.IsChildOf(p!.Transform)).Select(c => $"{c.SceneObject.Name} at {c.Transform.Position}"));
+        throw new Xunit.Sdk.XunitException($"still not done after {maxFrames} frames: {Doing} (scene {run.Scene}, stage {GameManager.instance?.tutorialStage}, at {p?.Transform.Position}, {state}, touching [{near}]; enemies: {enemies})");
     }
 
     private void Steer()
@@ -136,11 +141,21 @@ internal sealed class Autopilot(GameRun run)
         }
         _weapons.Clear();
         Engine.FindAll(_weapons);
+        // The newest weapon is taken from its stand once its building stands, as the arrow shows.
+        var newest = _weapons.Where(b => b.weapon != null).MaxBy(b => ChainIndex(b.weapon!.weaponType));
+        if (newest != null && player.playerWeapon?.weaponType != newest.weapon!.weaponType
+            && newest.weaponObjScript != null && newest.weaponObjScript.SceneObject.ActiveSelf)
+        {
+            Go(player, newest.Transform.TransformPoint(Templates.StandAt), "taking the new weapon", 0.25f);
+            return;
+        }
         foreach (var building in _weapons)
         {
+            // Upgrades for the weapon in hand only.
             var held = building.weaponScript;
             var area = Templates.UpgradeAreaOf(building.SceneObject);
-            if (held == null || area == null || !area.ActiveInHierarchy || held.upgradePrice > gm.money) continue;
+            if (held == null || player.playerWeapon?.weaponType != held.weaponType) continue;
+            if (area == null || !area.ActiveInHierarchy || held.upgradePrice > gm.money) continue;
             Go(player, area.Transform.Position, "buying a weapon upgrade", 0.3f);
             PressUpgrade();
             return;
@@ -167,6 +182,9 @@ internal sealed class Autopilot(GameRun run)
         var pad = Engine.FindFirst<TeleportFromBase>();
         if (pad != null) Go(player, pad.Transform.Position, "setting off for the arena", 0.3f);
     }
+
+    /// <summary>Where a weapon's plot comes in the chain: later plots raise the stronger weapons.</summary>
+    private static int ChainIndex(WeaponType kind) => Array.FindIndex(MainScene.Plots, p => p.Raises == MainScene.Raises.Weapon && p.Weapon == kind);
 
     private void SteerArena(Player player)
     {
@@ -217,6 +235,17 @@ internal sealed class Autopilot(GameRun run)
         if (target == null)
         {
             Toward(player, ArenaMiddle(), 1.2f);
+            return;
+        }
+        // One pressed against the character is backed away from, as a player gives a weapon room to hit it.
+        foreach (var e in _enemies)
+        {
+            if (e.isDown) continue;
+            var away = Mathx.Flat(at - e.Transform.Position);
+            if (away.Length() > 1.3f) continue;
+            var back = OnLand(at + Mathx.NormalizedOrZero(away) * 2.5f);
+            Doing = $"backing off ({_enemies.Count} enemies about)";
+            Toward(player, back, 0.3f);
             return;
         }
         var e0 = target.Transform.Position;

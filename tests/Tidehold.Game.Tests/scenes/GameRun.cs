@@ -9,13 +9,14 @@ internal sealed class GameRun : IDisposable
 {
     /// <param name="services">Changes the run's services before the engine starts (a recorder round the input, say).</param>
     /// <param name="firstFrames">Frames run at once, as the splash would.</param>
+    /// <param name="seed">The run's random seed.</param>
     public GameRun(string folder, string scene = GameScenes.Main, double frameSeconds = 1 / 50.0,
-        Func<EngineServices, EngineServices>? services = null, int firstFrames = 3)
+        Func<EngineServices, EngineServices>? services = null, int firstFrames = 3, int seed = 1)
     {
         GameWorld.ResetStatics();
         Log = new RecordingLog();
         var data = new FixedDataFolder(folder);
-        var headless = EngineServices.Headless() with { Log = Log, DataFolder = data, SaveStore = new FileSaveStore(data, Log) };
+        var headless = EngineServices.Headless(seed) with { Log = Log, DataFolder = data, SaveStore = new FileSaveStore(data, Log) };
         Input = (TestInput)headless.Input;
         Services = services?.Invoke(headless) ?? headless;
         _replacedStore = ReferenceEquals(Services.SaveStore, headless.SaveStore) ? null : headless.SaveStore as IDisposable;

@@ -21,7 +21,7 @@ public sealed class ReplayTests : IDisposable
     {
         GameRun.Seed(_folder, store =>
         {
-            store.SetInt("money", 400);
+            store.SetInt("money", 700);
             store.SetInt("tutorialStage", 11);
             store.SetBool("tutorialCompleted", true);
         });
@@ -44,7 +44,8 @@ public sealed class ReplayTests : IDisposable
                 recorder!.FrameEnded(run.Engine);
                 if (run.Scene != GameScenes.Main) fought++;
             }
-            Assert.True(run.Gm.pistolLevel > 1, "the play bought an upgrade through the HUD");
+            // The autopilot builds the shotgun and armor buildings with the money, takes the shotgun and upgrades it.
+            Assert.True(run.Gm.pistolLevel + run.Gm.shotgunLevel > 2, "the play bought an upgrade through the HUD");
             recorder!.Close(run.Engine);
         }
         GameWorld.ResetStatics();

@@ -2,15 +2,18 @@ using Tidehold.Platform;
 
 namespace Tidehold.Game.Tests.scenes;
 
-/// <summary>Runs only when TIDEHOLD_SOAK is set (for example <c>TIDEHOLD_SOAK=1 dotnet test --filter Soak</c>).</summary>
-public sealed class SoakFactAttribute : FactAttribute
+/// <summary>A long run, played only when its environment variable is set.</summary>
+public abstract class LongRunFactAttribute : FactAttribute
 {
-    public SoakFactAttribute()
+    protected LongRunFactAttribute(string variable)
     {
-        if (Environment.GetEnvironmentVariable("TIDEHOLD_SOAK") is not { Length: > 0 })
-            Skip = "a long run: set TIDEHOLD_SOAK=1 to play it";
+        if (Environment.GetEnvironmentVariable(variable) is not { Length: > 0 })
+            Skip = $"a long run: set {variable}=1 to play it";
     }
 }
+
+/// <summary>Runs only when TIDEHOLD_SOAK is set (for example <c>TIDEHOLD_SOAK=1 dotnet test --filter Soak</c>).</summary>
+public sealed class SoakFactAttribute() : LongRunFactAttribute("TIDEHOLD_SOAK");
 
 /// <summary>The autopilot plays on after the tutorial, round after round, for two hours of game time, with the
 /// game's invariants checked throughout.</summary>
@@ -74,7 +77,11 @@ public sealed class SoakTests : IDisposable
                 var p = Player.instance;
                 string state = p == null ? "no character" :
                     $"down {p.isDown}, ragdolled {p.isRagdolled}, shown {p.SceneObject.ActiveInHierarchy}, body shown {(p.Transform.ChildCount > 0 && p.Transform.GetChild(0).SceneObject.ActiveSelf)}, " +
-                    $"walking {p.GetComponent<CharacterMovement>()?.Enabled}, controller {p.GetComponent<CharacterController>()?.Enabled}, health {p.currentHealth}, timers {p.getUpTimer}/{p.animTimer}/{p.getUpDuration}, time scale {run.Engine.Time.TimeScale}, boat travelling {run.Engine.FindFirst<Boat>()?.IsTravelling}";
+                    $"walking {p.GetComponent<CharacterMovement>()?.Enabled}, controller {p.GetComponent<CharacterController>()?.Enabled}, health {p.currentHealth}, timers {p.getUpTimer}/{p.animTimer}/{p.getUpDuration}, time scale {run.Engine.Time.TimeScale}, boat travelling {run.Engine.FindFirst<Boat>()?.IsTravelling}, " +
+                    $"stick {run.Input.Joystick}, tweening {p.Transform.IsTweening()}, grounded {p.GetComponent<CharacterController>()?.IsGrounded}, chest {run.Engine.FindFirst<EnemyCounter>()?.chest?.Transform.Position}";
+                var touching = new List<Collider>();
+                if (p != null) run.Engine.Physics.OverlapSphere(p.Transform.Position + new System.Numerics.Vector3(0f, 0.5f, 0f), 1.2f, PhysicsSystem.DefaultRaycastLayers, touching);
+                state += ", touching " + string.Join(", ", touching.Where(c => !c.IsTrigger && !c.Transform.IsChildOf(p!.Transform)).Select(c => $"{c.SceneObject.Name} at {c.Transform.Position} scale {c.Transform.LossyScale.X:0.0}"));
                 Assert.Fail($"no arena won for 20 minutes of play, stuck {pilot.Doing} in {run.Scene} at {Player.instance?.Transform.Position} ({state}); enemies: "
                     + string.Join("; ", left.Select(e => $"at {e.Transform.Position} down {e.isDown} stunned {e.isStunned} hips {e.hips?.Position}")));
             }

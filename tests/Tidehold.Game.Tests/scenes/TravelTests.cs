@@ -147,8 +147,11 @@ public sealed class TravelTests : IDisposable
         run.Stand(() => gm.resource2 == 6 && bag.waitingResources.Count == 0, 600, "stone not collected");
         run.Stand(() => gm.enemyCount > 0, 600, "no enemy came");
 
+        // The pause menu's choice comes as a command with the input.
         Assert.True(gm.CanReturnToBase);
-        Assert.True(gm.ReturnToBase());
+        run.Input.Command(GameCommands.ReturnToBase);
+        run.Runner.Frame();
+        Assert.True(run.Engine.FindFirst<Boat>()!.IsTravelling);
         Ashore(run);
         Assert.Equal(GameScenes.Main, run.Scene);
         Assert.Equal(2, gm.arenaLevel);
@@ -259,15 +262,16 @@ public sealed class TravelTests : IDisposable
                 kills = (int)counter.killedEnemyCounter;
                 return counter.battleWon;
             }, 30_000);
-            Assert.Equal(15f, counter.allEnemyCounter);
-            Assert.Equal(15, kills);
+            Assert.Equal(12f, counter.allEnemyCounter);
+            Assert.Equal(12, kills);
             Assert.Equal(0, run.Gm.enemyCount);
             var chest = run.Engine.FindFirst<Chest>()!;
             pilot.PlayUntil(() => chest.chestOpened, 3000);
             pilot.PlayUntil(() => run.Scene == GameScenes.Main && !run.Engine.FindFirst<Boat>()!.IsTravelling, 3000);
             Assert.Equal(2, run.Gm.arenaLevel);
             int carried = run.Gm.resource1 + run.Gm.resource2 + run.Gm.resource3;
-            Assert.True(carried >= 45, $"came home with {carried} resources");
+            // Two a felled zombie, and what the chest throws out.
+            Assert.True(carried >= 24, $"came home with {carried} resources");
             var landing = run.Engine.FindFirst<BoatManager>()!.playerPosition!.Position;
             Assert.True(Vector3.Distance(Mathx.Flat(landing), Mathx.Flat(run.Player.Transform.Position)) < 0.1f);
             Assert.Equal(ArenaScenes.Arena2, run.Root("TeleportFromBase").GetComponent<TeleportFromBase>()!.getLevelName());
@@ -276,7 +280,7 @@ public sealed class TravelTests : IDisposable
         using (var next = new GameRun(_folder))
         {
             Assert.Equal(2, next.Gm.arenaLevel);
-            Assert.True(next.Gm.resource1 >= 45);
+            Assert.True(next.Gm.resource1 >= 24);
         }
     }
 }

@@ -44,7 +44,7 @@ public sealed class BuildingsRunTests : IDisposable
             int money = run.Gm.money;
             run.Input.Click(hud.upgradeButton!);
             run.Runner.Frame();
-            Assert.Equal((2, money - 50, "70"), (run.Gm.pistolLevel, run.Gm.money, hud.upgradeButtonText!.Text));
+            Assert.Equal((2, money - 50, "75"), (run.Gm.pistolLevel, run.Gm.money, hud.upgradeButtonText!.Text));
             Assert.Equal(1, ((RecordingAudioBackend)run.Services.Audio).PlayCount("Upgrade"));
 
             // Two more plots: the shotgun building opens the way to the armor building.
@@ -79,7 +79,7 @@ public sealed class BuildingsRunTests : IDisposable
             next.Runner.Seconds(0.5);
             Assert.Equal((2, 2, 1), (next.Gm.pistolLevel, next.Gm.playerArmorLevel, next.Gm.shotgunLevel));
             var pistol = next.Weapon(WeaponType.Pistol);
-            Assert.Equal((40, 70), (pistol.weaponScript!.projectileStats.damage, pistol.weaponScript.upgradePrice));
+            Assert.Equal((39, 75), (pistol.weaponScript!.projectileStats.damage, pistol.weaponScript.upgradePrice));
             var armory = next.Engine.FindFirst<ArmorBuilding>()!;
             var armor = next.Player.playerArmor!;
             Assert.Equal((15, 150), (armor.armorPercent, armor.upgradePrice));

@@ -146,16 +146,16 @@ public sealed class WeaponBuildingTests
         y.Run.Frames(3);
         var hud = y.Hud;
         Assert.True(hud.weaponUpgrades!.ActiveSelf);
-        Assert.Equal(("+6", "+6", "50", true), (hud.extraDamageText!.Text, hud.extraFireRateText!.Text, hud.upgradeButtonText!.Text, hud.upgradeButton!.Interactable));
+        Assert.Equal(("+5", "+3", "50", true), (hud.extraDamageText!.Text, hud.extraFireRateText!.Text, hud.upgradeButtonText!.Text, hud.upgradeButton!.Interactable));
         y.Rig.Haptics.Clear();
 
         Assert.True(hud.upgradeButton.Click());
         var pistol = y.Held(WeaponType.Pistol);
         Assert.Equal((50, 2), (y.Gm.money, y.Gm.pistolLevel));
-        Assert.Equal((40, 36, 70), (pistol.projectileStats.damage, pistol.fireRate, pistol.upgradePrice));
+        Assert.Equal((39, 33, 75), (pistol.projectileStats.damage, pistol.fireRate, pistol.upgradePrice));
         Assert.Contains(60L, y.Rig.Haptics.Vibrations);
         // Refreshed: the next price, which 50 money no longer covers.
-        Assert.Equal(("+8", "+7", "70", false), (hud.extraDamageText.Text, hud.extraFireRateText.Text, hud.upgradeButtonText.Text, hud.upgradeButton.Interactable));
+        Assert.Equal(("+5", "+3", "75", false), (hud.extraDamageText.Text, hud.extraFireRateText.Text, hud.upgradeButtonText.Text, hud.upgradeButton.Interactable));
         Assert.False(hud.upgradeButton.Click());
         Assert.Equal(50, y.Gm.money);
         y.Run.Seconds(1.5);

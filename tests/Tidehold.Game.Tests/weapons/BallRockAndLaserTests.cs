@@ -71,6 +71,20 @@ public sealed class BallRockAndLaserTests
     }
 
     [Fact]
+    public void ABallStoppedOnLand_ShrinksAway_ItWouldLieInTheWayForTheRestOfTheFight()
+    {
+        using var rig = new CombatRig();
+        var wall = rig.Engine.CreateObject("Boulder");
+        wall.Transform.Position = new Vector3(-6f, 1f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 8f);
+        rig.Aimer(Vector3.Zero, rig.Point(new Vector3(-20f, 0f, 0f)));
+        var ball = Ball(rig, new Vector3(-2f, 0.3f, 0f), Quaternion.Identity);
+        rig.Run.Seconds(1);
+        Assert.True(EngineObject.Exists(ball), "gone before it stopped");
+        rig.Run.Until(() => !EngineObject.Exists(ball), 300, () => $"ball at {ball.Transform.Position}, speed {ball.GetComponent<Rigidbody>()!.Velocity.Length()}");
+    }
+
+    [Fact]
     public void TheLaser_WidensThenHitsEveryEnemyAlongWorldForward_Once()
     {
         using var rig = new CombatRig();

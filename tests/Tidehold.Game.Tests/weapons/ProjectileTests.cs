@@ -48,7 +48,7 @@ public sealed class ProjectileTests
         pistol.isEquipped = false;
         pistol.Upgrade();
         int upgraded = pistol.projectileStats.damage;
-        Assert.Equal(40, upgraded);
+        Assert.Equal(39, upgraded);
         rig.Run.Until(() => All<S_Bullet>(rig).Count == 0, 120, () => "bullets still flying");
         Assert.Equal(enemy.maxHealth - 2 * upgraded, enemy.currentHealth);
     }

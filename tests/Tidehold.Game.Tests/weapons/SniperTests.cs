@@ -65,7 +65,8 @@ public sealed class SniperTests
         var aside = rig.Zombie(new Vector3(3f, 0f, 5f));
         rig.Settle();
         rig.Aimer(new Vector3(0f, 0f, -1f), near.Transform);
-        var sniper = Sniper(rig);
+        // A beam of 90: two fell a fresh enemy.
+        var sniper = Sniper(rig, s => s.projectileStats.damage = 90);
         rig.Run.Frame();
         sniper.isEquipped = false;
         sniper.Fire();

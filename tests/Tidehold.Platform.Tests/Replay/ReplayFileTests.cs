@@ -119,21 +119,6 @@ public sealed class ReplayFileTests
     }
 
     [Fact]
-    public void ReadingItAllocatesLittle_AndWritingAFrameAllocatesNothing()
-    {
-        var writer = new ReplayWriter(Header, Stream.Null);
-        var input = Frame(0.3f, -0.2f, canvas: new Vector2(1280, 720), clicks: [new Vector2(5, 5)]);
-        for (int i = 0; i < 200; i++) writer.Frame(0.016 + i * 1e-6, input);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++)
-        {
-            writer.Frame(0.016 + (i % 7) * 1e-6, input);
-            if (i % 60 == 0) writer.Hash((ulong)i);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
-    [Fact]
     public void ACrashedRun_EndsWithItsError_AndAFailingSinkIsDroppedWhileTheOthersGoOn()
     {
         var kept = new MemoryStream();

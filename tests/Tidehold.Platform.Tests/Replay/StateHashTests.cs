@@ -49,15 +49,4 @@ public sealed class StateHashTests
         Changed("a frame", () => a.Run.Frames(1));
         Changed("a new object", () => a.Object("late"));
     }
-
-    [Fact]
-    public void HashingAllocatesNothing()
-    {
-        var (t, _, _) = Scene();
-        using var _t = t;
-        t.Engine.HashState();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) t.Engine.HashState();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 }

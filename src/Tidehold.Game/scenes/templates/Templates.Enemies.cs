@@ -17,12 +17,18 @@ public static partial class Templates
     public static EnemyZombie Zombie(Engine engine, Resource drop)
     {
         var root = engine.CreateTemplate("Zombie");
+        // Arenas spawn and drown them all fight long; what keeps one past a frame holds it by LiveRef.
+        root.Recycled = true;
         var humanoid = EnemyBody(root, HumanoidLooks.Zombie, HumanoidControllers.Zombie(), ZombieSpeed);
         var zombie = root.AddComponent<EnemyZombie>();
         Tune(zombie, humanoid, drop, "ZombieDown", new Color(0.72f, 0.78f, 0.7f));
-        Variety(engine, humanoid, HumanoidLooks.Zombie.HeadSize,
-            [new(1f, 1f, 1f), new(0.86f, 1f, 0.84f), new(1f, 0.9f, 0.94f), new(0.9f, 0.94f, 1f)],
-            Color.FromBytes(226, 222, 204), Color.FromBytes(120, 84, 56));
+        var zombieLook = Variety(engine, humanoid, HumanoidLooks.Zombie,
+            [Color.FromBytes(60, 112, 116), Color.FromBytes(146, 78, 50), Color.FromBytes(84, 96, 128), Color.FromBytes(128, 52, 64)],
+            [new(1f, 1f, 1f), new(0.84f, 1f, 0.8f), new(1f, 0.92f, 0.82f), new(0.88f, 0.94f, 1f)]);
+        Prop(engine, zombieLook, humanoid.Head, "Headband", new MeshBuilder()
+            .AddEllipsoid(new Vector3(0f, 0.19f, 0f) * HumanoidLooks.Zombie.HeadSize, new Vector3(0.148f, 0.028f, 0.153f) * HumanoidLooks.Zombie.HeadSize, Color.FromBytes(226, 222, 204), null, 10, 3)
+            .Build("ZombieHeadband"));
+        Prop(engine, zombieLook, humanoid.Head, "Cap", CapMesh(HumanoidLooks.Zombie.HeadSize, Color.FromBytes(120, 84, 56), "ZombieCap"));
         zombie.damage = 10;
         zombie.attackRange = 1.35f;
         zombie.hitCooldown = 2f;
@@ -39,14 +45,23 @@ public static partial class Templates
     public static EnemyRanged Gunner(Engine engine, Resource drop)
     {
         var root = engine.CreateTemplate("Gunner");
+        root.Recycled = true;
         var controller = HumanoidControllers.Gunner();
         AddGunRaise(controller);
         var humanoid = EnemyBody(root, HumanoidLooks.Gunner, controller, GunnerSpeed);
         var gunner = root.AddComponent<EnemyRanged>();
         Tune(gunner, humanoid, drop, "GunnerDown", new Color(0.75f, 0.75f, 0.8f));
-        Variety(engine, humanoid, HumanoidLooks.Gunner.HeadSize,
-            [new(1f, 1f, 1f), new(1f, 0.92f, 0.86f), new(0.86f, 0.9f, 1f), new(0.9f, 0.9f, 0.9f)],
-            Color.FromBytes(200, 50, 40), Color.FromBytes(50, 56, 70));
+        // Gunners keep their red caps (what marks them out from above) and vary the vest; their props sit clear of the cap.
+        var gunnerLook = Variety(engine, humanoid, HumanoidLooks.Gunner,
+            [Color.FromBytes(98, 112, 62), Color.FromBytes(126, 88, 58), Color.FromBytes(52, 70, 128), Color.FromBytes(112, 114, 120)],
+            [new(1f, 1f, 1f), new(1f, 0.92f, 0.86f), new(0.86f, 0.9f, 1f), new(0.94f, 0.94f, 0.94f)]);
+        Prop(engine, gunnerLook, humanoid.Bone(HumanBone.Chest), "Pack", new MeshBuilder()
+            .AddBox(new Vector3(0f, 0.15f, -0.17f), new Vector3(0.26f, 0.28f, 0.11f), Color.FromBytes(110, 96, 66))
+            .AddBox(new Vector3(0f, 0.27f, -0.17f), new Vector3(0.27f, 0.05f, 0.12f), Color.FromBytes(80, 70, 48))
+            .Build("GunnerPack"));
+        Prop(engine, gunnerLook, humanoid.Bone(HumanBone.Chest), "Bandolier", new MeshBuilder()
+            .AddBox(new Vector3(0f, 0.15f, 0f), new Vector3(0.07f, 0.42f, 0.25f), Color.FromBytes(150, 110, 50), Quat.Euler(0f, 0f, 38f))
+            .Build("GunnerBandolier"));
         gunner.damage = 8;
         gunner.minRange = 6f;
         gunner.attackRange = 9f;
@@ -128,30 +143,43 @@ public static partial class Templates
         return humanoid;
     }
 
-    /// <summary>The kind's variety (<see cref="EnemyLook"/>): its body tinted by each of <paramref name="tints"/>, and a
-    /// band round the head or a cap on it, hidden until a spawn picks one.</summary>
-    private static void Variety(Engine engine, Humanoid humanoid, float headSize, Color[] tints, Color band, Color cap)
+    /// <summary>The kind's variety (<see cref="EnemyLook"/>): the body in <paramref name="look"/> and in the same look with
+    /// each of <paramref name="shirts"/>, each tinted by each of <paramref name="tints"/>. Props are added after.</summary>
+    private static EnemyLook Variety(Engine engine, Humanoid humanoid, HumanoidLook look, Color[] shirts, Color[] tints)
     {
-        var look = humanoid.Root.AddComponent<EnemyLook>();
+        var variety = humanoid.Root.AddComponent<EnemyLook>();
         var body = humanoid.Material;
-        look.tints = new Material[tints.Length];
+        variety.tints = new Material[tints.Length];
         for (int i = 0; i < tints.Length; i++)
-            look.tints[i] = i == 0 ? body : Materials.Get(body.Name + "-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            variety.tints[i] = i == 0 ? body : Materials.Get(body.Name + "-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 new Color(body.Color.R * tints[i].R, body.Color.G * tints[i].G, body.Color.B * tints[i].B, body.Color.A));
-        float s = headSize;
-        var headband = engine.CreateObject("Headband", humanoid.Head);
-        AddModel(headband.Transform, engine, new MeshBuilder()
-            .AddEllipsoid(new Vector3(0f, 0.19f, 0f) * s, new Vector3(0.148f, 0.028f, 0.153f) * s, band, null, 10, 3)
-            .Build("Headband-" + band), Materials.Get("enemy-prop", Color.White));
-        var hat = engine.CreateObject("Cap", humanoid.Head);
-        AddModel(hat.Transform, engine, new MeshBuilder()
-            .AddEllipsoid(new Vector3(0f, 0.25f, -0.01f) * s, new Vector3(0.152f, 0.085f, 0.158f) * s, cap, null, 8, 4)
-            .AddBox(new Vector3(0f, 0.235f, 0.14f) * s, new Vector3(0.2f, 0.02f, 0.11f) * s, cap)
-            .Build("Cap-" + cap), Materials.Get("enemy-prop", Color.White));
-        headband.SetActive(false);
-        hat.SetActive(false);
-        look.props = [headband, hat];
+        var parts = new List<MeshRenderer>();
+        humanoid.Skin.GetParts(parts);
+        variety.parts = [.. parts];
+        var meshes = new Mesh[shirts.Length + 1][];
+        for (int o = 0; o < meshes.Length; o++)
+        {
+            var dressed = o == 0 ? look : look with { Shirt = shirts[o - 1] };
+            meshes[o] = new Mesh[parts.Count];
+            for (int i = 0; i < parts.Count; i++) meshes[o][i] = HumanoidBuilder.PartIn(parts[i].Mesh!, look, dressed);
+        }
+        variety.outfits = new EnemyOutfits(meshes);
+        return variety;
     }
+
+    /// <summary>A prop the kind's variety may show, on <paramref name="bone"/>, hidden until a spawn picks it.</summary>
+    private static void Prop(Engine engine, EnemyLook variety, Transform bone, string name, Mesh mesh)
+    {
+        var prop = engine.CreateObject(name, bone);
+        AddModel(prop.Transform, engine, mesh, Materials.Get("enemy-prop", Color.White));
+        prop.SetActive(false);
+        variety.props = [.. variety.props, prop];
+    }
+
+    private static Mesh CapMesh(float headSize, Color cap, string name) => new MeshBuilder()
+        .AddEllipsoid(new Vector3(0f, 0.25f, -0.01f) * headSize, new Vector3(0.152f, 0.085f, 0.158f) * headSize, cap, null, 8, 4)
+        .AddBox(new Vector3(0f, 0.235f, 0.14f) * headSize, new Vector3(0.2f, 0.02f, 0.11f) * headSize, cap)
+        .Build(name);
 
     private static void Tune(Enemy enemy, Humanoid humanoid, Resource drop, string downName, Color downTint)
     {
@@ -160,7 +188,9 @@ public static partial class Templates
         // Most of a 26 m arena: an enemy left over at the far side comes for the character instead of waiting
         // unseen above the top of the screen.
         enemy.visionRange = 18f;
-        enemy.numberOfResources = 3;
+        // Two a fell to start with (the arena level adds more): the arenas pay for the base's plots and upgrades
+        // over several rounds, not all of them in the first three.
+        enemy.numberOfResources = 2;
         enemy.resourceDropRadius = 1.3f;
         enemy.knockPlayerSize = 1f;
         enemy.chainEffectPower = 0.5f;

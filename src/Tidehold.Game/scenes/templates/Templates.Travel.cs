@@ -12,44 +12,10 @@ public static partial class Templates
     public static SceneObject Boat(Engine engine)
     {
         var root = engine.CreateTemplate("Boat");
-        var hull = new Color(0.62f, 0.38f, 0.2f);
-        var mb = new MeshBuilder()
-            .AddBox(new Vector3(0f, 0.25f, 0f), new Vector3(1.8f, 0.5f, 4.2f), hull)
-            .AddBox(new Vector3(0f, 0.25f, 2.3f), new Vector3(1.2f, 0.46f, 0.6f), hull, Quat.Euler(0f, 0f, 0f))
-            .AddBox(new Vector3(0f, 0.52f, 0f), new Vector3(1.6f, 0.06f, 3.9f), new Color(0.85f, 0.7f, 0.45f))
-            .AddBox(new Vector3(0f, 0.62f, -0.9f), new Vector3(1.6f, 0.14f, 0.4f), new Color(0.5f, 0.3f, 0.16f))
-            .AddCylinder(new Vector3(0f, 0.5f, 0.6f), new Vector3(0f, 3.6f, 0.6f), 0.07f, new Color(0.45f, 0.3f, 0.18f), 6)
-            .AddCylinder(new Vector3(0f, 0.95f, 0.6f), new Vector3(0f, 0.95f, -1.25f), 0.045f, new Color(0.45f, 0.3f, 0.18f), 5);
-        // The sail: a triangle from the masthead down to the boom, in strips bellied out to one side by the wind, with
-        // a coloured band along its foot.
-        const int strips = 7;
-        for (int i = 0; i < strips; i++)
-        {
-            float t0 = i / (float)strips, t1 = (i + 1) / (float)strips, tm = (t0 + t1) / 2f;
-            float z = 0.55f - 1.75f * tm, top = 3.5f - 2.35f * tm;
-            float belly = 0.32f * MathF.Sin(MathF.PI * tm), slope = 0.32f * MathF.PI * MathF.Cos(MathF.PI * tm) / 1.75f;
-            float yaw = MathF.Atan(slope) * 180f / MathF.PI;
-            var cloth = i % 2 == 0 ? new Color(0.98f, 0.96f, 0.92f) : new Color(0.93f, 0.91f, 0.86f);
-            mb.AddBox(new Vector3(belly, (1f + top) / 2f, z), new Vector3(0.04f, top - 1f, 1.75f / strips + 0.02f), cloth, Quat.Euler(0f, yaw, 0f));
-            mb.AddBox(new Vector3(belly, 1.12f, z), new Vector3(0.05f, 0.22f, 1.75f / strips + 0.02f), new Color(0.2f, 0.55f, 0.85f), Quat.Euler(0f, yaw, 0f));
-        }
-        AddModel(root.Transform, engine, mb.Build("Boat"), new Material("Boat", Color.White));
-        var stern = engine.CreateObject("Wake", root.Transform);
-        stern.Transform.LocalPosition = new Vector3(0f, -0.05f, -2.2f);
-        var foam = stern.AddComponent<ParticleEmitter>();
-        foam.StartColor = new Color(0.95f, 1f, 1f, 0.8f);
-        foam.Burst = 0;
-        foam.Rate = 28f;
-        foam.Lifetime = 1.8f;
-        foam.Speed = 0.7f;
-        foam.Size = 0.3f;
-        foam.EndSize = 4f;
-        foam.Gravity = 0f;
-        foam.Upward = 0f;
-        foam.Drag = 1.5f;
-        foam.Radius = 0.5f;
-        foam.DestroyWhenDone = false;
-        root.AddComponent<Wake>().emitter = foam;
+        AddModel(root.Transform, engine, BoatMesh, new Material("Boat", Color.White));
+        // Foam from both corners of the stern, on the water, spreading and fading behind the boat as it sails.
+        var wake = root.AddComponent<Wake>();
+        wake.emitters = [WakeTrail(engine, root.Transform, -0.75f), WakeTrail(engine, root.Transform, 0.75f)];
         var pennant = engine.CreateObject("HomePennant", root.Transform);
         AddModel(pennant.Transform, engine, new MeshBuilder()
             .AddBox(new Vector3(0f, 3.45f, 0.95f), new Vector3(0.04f, 0.3f, 0.7f), new Color(0.95f, 0.3f, 0.25f))
@@ -66,6 +32,106 @@ public static partial class Templates
         cam.Damping = 0.25f;
         boat.boatVirtualCam = cam;
         return root;
+    }
+
+    private static ParticleEmitter WakeTrail(Engine engine, Transform boat, float side)
+    {
+        var o = engine.CreateObject("Wake", boat);
+        // Just above the still sea, which lies 0.1 m under the boat's origin.
+        o.Transform.LocalPosition = new Vector3(side, 0.02f, -2f);
+        var foam = o.AddComponent<ParticleEmitter>();
+        foam.StartColor = new Color(0.96f, 1f, 1f, 0.7f);
+        foam.Burst = 0;
+        foam.Rate = 40f;
+        foam.Lifetime = 1.5f;
+        foam.Speed = 0.9f;
+        foam.Size = 0.45f;
+        foam.EndSize = 3.2f;
+        foam.Gravity = 0f;
+        foam.Upward = 0f;
+        foam.Drag = 1.6f;
+        foam.Radius = 0.3f;
+        foam.DestroyWhenDone = false;
+        foam.Stop();
+        return foam;
+    }
+
+    private static Mesh? s_boat;
+
+    /// <summary>
+    /// The boat, facing +z with its keel at y = 0: a plank hull with a pointed bow, a painted band and rails, a bench
+    /// at the back, the mast a little forward of the middle, and a sail bellied by the wind on a boom swung out to
+    /// one side, so from behind (where its camera rides) it shows its face, not its edge.
+    /// </summary>
+    internal static Mesh BoatMesh => s_boat ??= BuildBoat();
+
+    private static Mesh BuildBoat()
+    {
+        var hull = new Color(0.62f, 0.38f, 0.2f);
+        var hullDark = new Color(0.5f, 0.3f, 0.16f);
+        var deck = new Color(0.85f, 0.7f, 0.45f);
+        var band = new Color(0.2f, 0.55f, 0.85f);
+        var spar = new Color(0.45f, 0.3f, 0.18f);
+        const float half = 0.9f, stern = -2.1f, shoulder = 2.1f, bow = 3f, top = 0.5f;
+        var mb = new MeshBuilder()
+            .AddBox(new Vector3(0f, top / 2f, (stern + shoulder) / 2f), new Vector3(2f * half, top, shoulder - stern), hull)
+            .AddBox(new Vector3(0f, 0.34f, (stern + shoulder) / 2f), new Vector3(2f * half + 0.02f, 0.1f, shoulder - stern + 0.02f), band)
+            .AddBox(new Vector3(0f, top + 0.02f, (stern + shoulder) / 2f - 0.05f), new Vector3(2f * half - 0.2f, 0.06f, shoulder - stern - 0.2f), deck);
+        // The bow: a wedge from the hull's front corners to its stem.
+        Vector3 l0 = new(-half, 0f, shoulder), l1 = new(-half, top, shoulder), r0 = new(half, 0f, shoulder), r1 = new(half, top, shoulder);
+        Vector3 t0 = new(0f, 0.05f, bow), t1 = new(0f, top + 0.08f, bow + 0.05f);
+        mb.AddQuad(l0, l1, t1, t0, new Vector3(-1f, 0f, 0.9f), hull)
+            .AddQuad(r0, t0, t1, r1, new Vector3(1f, 0f, 0.9f), hull)
+            .AddFacing(l1, r1, t1, Vector3.UnitY, deck)
+            .AddFacing(l0, t0, r0, -Vector3.UnitY, hullDark);
+        // Rails along both sides and across the stern, and the band round the bow.
+        foreach (float x in (ReadOnlySpan<float>)[-half + 0.05f, half - 0.05f])
+            mb.AddBox(new Vector3(x, top + 0.07f, (stern + shoulder) / 2f), new Vector3(0.1f, 0.14f, shoulder - stern), hullDark);
+        mb.AddBox(new Vector3(0f, top + 0.07f, stern + 0.05f), new Vector3(2f * half, 0.14f, 0.1f), hullDark);
+        foreach (float sideSign in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var from = new Vector3(sideSign * (half + 0.005f), 0.34f, shoulder);
+            var to = new Vector3(sideSign * 0.005f, 0.34f, bow - 0.05f);
+            var mid = (from + to) / 2f;
+            float yaw = MathF.Atan2(to.X - from.X, to.Z - from.Z) * 180f / MathF.PI;
+            mb.AddBox(mid, new Vector3(0.03f, 0.1f, Vector3.Distance(from, to)), band, Quat.Euler(0f, yaw, 0f));
+        }
+        mb.AddBox(new Vector3(0f, 0.62f, -0.9f), new Vector3(1.6f, 0.14f, 0.4f), hullDark);
+        // The mast, and the sail on its boom turned about it.
+        var mast = new Vector3(0f, 0f, 0.6f);
+        mb.AddCylinder(mast + new Vector3(0f, 0.5f, 0f), mast + new Vector3(0f, 3.6f, 0f), 0.07f, spar, 6)
+            .AddMesh(SailMesh(spar, band), mast, Quat.Euler(0f, BoomSwing, 0f));
+        return mb.Build("Boat");
+    }
+
+    /// <summary>Degrees the boom is swung out to port: the sail's face turned toward the camera behind is the one the
+    /// sun lights.</summary>
+    private const float BoomSwing = 32f;
+
+    /// <summary>The boom and its sail, the mast at the origin, the boom running aft along -z: a triangle from the
+    /// masthead down to the end of the boom, in panels bellied out to -x by the wind, seen from both sides, with a
+    /// coloured band along its foot.</summary>
+    private static Mesh SailMesh(Color spar, Color band)
+    {
+        const float boom = 1.85f, foot = 1f, head = 3.5f, bandHeight = 0.22f;
+        var mb = new MeshBuilder()
+            .AddCylinder(new Vector3(0f, 0.95f, 0f), new Vector3(0f, 0.95f, -boom), 0.045f, spar, 5);
+        const int panels = 8;
+        Vector3 At(float t, float y) => new(-0.36f * MathF.Sin(MathF.PI * t), y, -(boom - 0.05f) * t);
+        float Top(float t) => head - (head - foot - bandHeight - 0.04f) * t;
+        void Panel(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+        {
+            var side = Vector3.Cross(b - a, d - a);
+            mb.AddQuad(a, b, c, d, side, color).AddQuad(a, b, c, d, -side, color);
+        }
+        for (int i = 0; i < panels; i++)
+        {
+            float t0 = i / (float)panels, t1 = (i + 1) / (float)panels;
+            var cloth = i % 2 == 0 ? new Color(0.98f, 0.96f, 0.92f) : new Color(0.93f, 0.91f, 0.86f);
+            Panel(At(t0, foot), At(t0, foot + bandHeight), At(t1, foot + bandHeight), At(t1, foot), band);
+            Panel(At(t0, foot + bandHeight), At(t0, Top(t0)), At(t1, Top(t1)), At(t1, foot + bandHeight), cloth);
+        }
+        return mb.Build("Sail");
     }
 
     /// <summary>The hero sitting on the boat's back bench, facing the bow, in the character's colours.</summary>

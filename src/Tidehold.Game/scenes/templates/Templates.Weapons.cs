@@ -70,17 +70,17 @@ public static partial class Templates
         return root;
     }
 
-    /// <summary>Damage 90 a beam (two fell a fresh enemy), one shot each 1 2/3 s, reach 12 m; the beam hits every
-    /// enemy on its line.</summary>
+    /// <summary>Damage 140 a beam (one fells an enemy of the arena levels it comes at), one shot each 1.25 s, reach
+    /// 12 m; the beam hits every enemy on its line.</summary>
     private static SceneObject Sniper(Engine engine)
     {
         var root = engine.CreateTemplate("Sniper");
         AddModel(root.Transform, engine, WeaponMeshes.Sniper, WeaponMaterial("Sniper"));
         var weapon = root.AddComponent<Snipe>();
-        Tune(weapon, WeaponType.Snipe, fireRate: 6, range: 12f, price: 300);
+        Tune(weapon, WeaponType.Snipe, fireRate: 8, range: 12f, price: 300);
         weapon.projectileStats = new ProjecticleStats
         {
-            explosionRadius = 0f, damage = 90, forceDeath = 64f, upwardsModifier = 4f,
+            explosionRadius = 0f, damage = 140, forceDeath = 67f, upwardsModifier = 1.3f,
             knockBackSize = 1.4f, knockBackTime = 0.35f,
         };
         weapon.maxLaserWidth = 0.05f;
@@ -104,16 +104,16 @@ public static partial class Templates
         return root;
     }
 
-    /// <summary>Damage 40 a touch, a ball every 1.25 s, reach 8 m: the ball rolls on, growing, until it meets water.</summary>
+    /// <summary>Damage 60 a touch, a ball every second, reach 8 m: the ball rolls on, growing, until it meets water.</summary>
     private static SceneObject BallRockLauncher(Engine engine)
     {
         var root = engine.CreateTemplate("BallRockLauncher");
         AddModel(root.Transform, engine, WeaponMeshes.Launcher, WeaponMaterial("BallRockLauncher"));
         var weapon = root.AddComponent<RangedWeapon>();
-        Tune(weapon, WeaponType.BallRockLauncher, fireRate: 8, range: 8f, price: 400);
+        Tune(weapon, WeaponType.BallRockLauncher, fireRate: 10, range: 8f, price: 400);
         weapon.projectileStats = new ProjecticleStats
         {
-            explosionRadius = 0f, damage = 40, forceDeath = 53f, upwardsModifier = 1.5f,
+            explosionRadius = 0f, damage = 60, forceDeath = 53f, upwardsModifier = 1.5f,
             knockBackSize = 1.5f, knockBackTime = 0.3f,
         };
         weapon.bulletSpawnPoint = Point(engine, root, "Muzzle", WeaponMeshes.LauncherMuzzle);
@@ -129,6 +129,11 @@ public static partial class Templates
         weapon.attackRange = range;
         weapon.fireRate = fireRate;
         weapon.upgradePrice = price;
+        // Each upgrade adds about a quarter to what the weapon does (damage and rate together), so a weapon long
+        // upgraded does not make a later one useless, nor the later arenas a walk.
+        weapon.damageModifier = 1.15f;
+        weapon.fireRateModifier = 1.1f;
+        weapon.priceModifier = 1.5f;
         weapon.increaseSize = 1.9f;
         weapon.increaseDuration = 0.06f;
         // The shared sprite of the kind: a sprite made per copy would add a picture to the HUD's cache every load.

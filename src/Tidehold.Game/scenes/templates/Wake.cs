@@ -3,12 +3,15 @@ using Tidehold.Platform;
 
 namespace Tidehold.Game;
 
-/// <summary>Foam streams from behind the boat while it moves and stops when it lies still.</summary>
+/// <summary>Foam streams from behind the boat while it moves and stops when it lies still. When the boat is put
+/// somewhere else in one step (the start of an arrival in the next scene), the old foam goes with the old place.</summary>
 public sealed class Wake : Component, IFrameStep
 {
-    public ParticleEmitter? emitter;
+    public ParticleEmitter[] emitters = [];
     /// <summary>Metres per second above which the boat leaves a wake.</summary>
     public float minSpeed = 0.6f;
+    /// <summary>Metres: a move longer than this in one frame is a jump, not sailing.</summary>
+    public float jump = 5f;
 
     private Vector3 _last;
     private bool _seen;
@@ -17,14 +20,21 @@ public sealed class Wake : Component, IFrameStep
     {
         var at = Transform.Position;
         float dt = Time.DeltaTime;
-        float speed = _seen && dt > 0f ? Vector3.Distance(at, _last) / dt : 0f;
+        float moved = Vector3.Distance(at, _last);
+        bool jumped = _seen && moved > jump;
+        float speed = _seen && dt > 0f ? moved / dt : 0f;
         _last = at;
         _seen = true;
-        if (emitter == null) return;
-        if (speed > minSpeed)
+        bool sailing = speed > minSpeed && !jumped;
+        foreach (var emitter in emitters)
         {
-            if (!emitter.IsEmitting) emitter.Play();
+            if (emitter == null) continue;
+            if (jumped) emitter.Clear();
+            if (sailing)
+            {
+                if (!emitter.IsEmitting) emitter.Play();
+            }
+            else if (emitter.IsEmitting) emitter.Stop();
         }
-        else if (emitter.IsEmitting) emitter.Stop();
     }
 }
