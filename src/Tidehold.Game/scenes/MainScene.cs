@@ -40,16 +40,28 @@ public static class MainScene
 
     public static void Build(Engine engine)
     {
+        foreach (object? _ in BuildInSteps(engine))
+        {
+        }
+    }
+
+    /// <summary><see cref="Build"/> in parts, yielding between them, so that a load behind the splash can spread them
+    /// over frames (the character is the biggest part).</summary>
+    public static IEnumerable<object?> BuildInSteps(Engine engine)
+    {
         Services.Build(engine);
         var island = Island.Build(engine, "Island", IslandSize);
         Scenery(engine, island.Transform);
+        yield return null;
 
         var hud = HudBuilder.Build(engine);
 
         // The game manager and the boat live on the one object tree that outlives scene loads.
         var persistent = Persistent.Build(engine, BoatMooring, Quaternion.Identity);
         var gm = persistent.Manager;
+        yield return null;
         var (player, _) = SceneParts.Character(engine, gm, hud, island, SpawnPoint);
+        yield return null;
         Cameras(engine, player, gm);
 
         var sites = PlotChain(engine, gm);
