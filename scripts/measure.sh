@@ -1,17 +1,19 @@
 #!/usr/bin/env bash
 # Frame times of the game's window in a virtual display with software OpenGL, at 1280x720: the new
 # player's base, the base with every building raised (the character walks in among them for a second
-# and a half), the combat island and arena 1 in a fight; shadows
-# as the renderer picks them and off, uncapped (the frame's real cost) and at the 60 fps cap. Prints the
-# median, 99th percentile and worst frame of each, and the worst frame of the first load (start-up to the
-# first frame the player can act in).
+# and a half), the combat island and arena 1 in a fight. Each as the renderer picks its look (sun
+# shadows and the edge filter), without the edge filter, and without sun shadows, uncapped (the
+# frame's real cost), and as picked at the 60 fps cap. Prints the median, 99th percentile and worst
+# frame of each, the worst frame of the first load (start-up to the first frame the player can act
+# in) and the processor time a frame. A build that does not know a flag runs without it (a build
+# from before the edge filter has none to turn off).
 #
 #   scripts/measure.sh [-s SECONDS] [-r ROUNDS] [-q] [BUILD_A [BUILD_B]]
 #
 # BUILD_A and BUILD_B are build output folders holding Tidehold.dll (a copy of bin/Release/net10.0, say);
 # without them this worktree's Release build is measured. With two builds each run of A is followed by
 # the same run of B, so both see the same machine, and the table gives B/A for each figure. Each figure is
-# the median over ROUNDS runs (3). -q: only the uncapped runs with shadows as picked. On a shared machine
+# the median over ROUNDS runs (3). -q: only the uncapped runs as picked. On a shared machine
 # the absolute figures drift; the ratios hold better.
 set -euo pipefail
 
@@ -66,16 +68,22 @@ prepare() {
     fi
 }
 
+# Whether a build knows a flag (its --help names it).
+knows() { dotnet "$1/Tidehold.dll" --help 2>/dev/null | grep -q -- "$2"; }
+
 # One run: prints "median p99 worst loadworst cpu" (milliseconds; cpu: all threads' processor time a frame).
 run() {
-    local build="$1" scene="$2" shadows="$3" cap="$4"
+    local build="$1" scene="$2" look="$3" cap="$4"
     local dir="$work/data" args=()
     case "$scene" in
         base) prepare "$dir" new ;;
         built) prepare "$dir" built ;;
         *) prepare "$dir" new; args+=(--scene "$scene") ;;
     esac
-    [ "$shadows" = off ] && args+=(--shadows off)
+    case "$look" in
+        no-shadow) args+=(--shadows off) ;;
+        no-filter) knows "$build" --edge-filter && args+=(--edge-filter off) ;;
+    esac
     [ "$cap" = uncapped ] && args+=(--no-frame-cap)
     dotnet "$build/Tidehold.dll" --data-dir "$dir" --seconds "$seconds" --stats "${args[@]}" >"$work/run.log" 2>&1 &
     local game=$!
@@ -98,16 +106,16 @@ run() {
 median() { sort -g | awk '{ v[NR] = $1 } END { if (NR == 0) print "-"; else print v[int((NR + 1) / 2)] }'; }
 
 scenes=(base built combat arena1)
-configs=("picked uncapped" "off uncapped" "picked capped" "off capped")
+configs=("picked uncapped" "no-filter uncapped" "no-shadow uncapped" "picked capped")
 [ "$quick" -eq 1 ] && configs=("picked uncapped")
 
 echo "cores: $(nproc), load: $(cut -d' ' -f1-3 /proc/loadavg), renderer threads: ${LP_NUM_THREADS:-all}, $seconds s a run, $rounds rounds"
 for ((r = 1; r <= rounds; r++)); do
     for scene in "${scenes[@]}"; do
         for config in "${configs[@]}"; do
-            read -r shadows cap <<<"$config"
+            read -r look cap <<<"$config"
             for i in "${!builds[@]}"; do
-                echo "$scene $shadows $cap $i $(run "${builds[$i]}" "$scene" "$shadows" "$cap")" >>"$work/results"
+                echo "$scene $look $cap $i $(run "${builds[$i]}" "$scene" "$look" "$cap")" >>"$work/results"
             done
         done
     done
@@ -118,7 +126,7 @@ pick() { awk -v s="$1" -v sh="$2" -v c="$3" -v b="$4" -v col="$5" '$1 == s && $2
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { if (a == "-" || b == "-" || a == 0) print "-"; else printf "%.2f", b / a }'; }
 
 figures=(median p99 worst load cpu)
-header=$(printf "%-8s %-7s %-9s" scene shadows cap)
+header=$(printf "%-8s %-9s %-9s" scene look cap)
 for i in "${!builds[@]}"; do
     [ "${#builds[@]}" -eq 2 ] && header+=" | $([ "$i" -eq 0 ] && echo A || echo B):"
     for f in "${figures[@]}"; do header+=$(printf " %6s" "$f"); done
@@ -127,13 +135,13 @@ done
 echo "$header"
 for scene in "${scenes[@]}"; do
     for config in "${configs[@]}"; do
-        read -r shadows cap <<<"$config"
-        line=$(printf "%-8s %-7s %-9s" "$scene" "$shadows" "$cap")
+        read -r look cap <<<"$config"
+        line=$(printf "%-8s %-9s %-9s" "$scene" "$look" "$cap")
         fig=()
         for i in "${!builds[@]}"; do
             [ "${#builds[@]}" -eq 2 ] && line+=" |   "
             for col in 5 6 7 8 9; do
-                fig+=("$(pick "$scene" "$shadows" "$cap" "$i" "$col")")
+                fig+=("$(pick "$scene" "$look" "$cap" "$i" "$col")")
                 line+=$(printf " %6s" "${fig[-1]}")
             done
         done
@@ -144,5 +152,7 @@ for scene in "${scenes[@]}"; do
         echo "$line"
     done
 done
-echo "(milliseconds, each the median of $rounds runs; load: the worst frame from start to the first controllable frame;"
+echo "(milliseconds, each the median of $rounds runs; look: picked is the renderer's own (sun shadows, the edge filter on"
+echo " a software renderer), no-filter without the edge filter, no-shadow without sun shadows; load: the worst frame"
+echo " from start to the first controllable frame;"
 echo " cpu: processor time of all the program's threads a frame, the renderer's included: steadier than frame times on a busy machine)"

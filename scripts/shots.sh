@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
-# Screenshots for judging the look: the first money picked up with its "+1"s; the base standing, carrying a full
-# stack, at a plot, at the shore; the shotgun stand, the arena sign, the boat trip out (several frames of the
-# departure) and in (several of the arrival at the jetty), each arena, a fight, and a fall of the character among
-# the enemies (the debug key K, so one comes every time: the body and tray go down, the load scatters, then the
-# get-up); each at one screen size, the window filling the screen. Runs the real program in its own Xvfb display,
-# walks the character with xdotool and grabs the screen with ImageMagick's import.
+# Screenshots for judging the look: the first money picked up with its "+1"s and the guide's pointer over the
+# pistol; the base standing, carrying a full stack, at a plot, at the shore; the shotgun and sniper stands, the
+# arena sign, the boat trip out (several frames of the departure) and in (several of the arrival at the jetty),
+# each arena, a fight, a fall of the character among the enemies (the debug key K, so one comes every time: the
+# body and tray go down, the load scatters, then the get-up), and from the first arena home again (the debug key
+# H) to the base's pier; each at one screen size, the window filling the screen. Runs the real program in its own
+# Xvfb display, walks the character with xdotool and grabs the screen with ImageMagick's import.
 # Usage: scripts/shots.sh OUT_DIR [WIDTHxHEIGHT ...]   (default sizes: 1280x720 800x600 1920x1080)
 # Needs: xvfb, xdotool, imagemagick (Debian names); installs them with apt-get when missing and root.
 set -euo pipefail
@@ -34,7 +35,7 @@ else
 fi
 
 # A progress record: money for the first plot and enough resources to fill the bag (tutorial at stage 3), or, given
-# an arena level, a finished tutorial with the first three buildings up so the character can walk to the teleport;
+# an arena level, a finished tutorial with the first five buildings up so the character can walk to the teleport;
 # none for a first start.
 seed() {
   mkdir -p "$1"
@@ -49,7 +50,7 @@ JSON
     cat >"$1/progress.json" <<JSON
 { "version": 1, "values": { "money": 40, "exchangeMoney": 0, "resource1": 8, "resource2": 7, "resource3": 5,
   "pistolLevel": 1, "shotgunLevel": 1, "sniperLevel": 1, "ballRockLevel": 1, "arenaLevel": $2,
-  "playerArmorLevel": 1, "tutorialStage": 20, "tutorialCompleted": true, "spawnersID": [1, 2, 3] } }
+  "playerArmorLevel": 1, "tutorialStage": 20, "tutorialCompleted": true, "spawnersID": [1, 2, 3, 4, 5] } }
 JSON
   fi
 }
@@ -91,11 +92,17 @@ start() {
   game_pid=$!
   for _ in $(seq 50); do xdotool search --name Tidehold >/dev/null 2>&1 && break; sleep 0.2; done
   win="$(xdotool search --name Tidehold | head -n 1)"
-  # The window fills the screen, so a shot is the game at exactly that size.
-  xdotool windowmove "$win" 0 0 2>/dev/null || true
-  xdotool windowsize "$win" "$w" "$h" 2>/dev/null || true
-  xdotool windowfocus "$win" 2>/dev/null || true
   sleep 2.5
+  # The window fills the screen, so a shot is the game at exactly that size (asked again until it holds: the game
+  # sizes its window itself while it starts).
+  for _ in 1 2 3 4 5; do
+    xdotool windowmove "$win" 0 0 2>/dev/null || true
+    xdotool windowsize "$win" "$w" "$h" 2>/dev/null || true
+    sleep 0.4
+    xdotool getwindowgeometry "$win" 2>/dev/null | grep -q "Geometry: ${w}x${h}" && break
+  done
+  xdotool windowfocus "$win" 2>/dev/null || true
+  sleep 0.5
 }
 stop() {
   kill "$game_pid" 2>/dev/null || true
@@ -118,6 +125,11 @@ for size in "${sizes[@]}"; do
     grab "$size-0-money-$i"
     sleep 0.15
   done
+  # On to the pistol plot, which the money pays for; once the building is up the guide points at the pistol.
+  hold "Left Up" 1.2
+  hold "Left" 0.5
+  sleep 4
+  grab "$size-0-pistol-pointer"
   stop
 
   start "$size"
@@ -144,12 +156,16 @@ for size in "${sizes[@]}"; do
   # among the enemies, and a fall there.
   for level in 1 2 3; do
     start "$size" "$level"
-    # North up the spine, a step west to face the shotgun building, back, and on past the sign onto the pad.
-    hold "Up" 2.6
-    hold "Left" 0.7
+    # North up the spine, west along the row in front of the shotgun and sniper buildings, back, and on past the
+    # sign onto the pad.
+    # (South of the stands' pads, so the character does not take a weapon on the way.)
+    hold "Up" 2.75
+    hold "Left" 1.0
     [ "$level" = 1 ] && grab "$size-7-shotgun-stand"
-    hold "Right" 0.7
-    hold "Up" 2.0
+    hold "Left" 1.2
+    [ "$level" = 1 ] && grab "$size-7-sniper-stand"
+    hold "Right" 2.2
+    hold "Up" 1.85
     [ "$level" = 1 ] && grab "$size-8-arena-sign"
     hold "Up" 0.75
     # The pad fills in 3 s; then the boat casts off along the jetty and sails north.
@@ -186,6 +202,22 @@ for size in "${sizes[@]}"; do
       sleep 2
       grab "$size-a$level-4-fight-$i"
     done
+    if [ "$level" = 1 ]; then
+      # Home by boat mid-fight (the debug key H): off the arena's jetty, and in along the base's pier.
+      xdotool key h
+      sleep 0.1
+      for i in 1 2 3 4; do
+        grab "$size-a$level-6-home-leaving-$i"
+        sleep 0.2
+      done
+      wait_for_picture
+      for i in 1 2 3 4 5 6 7 8; do
+        grab "$size-a$level-7-home-arriving-$i"
+        sleep 0.12
+      done
+      sleep 1
+      grab "$size-a$level-8-home-landed"
+    fi
     stop
   done
 

@@ -20,7 +20,7 @@ public class ArenaBench
 
     private void Open()
     {
-        var services = EngineServices.Headless();
+        var services = BenchServices.Create();
         services.SaveStore.SetInt("arenaLevel", 10);
         services.SaveStore.SetInt("pistolLevel", 6);
         services.SaveStore.SetInt("tutorialStage", 11);
@@ -78,7 +78,8 @@ public class ArenaBench
     /// <summary>The character stays up and fighting in the middle of the island, where felled enemies fly out
     /// towards the water; knocked away or fallen in, it is put back. Every ten seconds its bag sweeps the island
     /// for a few frames, as after a win, so dropped resources come in (the overflow vanishing) instead of piling up
-    /// the way no player would leave them.</summary>
+    /// the way no player would leave them, and what overflowed is spent, as at the base, so the counts stay what a
+    /// player's are.</summary>
     private sealed class KeepFighting : Component, IFrameStep
     {
         private int _frames;
@@ -90,6 +91,15 @@ public class ArenaBench
             player.currentHealth = player.maxHealth;
             var reach = player.playerBag?.GetComponent<SphereCollider>();
             if (reach != null) reach.Radius = ++_frames % 600 < 10 ? 100f : 2f;
+            var bag = player.playerBag;
+            var gm = GameManager.instance;
+            if (_frames % 600 == 300 && bag != null && gm != null)
+            {
+                gm.resource1 -= bag.extraResource1;
+                gm.resource2 -= bag.extraResource2;
+                gm.resource3 -= bag.extraResource3;
+                bag.extraResource1 = bag.extraResource2 = bag.extraResource3 = 0;
+            }
             var at = player.Transform.Position;
             if (!player.isDown && (at.X * at.X + at.Z * at.Z > 4f || at.Y < -0.5f))
                 player.Transform.Position = new System.Numerics.Vector3(0f, 0.02f, 0f);

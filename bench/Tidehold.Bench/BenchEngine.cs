@@ -7,7 +7,7 @@ internal sealed class BenchEngine : IDisposable
 {
     /// <summary>An engine showing <paramref name="scene"/>; with no <paramref name="register"/> the scene is empty.</summary>
     public BenchEngine(string scene, Action<Engine>? register = null)
-        : this(EngineServices.Headless(), scene, register)
+        : this(BenchServices.Create(), scene, register)
     {
     }
 

@@ -64,6 +64,16 @@ public class HostOptionsTests
         Assert.Equal((quality, true), (o.Shadows, o.PassTimes));
     }
 
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--edge-filter", "on" }, true)]
+    [InlineData(new[] { "--edge-filter", "off" }, false)]
+    public void TheEdgeFilterIsLeftToTheWindowUnlessChosen(string[] args, bool? on)
+    {
+        Assert.True(HostOptions.TryParse(args, out HostOptions o, out _));
+        Assert.Equal(on, o.EdgeFilter);
+    }
+
     [Fact]
     public void TheCombatIslandTakesAWeapon()
     {
@@ -151,6 +161,7 @@ public class HostOptionsTests
     [InlineData("knows 'default', 'on'", "--shadows", "ultra")]
     [InlineData("knows 'demo'", "--scene", "arena4")]
     [InlineData("knows 'frame'", "--crash-test", "now")]
+    [InlineData("'on' or 'off'", "--edge-filter", "maybe")]
     [InlineData("--headless goes with --replay", "--headless")]
     [InlineData("--partial goes with --replay", "--record", "a.replay", "--partial")]
     [InlineData("do not go together", "--record", "a.replay", "--replay", "b.replay")]

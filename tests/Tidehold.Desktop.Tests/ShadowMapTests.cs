@@ -135,6 +135,29 @@ public class ShadowStepTests
         Assert.NotEqual(first, far);
     }
 
+    [Fact]
+    public void WithinAStepTheMatricesStayTheSame_DepthIncluded()
+    {
+        // A still layer keeps the depths it was drawn with: the view's moving focus must not shift them.
+        var (v1, p1, c1) = ShadowMap.LightMatrices(s_sun, new Vector3(0.2f, 0, 0.1f), 22f, 40f, 2048, 4f);
+        var (v2, p2, c2) = ShadowMap.LightMatrices(s_sun, new Vector3(0.9f, 0, -0.6f), 22f, 40f, 2048, 4f);
+        Assert.Equal(c1, c2);
+        Assert.Equal(v1 * p1, v2 * p2);
+    }
+
+    [Fact]
+    public void AFocusSwayingOnABoundary_KeepsItsSquare()
+    {
+        var (_, _, kept) = ShadowMap.LightMatrices(s_sun, new Vector3(1.9f, 0, 0f), 22f, 40f, 2048, 4f);
+        foreach (float x in (ReadOnlySpan<float>)[2.1f, 1.9f, 2.3f, 1.8f])
+        {
+            var (_, _, cell) = ShadowMap.LightMatrices(s_sun, new Vector3(x, 0, 0f), 22f, 40f, 2048, 4f, kept);
+            Assert.Equal(kept, cell);
+        }
+        var (_, _, moved) = ShadowMap.LightMatrices(s_sun, new Vector3(6f, 0, 0f), 22f, 40f, 2048, 4f, kept);
+        Assert.NotEqual(kept, moved);
+    }
+
     [Theory]
     [InlineData(0.2f, 0.1f)]
     [InlineData(7.9f, -3.3f)]

@@ -55,7 +55,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         // Software after all (a GPU machine drawing into a virtual display): at least rasterise single-sampled.
         if (software && !options.ForceMsaa && GlRenderer.Samples() > 1) GlRenderer.SetMultisample(false);
         int samples = Math.Max(1, GlRenderer.Samples());
-        log.Info($"Renderer: {renderer}{(software ? " (software)" : "")}, {(samples > 1 ? samples + "x multisampling" : "no multisampling")}");
+        log.Info($"Renderer: {renderer}{(software ? " (software)" : "")}, {(samples > 1 && (!software || options.ForceMsaa) ? samples + "x multisampling" : "no multisampling")}");
         SetExitKey(KeyboardKey.Null);
         Console.CancelKeyPress += OnCancel;
         // Logout and shutdown send SIGTERM: the same clean stop as Ctrl+C, so progress and settings are written.
@@ -64,6 +64,9 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         _clicks = new RawClicks();
         var gamepads = new Gamepads(log);
         var world = new WorldRenderer();
+        // Without multisampling (a software renderer draws without it) a filter smooths the stair-stepped edges.
+        bool multisampled = samples > 1 && (!software || options.ForceMsaa);
+        world.SmoothEdges = options.EdgeFilter ?? !multisampled;
         world.Passes.Enabled = options.PassTimes;
         var layout = new HudLayout();
         var hudInput = new HudInput();
@@ -223,6 +226,10 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             TrackWindow();
             quit = !loop.Frame(realDelta);
             services.World.Passes.Mark("after drawing");
+            // Shown once the whole frame is done, the frame cap's wait included: work after the drawing (a scene
+            // load) then takes the frame's own spare time rather than adding to a frame already waited out.
+            EndDrawing();
+            services.World.Passes.Mark("present");
             services.World.Passes.EndFrame();
             services.Paused = loop.Paused;
             services.Audio.Update((float)realDelta);

@@ -26,6 +26,8 @@ public sealed record HostOptions
     public bool Demo => Scene == "demo";
     /// <summary>Arena 1 to 3 for <c>--scene arenaN</c>, else 0.</summary>
     public int Arena => Scene switch { "arena1" => 1, "arena2" => 2, "arena3" => 3, _ => 0 };
+    /// <summary>The edge filter on or off for this run; null: on where the window is drawn without multisampling.</summary>
+    public bool? EdgeFilter { get; init; }
     /// <summary>The sun shadows' quality for this run, over the renderer's default.</summary>
     public Rendering.ShadowQuality? Shadows { get; init; }
     /// <summary>Print frame-time figures when the run ends.</summary>
@@ -64,6 +66,7 @@ public sealed record HostOptions
         "Usage: Tidehold [--frames N] [--seconds S] [--screenshot PATH] [--data-dir PATH]\n" +
         "                [--demo | --scene demo|axes|combat|arena1|arena2|arena3] [--weapon pistol|shotgun|sniper|ballrock]\n" +
         "                [--stats] [--pass-times] [--no-frame-cap] [--force-msaa] [--shadows default|on|off|low|high]\n" +
+        "                [--edge-filter on|off]\n" +
         "                [--debug-keys] [--crash-test frame|thread]\n" +
         "                [--record FILE | --replay FILE [--headless] [--partial]]\n" +
         "       Tidehold --check-image PATH | --check-axes PATH | --write-icon PATH | --help | --version";
@@ -95,8 +98,10 @@ public sealed record HostOptions
         "  --force-msaa         keep 4x multisampling even on a software renderer\n" +
         "  --shadows LEVEL      the sun shadows' quality for this run, over the setting: default or on (what\n" +
         "                       suits the renderer), off, low, high\n" +
-        "  --debug-keys         let S (save now), A (re-stack the bag) and K (knock the character down)\n" +
-        "                       reach the game\n" +
+        "  --edge-filter on|off smooth stair-stepped edges with a filter over the 3D picture (default: on where\n" +
+        "                       the window is drawn without multisampling, as on a software renderer)\n" +
+        "  --debug-keys         let S (save now), A (re-stack the bag), K (knock the character down) and\n" +
+        "                       H (sail home from an arena mid-fight) reach the game\n" +
         "  --crash-test KIND    end the run with an error nothing catches, to check the crash report in the\n" +
         "                       log: frame (thrown on the main thread) or thread (on a worker thread)\n" +
         "\n" +
@@ -162,7 +167,7 @@ public sealed record HostOptions
                     continue;
             }
 
-            if (flag is not ("--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--check-image" or "--check-axes" or "--scene" or "--weapon" or "--write-icon" or "--crash-test" or "--shadows" or "--record" or "--replay"))
+            if (flag is not ("--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--check-image" or "--check-axes" or "--scene" or "--weapon" or "--write-icon" or "--crash-test" or "--shadows" or "--edge-filter" or "--record" or "--replay"))
             {
                 error = $"unknown option '{flag}'";
                 return false;
@@ -226,6 +231,14 @@ public sealed record HostOptions
                         return false;
                     }
                     options = options with { Shadows = quality };
+                    break;
+                case "--edge-filter":
+                    if (value is not ("on" or "off"))
+                    {
+                        error = $"--edge-filter wants 'on' or 'off', not '{value}'";
+                        return false;
+                    }
+                    options = options with { EdgeFilter = value == "on" };
                     break;
                 case "--crash-test":
                     if (value is not ("frame" or "thread"))

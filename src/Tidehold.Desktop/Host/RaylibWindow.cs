@@ -8,7 +8,8 @@ using static Raylib_cs.Raylib;
 namespace Tidehold.Desktop.Host;
 
 /// <summary>raylib's window as the host loop sees it: keys, mouse (through raw clicks where they are available), SDL
-/// gamepads, and the frame drawn as sky, 3D pass, world labels, HUD and the pause overlay.</summary>
+/// gamepads, and the frame drawn as sky, 3D pass, world labels, HUD and the pause overlay (shown by the host when
+/// the whole frame is done).</summary>
 internal sealed class RaylibWindow(Gamepads gamepads, RawClicks? clicks, WorldRenderer world, HudPainter hud) : IHostWindow
 {
     public Vector2 Size => new(GetScreenWidth(), GetScreenHeight());
@@ -66,7 +67,5 @@ internal sealed class RaylibWindow(Gamepads gamepads, RawClicks? clicks, WorldRe
         frame.Pause.Draw(hud, frame.Unfocused && !frame.Pause.Open);
         hud.End();
         world.Passes.Mark("labels, hud");
-        EndDrawing();
-        world.Passes.Mark("present");
     }
 }

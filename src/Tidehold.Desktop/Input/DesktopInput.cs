@@ -9,7 +9,7 @@ namespace Tidehold.Desktop.Input;
 /// <summary>
 /// The game's input on a desktop: the floating joystick under the mouse (lower part of the screen, not on a
 /// button), the arrow keys, WASD and a gamepad's left stick all drive the same axes. The game's debug keys
-/// (S saves, A re-stacks the bag, K knocks the character down) reach it only when the host runs with them switched on; otherwise A and S
+/// (S saves, A re-stacks the bag, K knocks the character down, H sails home from an arena) reach it only when the host runs with them switched on; otherwise A and S
 /// only walk. The host polls it once per window frame; HUD clicks and menu commands wait here until the
 /// engine reads the frame (<see cref="ReadFrame"/>), so everything the game gets from the player comes in
 /// one value per frame.
@@ -27,7 +27,7 @@ public sealed class DesktopInput : IInput
         DebugKeys = debugKeys;
     }
 
-    /// <summary>Whether S, A and K also fire the game's debug keys.</summary>
+    /// <summary>Whether S, A, K and H also fire the game's debug keys.</summary>
     public bool DebugKeys { get; }
 
     public FloatingJoystick Stick { get; } = new();
@@ -64,6 +64,7 @@ public sealed class DesktopInput : IInput
         if (DebugKeys && _presses.Pressed((int)KeyboardKey.S)) _frame.Press(Key.S);
         if (DebugKeys && _presses.Pressed((int)KeyboardKey.A)) _frame.Press(Key.A);
         if (DebugKeys && _presses.Pressed((int)KeyboardKey.K)) _frame.Press(Key.K);
+        if (DebugKeys && _presses.Pressed((int)KeyboardKey.H)) _frame.Press(Key.H);
     }
 
     /// <summary>A HUD click at a canvas point (reference pixels, y up), for the next frame the engine runs.</summary>

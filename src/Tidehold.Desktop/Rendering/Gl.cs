@@ -24,6 +24,7 @@ internal static unsafe class Gl
     private static readonly delegate* unmanaged<int, void> s_readBuffer = (delegate* unmanaged<int, void>)Export("glReadBuffer");
     private static readonly delegate* unmanaged<void> s_finish = (delegate* unmanaged<void>)Export("glFinish");
 
+
     public static bool Available => s_depthFunc != null && s_texParameter != null && s_bindTexture != null;
 
     public static void DepthFunc(int func)

@@ -186,16 +186,17 @@ public sealed unsafe class MeshBatcher : IDisposable
 
     /// <summary>
     /// After the frame's copies are queued: which batches stood still since the frame before. Returns whether the
-    /// sun's still layer no longer matches the scene (a batch in it moved, went, or stopped casting) or could take
-    /// batches that have settled since it was drawn.
+    /// sun's still layer no longer matches the scene (a batch in it moved, went, or stopped casting), whether it could
+    /// take batches that have settled since it was drawn, and whether anything casts a shadow at all.
     /// </summary>
-    internal (bool Stale, bool Settled) Prepare()
+    internal (bool Stale, bool Settled, bool Casters) Prepare()
     {
-        bool stale = false, settled = false;
+        bool stale = false, settled = false, casters = false;
         foreach (Batch batch in _active)
         {
             bool same = batch.History.Observe(batch.Transforms.AsSpan(0, batch.Count));
             bool caster = batch.CastsShadow;
+            casters |= caster;
             if (batch.InStillLayer && (!same || !caster))
             {
                 stale = true;
@@ -212,7 +213,7 @@ public sealed unsafe class MeshBatcher : IDisposable
             stale = true;
             batch.History.Unsettle();
         }
-        return (stale, settled);
+        return (stale, settled, casters);
     }
 
     /// <summary>

@@ -265,4 +265,32 @@ internal static class Shaders
             finalColor = vec4(mix(color, fogColor, fog), alpha);
         }
         """;
+
+    // The edge filter's pass over the whole picture, fed by raylib's 2D batch.
+    public const string EdgeFilterVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // One linearly filtered lookup half a texel off on both axes: the average of the 2 x 2 texels there. Flat
+    // colour stays flat; a stair-stepped edge gets a pixel of blend. (The picture moves half a pixel, unseen.)
+    public const string EdgeFilterFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(texture(texture0, fragTexCoord + 0.5 * texel).rgb, 1.0);
+        }
+        """;
 }

@@ -26,7 +26,7 @@ public sealed class ShadowMap : IDisposable
     private readonly ShadowTiles _covered;
     private readonly ShadowTiles _covering;
     private readonly List<TileRect> _rects = [];
-    private (int X, int Y, Vector3 Sun, float Radius) _stillAim = (int.MinValue, int.MinValue, default, 0);
+    private ((int X, int Y, int Z) Cell, Vector3 Sun, float Radius) _stillAim = ((int.MinValue, 0, 0), default, 0);
     private bool _hasStill;
 
     public ShadowMap(int size)
@@ -70,14 +70,16 @@ public sealed class ShadowMap : IDisposable
 
     /// <summary>
     /// Aims the sun's view at a square of <paramref name="radius"/> metres around <paramref name="focus"/>, its
-    /// centre moved in steps of about <paramref name="step"/> metres (whole texels), with depth reaching
-    /// <paramref name="depthRange"/> metres up towards the sun and down below it. When that moved the square,
-    /// <see cref="StillIsCurrent"/> turns false.
+    /// centre moved in steps of about <paramref name="step"/> metres (whole texels) once the focus is three quarters
+    /// of a step from it, with depth reaching <paramref name="depthRange"/> metres up towards the sun and down below
+    /// it. When that moved the square, <see cref="StillIsCurrent"/> turns false.
     /// </summary>
     public void Aim(Vector3 sunDirection, Vector3 focus, float radius, float depthRange, float step)
     {
-        var (view, projection, cell) = LightMatrices(sunDirection, focus, radius, depthRange, Size, step);
-        var aim = (cell.X, cell.Y, sunDirection, radius);
+        // The square stays where it is until the focus is well past its step: no redrawing back and forth on a boundary.
+        bool same = _stillAim.Sun == sunDirection && _stillAim.Radius == radius;
+        var (view, projection, cell) = LightMatrices(sunDirection, focus, radius, depthRange, Size, step, same ? _stillAim.Cell : null);
+        var aim = (cell, sunDirection, radius);
         if (aim != _stillAim) StillIsCurrent = false;
         _stillAim = aim;
         (View, Projection, Radius) = (view, projection, radius);
@@ -91,11 +93,12 @@ public sealed class ShadowMap : IDisposable
 
     /// <summary>
     /// The sun's view and orthographic projection (row vectors, OpenGL clip depth) of a square centred on the
-    /// focus snapped to a grid of steps in the light's own plane (each step whole texels, at least one), and
+    /// focus snapped to a grid of steps in the light's own space (across: each step whole texels, at least one;
+    /// along the light too, so that the depths a still layer keeps hold for as long as the square stays), and
     /// which cell of that grid it is.
     /// </summary>
-    public static (Matrix4x4 View, Matrix4x4 Projection, (int X, int Y) Cell) LightMatrices(
-        Vector3 sunDirection, Vector3 focus, float radius, float depthRange, int size, float step = 0)
+    public static (Matrix4x4 View, Matrix4x4 Projection, (int X, int Y, int Z) Cell) LightMatrices(
+        Vector3 sunDirection, Vector3 focus, float radius, float depthRange, int size, float step = 0, (int X, int Y, int Z)? keep = null)
     {
         Vector3 dir = Vector3.Normalize(sunDirection);
         Vector3 up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
@@ -103,9 +106,13 @@ public sealed class ShadowMap : IDisposable
         Vector3 local = Vector3.Transform(focus, axes);
         float texel = 2f * radius / size;
         float snap = MathF.Max(1f, MathF.Round(step / texel)) * texel;
-        var cell = ((int)MathF.Round(local.X / snap), (int)MathF.Round(local.Y / snap));
+        var cell = ((int)MathF.Round(local.X / snap), (int)MathF.Round(local.Y / snap), (int)MathF.Round(local.Z / snap));
+        // A cell kept while the focus is within three quarters of a step of its centre on every axis.
+        if (keep is var (kx, ky, kz) && MathF.Abs(local.X / snap - kx) <= 0.75f && MathF.Abs(local.Y / snap - ky) <= 0.75f && MathF.Abs(local.Z / snap - kz) <= 0.75f)
+            cell = (kx, ky, kz);
         local.X = cell.Item1 * snap;
         local.Y = cell.Item2 * snap;
+        local.Z = cell.Item3 * snap;
         Matrix4x4.Invert(axes, out Matrix4x4 toWorld);
         Vector3 snapped = Vector3.Transform(local, toWorld);
 

@@ -20,22 +20,29 @@ public sealed class WorldRenderer : IDisposable
 
     private readonly LitShader _water;
     private readonly InstancedProgram _depth;
-    // The lit shaders by shadow map taps a pixel, made when first needed.
-    private readonly LitPrograms?[] _programs = new LitPrograms?[5];
+    // The lit shaders by shadow map taps a pixel: none, low's one, high's four.
+    private readonly LitPrograms[] _programs;
+    private readonly PipelineWarmUp _warmUp = new();
     private WorldCamera _camera = new();
     private Frustum? _view;
     private float _width = 1280, _height = 720;
     private bool _inPass;
     private bool _stillDrawn;
+    private int _frames;
+    private readonly EdgeSmoothing _smoothing;
+    private bool _smoothingThisFrame;
 
     public WorldRenderer()
     {
         SoftwareRenderer = Host.GlRenderer.IsSoftware(Host.GlRenderer.Name());
         _water = new LitShader(Raylib.LoadShaderFromMemory(Shaders.WaterVertex, Shaders.WaterFragment), "water");
         _depth = new InstancedProgram(Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment), "depth");
+        // Made before the first frame: compiling them in one would be a hitch.
+        _programs = [new LitPrograms(0), new LitPrograms(TapsFor(ShadowQuality.Low)), new LitPrograms(TapsFor(ShadowQuality.High))];
+        _smoothing = new EdgeSmoothing();
         Shadows = new ShadowMap(ShadowMapSize);
         Meshes = new GpuMeshCache();
-        Batcher = new MeshBatcher(Meshes, ProgramsFor(TapsFor(EffectiveShadowQuality)), _depth);
+        Batcher = new MeshBatcher(Meshes, ProgramsFor(0), _depth);
         Water = new WaterRenderer(_water);
         Billboards = new Billboards();
     }
@@ -52,12 +59,16 @@ public sealed class WorldRenderer : IDisposable
     public ShadowQuality EffectiveShadowQuality => ShadowQualities.Resolve(ShadowQuality, SoftwareRenderer);
     /// <summary>OpenGL runs on the CPU here (found when the renderer was made).</summary>
     public bool SoftwareRenderer { get; }
+    /// <summary>Smooth stair-stepped edges with a filter over the finished 3D picture: for a window drawn without
+    /// multisampling (the host turns it on there).</summary>
+    public bool SmoothEdges { get; set; }
     /// <summary>Per-pass timing, when switched on (see <see cref="PassTimes"/>).</summary>
     public PassTimes Passes { get; } = new();
     /// <summary>Half the side of the square around the view's centre that gets sun shadows, metres.</summary>
     public float ShadowRadius { get; set; } = 20f;
     /// <summary>Metres the shadow square's centre moves by at a time: the still casters are drawn again only then.
-    /// The map covers half a step more than <see cref="ShadowRadius"/> all round, so the view's square stays in it.</summary>
+    /// It moves once the view is three quarters of a step off, so the map covers that much more than
+    /// <see cref="ShadowRadius"/> all round and the view's square stays in it.</summary>
     public float ShadowStep { get; set; } = 4f;
     /// <summary>The point on the ground the shadow square is centred on (the host sets it from the camera).</summary>
     public Vector3 ShadowFocus { get; set; }
@@ -104,11 +115,15 @@ public sealed class WorldRenderer : IDisposable
         Meshes.NextFrame();
         ShadowFocus = FocusOf(camera);
         _view = CullOutsideView ? new Frustum(camera.ViewProjection(_width / _height)) : null;
-        Batcher.Programs = ProgramsFor(TapsFor(EffectiveShadowQuality));
         Batcher.UnlitPrograms = ProgramsFor(0);
         Batcher.BeginFrame();
 
         Rlgl.DrawRenderBatchActive();
+        _smoothingThisFrame = SmoothEdges;
+        if (_smoothingThisFrame)
+        {
+            _smoothing.Begin(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), SkyColor);
+        }
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         // rlgl keeps column-vector matrices: the transpose of System.Numerics' row-vector ones.
@@ -119,8 +134,7 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
 
         Vector3 eye = camera.Position;
-        Batcher.Programs.Apply(Lighting, eye);
-        if (Batcher.UnlitPrograms != Batcher.Programs) Batcher.UnlitPrograms.Apply(Lighting, eye);
+        foreach (LitPrograms programs in _programs) programs.Apply(Lighting, eye);
         _water.Apply(Lighting, eye);
     }
 
@@ -130,6 +144,7 @@ public sealed class WorldRenderer : IDisposable
     public void End()
     {
         if (!_inPass) throw new InvalidOperationException("End called without Begin");
+        _warmUp.Queue(this, ShadowFocus);
         _inPass = false;
         ApplyCulling();
         Passes.Mark("queue");
@@ -141,7 +156,8 @@ public sealed class WorldRenderer : IDisposable
         Blobs.Draw(Batcher);
         Rlgl.DrawRenderBatchActive();
         Passes.Mark("figure, blobs");
-        Water.Draw(Time, _view);
+        // The sea's shader is the biggest to compile: on the second frame, not in the first's other compiles.
+        if (_frames > 0) Water.Draw(Time, _view);
         Passes.Mark("water");
         Batcher.DrawTransparent();
         Batcher.Reset();
@@ -155,6 +171,11 @@ public sealed class WorldRenderer : IDisposable
         // Restores raylib's 2D projection and modelview and turns the depth test off.
         Raylib.EndMode3D();
         Passes.Mark("see-through");
+        if (_smoothingThisFrame)
+        {
+            _smoothing.End(_width, _height);
+            Passes.Mark("edge filter");
+        }
         Passes.Count("draw calls", Batcher.DrawCalls);
         Passes.Count("instances", Batcher.Instances);
         Passes.Count("vertices", Batcher.Vertices);
@@ -164,6 +185,7 @@ public sealed class WorldRenderer : IDisposable
         Passes.Count("moving batches", Batcher.MovingBatches);
         Passes.Count("moving copies", Batcher.MovingCopies);
         Passes.Count("water chunks", Water.ChunksDrawn);
+        _frames++;
     }
 
     /// <summary>Draws the labels queued this frame; call after <see cref="End"/>, before the HUD. Labels under
@@ -192,14 +214,21 @@ public sealed class WorldRenderer : IDisposable
         _ => 4,
     };
 
-    private LitPrograms ProgramsFor(int taps) => _programs[taps] ??= new LitPrograms(taps);
+    private LitPrograms ProgramsFor(int taps)
+    {
+        foreach (LitPrograms programs in _programs)
+            if (programs.Taps == taps) return programs;
+        return _programs[0];
+    }
 
     private void DrawShadowMap()
     {
-        var (stale, settled) = Batcher.Prepare();
-        LitPrograms programs = Batcher.Programs;
-        bool on = programs.Taps > 0 && Shadows.Valid;
-        if (on) Shadows.Aim(Lighting.SunDirection, ShadowFocus, ShadowRadius + ShadowStep / 2, 40f, ShadowStep);
+        var (stale, settled, casters) = Batcher.Prepare();
+        // Without a map to read (none wanted, the driver refused it, nothing casts) the shaders take none at all.
+        bool on = EffectiveShadowQuality != ShadowQuality.Off && Shadows.Valid && casters;
+        LitPrograms programs = ProgramsFor(on ? TapsFor(EffectiveShadowQuality) : 0);
+        Batcher.Programs = programs;
+        if (on) Shadows.Aim(Lighting.SunDirection, ShadowFocus, ShadowRadius + ShadowStep * 0.75f, 40f, ShadowStep);
         _stillDrawn = on && (stale || settled || !Shadows.StillIsCurrent);
         Batcher.Stage(_view, on ? Shadows : null, _stillDrawn);
         Batcher.UseView(_camera.ViewProjection(_width / _height));
@@ -218,6 +247,12 @@ public sealed class WorldRenderer : IDisposable
             Shadows.BeginMoving();
             Batcher.DrawMovingCasters(light);
             Shadows.EndMoving(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (_smoothingThisFrame)
+            {
+                // Back to the picture the edge filter reads, not the window.
+                Rlgl.EnableFramebuffer(_smoothing.Framebuffer);
+                Rlgl.Viewport(0, 0, _smoothing.Width, _smoothing.Height);
+            }
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.LoadIdentity();
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_camera.Projection(_width / _height)));
@@ -251,7 +286,8 @@ public sealed class WorldRenderer : IDisposable
         Meshes.Dispose();
         Shadows.Dispose();
         _depth.Unload();
-        foreach (LitPrograms? programs in _programs) programs?.Dispose();
+        foreach (LitPrograms programs in _programs) programs.Dispose();
         _water.Unload();
+        _smoothing.Dispose();
     }
 }

@@ -22,13 +22,30 @@ public class Pickup : Component
     {
         Vanishing = destroyOnReach;
         Transform.SetParent(parent, keepWorldPlacement: true);
-        // A pickup destroyed before it lands never reaches its arrival step: the tween ends quietly.
-        Transform.DoLocalJump(localPosition, jumpPower, 1, flyDuration).OnComplete(() =>
-        {
-            ApplyOnPickup(parent);
-            if (destroyOnReach) Engine.Destroy(SceneObject);
-        });
+        // A pickup destroyed before it lands never reaches its arrival step: the tween ends quietly. The flights under
+        // way wait in order with their targets, and one pair of callbacks serves them all (a recycled pickup keeps it
+        // too), so a flight makes no closure.
+        _flights.Enqueue((parent, destroyOnReach));
+        Transform.DoLocalJump(localPosition, jumpPower, 1, flyDuration).OnComplete(_arrive ??= Arrive).OnKill(_ended ??= FlightEnded);
         Transform.DoLocalRotate(Quaternion.Identity, flyDuration);
+    }
+
+    private readonly Queue<(Transform Parent, bool DestroyOnReach)> _flights = new();
+    private Action? _arrive, _ended;
+
+    // Flights of one length end in the order they started.
+    private void Arrive()
+    {
+        if (_flights.Count == 0) return;
+        var (parent, destroyOnReach) = _flights.Peek();
+        ApplyOnPickup(parent);
+        if (destroyOnReach) Engine.Destroy(SceneObject);
+    }
+
+    // After the arrival, or instead of it when the flight is cut short.
+    private void FlightEnded()
+    {
+        if (_flights.Count > 0) _flights.Dequeue();
     }
 
     /// <summary>On a flight that ends in its destruction: an overflow resource flying into the bag to vanish is

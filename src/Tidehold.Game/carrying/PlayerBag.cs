@@ -24,8 +24,9 @@ public sealed class PlayerBag : Component, IFrameStep, ITriggerEnterHandler, IHa
     /// <summary>Local position of every slot, [ix, iy, iz]; built when the bag first runs.</summary>
     [NotCopied] public Vector3[,,] slots = new Vector3[0, 0, 0];
     public Vector3 initialPosition;
-    /// <summary>Touched resources waiting for their slot, oldest first.</summary>
-    public List<Transform> waitingResources = [];
+    /// <summary>Touched resources waiting for their slot, oldest first; each for the life it had when touched (a
+    /// resource gone meanwhile and recycled as a new drop does not fly in).</summary>
+    public List<LiveRef<Transform>> waitingResources = [];
     public Resource? resource1;
     public Resource? resource2;
     public Resource? resource3;
@@ -139,7 +140,7 @@ public sealed class PlayerBag : Component, IFrameStep, ITriggerEnterHandler, IHa
 
     private void MoveFirstWaitingIn()
     {
-        var waiting = waitingResources[0];
+        var waiting = waitingResources[0].Target;
         // A waiting resource may be gone (destroyed) or already on its way in as overflow; it takes no slot then.
         var resource = waiting != null && !waiting.IsChildOf(Transform) ? waiting.SceneObject.GetComponent<Resource>() : null;
         if (resource != null)

@@ -118,6 +118,8 @@ public sealed partial class GameManager : Component, IFrameStep
             saved = true;
         }
         if (Engine.Input.KeyDown(Key.S)) SaveGame();
+        // Debug key: home by boat from an arena whose fight is on, as the way out that does not wait for the win.
+        if (Engine.Input.KeyDown(Key.H)) ReturnToBase();
         CaptureCarried();
         if (Engine.Scenes.ActiveSceneName == "S_Main" && UiManager != null)
         {

@@ -2,7 +2,8 @@ using Tidehold.Platform;
 
 namespace Tidehold.Game;
 
-/// <summary>The splash scene: asks for 60 fps, waits one real second, then loads the first gameplay scene.</summary>
+/// <summary>The splash scene: asks for 60 fps, waits one real second, then loads the first gameplay scene behind
+/// itself, a part each frame, so no frame stops for the whole build.</summary>
 public sealed class SplashScreenController : Component
 {
     protected override void OnFirstRun()
@@ -14,7 +15,7 @@ public sealed class SplashScreenController : Component
     private IEnumerator<Wait> LoadGame()
     {
         yield return Wait.ForRealSeconds(1f);
-        Engine.Scenes.Load(1);
+        Engine.Scenes.LoadInSteps(1);
         if (OrvelEventsManager.instance != null) OrvelEventsManager.instance.CallGameplayStarted();
     }
 }

@@ -58,8 +58,6 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     private const float _spawnSeconds = 0.5f;
     /// <summary>Metres of world x from the player beyond which the player's arrow points at an enemy.</summary>
     private const float _arrowLeft = -6f, _arrowRight = 7f;
-    /// <summary>The one pending get-up (after a wait on ground, or after watching for a shore over water).</summary>
-    private const string _getUpRoutine = "GetUp";
     private const float _arrowTurnSeconds = 0.2f;
     /// <summary>Metres: fallen hips higher than this (on a box, say) wait before getting up.</summary>
     private const float _getUpHeight = 1f;
@@ -78,7 +76,7 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     private bool _bodiesFound;
     private float _stranded;
     /// <summary>Seconds an enemy stands with no way to the character before it stumbles off; metres it goes.</summary>
-    private const float _strandedSeconds = 2f, _stepDown = 1.8f;
+    private const float _strandedSeconds = 2f, _stepDown = 1.8f, _stepDownSeconds = 0.45f;
     /// <summary>Metres above the island's ground from which an enemy counts as standing on top of something.</summary>
     private const float _strandedHeight = 0.8f;
     // Knockback recoveries and flashes under way, each ending at its own time (overlapping ones as well): timers
@@ -86,6 +84,25 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     // routine would, and never in the frame they began.
     private readonly DueTimes _recoveries = new();
     private readonly DueTimes _flashes = new();
+    // The one pending get-up, a step at a time (lying, up high, over water, the stun after it), on a timer like
+    // the others: a fall starts no routine.
+    private readonly DueTimes _getUpDue = new();
+    private GetUpStep _getUp;
+    private int _settleLooks;
+    private bool _rolledOff;
+
+    private enum GetUpStep
+    {
+        None,
+        /// <summary>Down on ground for its get-up time.</summary>
+        Lying,
+        /// <summary>Down up high, looked at again every half second until it comes down or has settled.</summary>
+        UpHigh,
+        /// <summary>Down over water, looked at again every half second for a shore under it.</summary>
+        OverWater,
+        /// <summary>Up again, still stunned.</summary>
+        Stunned,
+    }
 
     protected override void OnFirstRun()
     {
@@ -149,17 +166,16 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     {
         Fall();
         // Felled again while down (knocked on over the water, say): the new look below replaces the pending get-up.
-        StopRoutine(_getUpRoutine);
         var from = hips != null ? hips.Position : Transform.Position;
         var below = SurfaceBelow(from, -Vector3.UnitY);
         if (below != null && below.Tag == "Water")
         {
-            StartRoutine(_getUpRoutine, WatchForShore());
+            GetUpAfter(GetUpStep.OverWater, getupTime);
             return;
         }
         // Over nothing at all it is down as well; it then tries to get up as it would on ground.
         Engine.Log.Info(below != null ? below.Tag : "nothing");
-        StartRoutine(_getUpRoutine, WaitAndGetUp());
+        GetUpAfter(GetUpStep.Lying, getupTime);
     }
 
     /// <summary>The knockback of a surviving hit: pushed away from <paramref name="source"/> over the stats' time,
@@ -186,23 +202,27 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     private void StopEverything()
     {
         StopAllRoutines();
+        StopTimers();
+    }
+
+    private void StopTimers()
+    {
         _recoveries.Clear();
         _flashes.Clear();
+        _getUpDue.Clear();
+        _getUp = GetUpStep.None;
     }
 
     public void OnLateFrame()
     {
         if (_flashes.Count > 0 && _flashes.TakeDue(Time.RealTimeSinceStart, Time.FrameCount)) SetBodyMaterial(defaultEnemyMaterial);
         if (_recoveries.Count > 0 && _recoveries.TakeDue(Time.TimeSinceStart, Time.FrameCount) && !isDown) isStunned = false;
+        if (_getUp != GetUpStep.None && _getUpDue.TakeDue(Time.TimeSinceStart, Time.FrameCount)) AdvanceGetUp();
         SyncTriggerInterest();
     }
 
-    // Hidden or destroyed, its timers stop with its routines.
-    protected override void OnDisable()
-    {
-        _recoveries.Clear();
-        _flashes.Clear();
-    }
+    // Hidden or destroyed, its timers stop as its routines do.
+    protected override void OnDisable() => StopTimers();
 
     public virtual void Attack()
     {
@@ -298,17 +318,22 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     /// what it stands or lies on. Null when there is none. The ray starts a little back along its way: a point on
     /// the ground's top lies on the ground, which a ray starting there would not report, and would see the water
     /// under the island instead.</summary>
-    private Collider? SurfaceBelow(Vector3 from, Vector3 direction)
+    private Collider? SurfaceBelow(Vector3 from, Vector3 direction) => SurfaceBelow(from, direction, out _);
+
+    /// <summary><see cref="SurfaceBelow(Vector3, Vector3)"/>, with the point where the ray meets it.</summary>
+    private Collider? SurfaceBelow(Vector3 from, Vector3 direction, out Vector3 point)
     {
         _rayHits.Clear();
         Engine.Physics.RaycastAll(from - direction * _surfaceRayLift, direction, float.PositiveInfinity, PhysicsSystem.DefaultRaycastLayers, _rayHits);
         Collider? surface = null;
+        point = from;
         for (int i = 0; i < _rayHits.Count; i++)
         {
             var c = _rayHits[i].Collider;
             if (c.Transform.IsChildOf(Transform) || (c.IsTrigger && c.Tag != "Water")) continue;
             if (c.Tag is "Enemy" or "EnemyRagdoll" or "Player" or "PlayerHips") continue;
             surface = c;
+            point = _rayHits[i].Point;
             break;
         }
         _rayHits.Clear();
@@ -341,13 +366,13 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
 
     /// <summary>
     /// Knocked up onto something tall (a boulder's top), an enemy stands where its feet cannot walk down: it would wait
-    /// there for ever, out of reach of a ball rolling on the ground, and the arena could never be won. Standing high,
-    /// short of the character and not moving for a moment, it stumbles off toward the character.
+    /// there for ever (a gunner shooting from it), out of reach of a rolling ball or a level beam, and the arena could
+    /// never be won. Standing high and not moving for a moment, it stumbles off toward the character.
     /// </summary>
     private void StepDownWhenStranded()
     {
         bool stuckUpHigh = agent != null && player != null && !isStunned && Transform.Position.Y > _strandedHeight
-            && agent.RemainingDistance > agent.StoppingDistance + 0.5f && agent.Velocity.LengthSquared() < 0.0025f;
+            && agent.Velocity.LengthSquared() < 0.0025f;
         if (!stuckUpHigh)
         {
             _stranded = 0f;
@@ -357,7 +382,20 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
         if (_stranded < _strandedSeconds) return;
         _stranded = 0f;
         var toward = Mathx.NormalizedOrZero(Mathx.Flat(player!.Transform.Position - Transform.Position));
-        if (toward != Vector3.Zero) Push(toward, _stepDown, 0.4f);
+        if (toward == Vector3.Zero) return;
+        var to = Transform.Position + toward * _stepDown;
+        var below = SurfaceBelow(to, -Vector3.UnitY, out var ground);
+        // Off the edge into the water it falls as a knockback would; onto ground it hops down to the ground's top (a
+        // gunner that stops to shoot would not walk, so nothing else would bring it down).
+        if (below == null || below.Tag == "Water")
+        {
+            Push(toward, _stepDown, _stepDownSeconds);
+            return;
+        }
+        isStunned = true;
+        Transform.DoJump(new Vector3(to.X, ground.Y, to.Z), 0.4f, 1, _stepDownSeconds);
+        _recoveries.Add(Time.TimeSinceStart + _stepDownSeconds, Time.FrameCount);
+        SyncTriggerInterest();
     }
 
     private void PointArrow()
@@ -409,49 +447,63 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
         }
     }
 
-    private IEnumerator<Wait> WaitAndGetUp()
+    /// <summary>The get-up goes on at <paramref name="step"/> once <paramref name="seconds"/> of game time have passed.</summary>
+    private void GetUpAfter(GetUpStep step, float seconds)
     {
-        yield return Wait.ForSeconds(getupTime);
-        // Up high the body may still be falling: it waits for it to come down. One that has come to rest on top of
-        // something taller (a rock, a crate) would wait for ever and the arena could never be won. It is first rolled
-        // off its side toward the character: got up on top, it would stand there out of reach of a ball rolling on
-        // the ground, with no way down for its feet. Only if it settles up there again does it get up where it lies.
-        int retries = 0;
-        bool rolledOff = false;
-        while (hips != null && hips.Position.Y > _getUpHeight)
-        {
-            if (RestingUpHigh(++retries))
-            {
-                if (rolledOff) break;
-                rolledOff = true;
-                retries = 0;
-                RollOff();
-            }
-            yield return Wait.ForSeconds(_getUpRetrySeconds);
-        }
-        SetBodyMaterial(defaultEnemyMaterial);
-        if (ragdoll != null) ragdoll.GetUp();
-        isDown = false;
-        yield return Wait.ForSeconds(_getUpStunSeconds);
-        isStunned = false;
+        _getUp = step;
+        _getUpDue.Clear();
+        _getUpDue.Add(Time.TimeSinceStart + seconds, Time.FrameCount);
+        if (step != GetUpStep.Lying) return;
+        _settleLooks = 0;
+        _rolledOff = false;
     }
 
     /// <summary>
-    /// Felled over water, an enemy stays down for the water to take it. A body thrown on across the water that lands
-    /// on ground instead would lie there for ever and the arena could never be won: once it has had its time down and
-    /// no water lies under it any more, it gets up as it would have on ground.
+    /// One step of getting up once its wait is over. Down on ground, it gets up after its time down. Up high the
+    /// body may still be falling: it waits for it to come down. One that has come to rest on top of something taller
+    /// (a rock, a crate) would wait for ever and the arena could never be won. It is first rolled off its side toward
+    /// the character: got up on top, it would stand there out of reach of a ball rolling on the ground, with no way
+    /// down for its feet. Only if it settles up there again does it get up where it lies. Felled over water, it stays down for the water to take it; a body thrown on across the water
+    /// that lands on ground instead would lie there for ever, so once it has had its time down and no water lies under
+    /// it any more, it gets up as it would have on ground (after that time again).
     /// </summary>
-    private IEnumerator<Wait> WatchForShore()
+    private void AdvanceGetUp()
     {
-        yield return Wait.ForSeconds(getupTime);
-        while (true)
+        switch (_getUp)
         {
-            var from = hips != null ? hips.Position : Transform.Position;
-            var below = SurfaceBelow(from, -Vector3.UnitY);
-            if (below == null || below.Tag != "Water") break;
-            yield return Wait.ForSeconds(_getUpRetrySeconds);
+            case GetUpStep.OverWater:
+                var from = hips != null ? hips.Position : Transform.Position;
+                var below = SurfaceBelow(from, -Vector3.UnitY);
+                if (below != null && below.Tag == "Water") GetUpAfter(GetUpStep.OverWater, _getUpRetrySeconds);
+                else GetUpAfter(GetUpStep.Lying, getupTime);
+                return;
+            case GetUpStep.Lying or GetUpStep.UpHigh:
+                if (hips != null && hips.Position.Y > _getUpHeight)
+                {
+                    bool resting = RestingUpHigh(++_settleLooks);
+                    // Settled up there a second time, after the roll off: it gets up where it lies.
+                    if (!resting || !_rolledOff)
+                    {
+                        if (resting)
+                        {
+                            _rolledOff = true;
+                            _settleLooks = 0;
+                            RollOff();
+                        }
+                        GetUpAfter(GetUpStep.UpHigh, _getUpRetrySeconds);
+                        return;
+                    }
+                }
+                SetBodyMaterial(defaultEnemyMaterial);
+                if (ragdoll != null) ragdoll.GetUp();
+                isDown = false;
+                GetUpAfter(GetUpStep.Stunned, _getUpStunSeconds);
+                return;
+            case GetUpStep.Stunned:
+                isStunned = false;
+                _getUp = GetUpStep.None;
+                return;
         }
-        StartRoutine(_getUpRoutine, WaitAndGetUp());
     }
 
     /// <summary>A push on the lying body from behind it, away from the character's side, so it slides off what it

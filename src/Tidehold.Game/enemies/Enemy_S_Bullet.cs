@@ -10,8 +10,9 @@ public sealed class Enemy_S_Bullet : Explosion, IFrameStep, ITriggerEnterHandler
 {
     /// <summary>Metres per second.</summary>
     public float bulletSpeed;
-    public Transform? target;
-    public EnemyRanged? enemy;
+    public LiveRef<Transform> target;
+    /// <summary>The shooter, for the life it had when it fired: one felled and recycled since hurts nobody through it.</summary>
+    public LiveRef<EnemyRanged> enemy;
     public Vector3 playerLoc;
 
     /// <summary>Metres the aim point is pushed on past the player, so a miss flies on.</summary>
@@ -30,7 +31,7 @@ public sealed class Enemy_S_Bullet : Explosion, IFrameStep, ITriggerEnterHandler
             return;
         }
         target = player.Transform;
-        var p = target.Position;
+        var p = player.Transform.Position;
         playerLoc = new Vector3(p.X, p.Y + Transform.Position.Y, p.Z);
         if ((playerLoc - Transform.Position).LengthSquared() > 1e-8f) Transform.LookAt(playerLoc);
         playerLoc += Transform.Forward * _overshoot;
@@ -38,7 +39,7 @@ public sealed class Enemy_S_Bullet : Explosion, IFrameStep, ITriggerEnterHandler
 
     public void OnFrame()
     {
-        if (target == null)
+        if (!target.IsAlive)
         {
             Engine.Destroy(SceneObject);
             return;
@@ -69,7 +70,8 @@ public sealed class Enemy_S_Bullet : Explosion, IFrameStep, ITriggerEnterHandler
             burst.Transform.SetParent(null, keepWorldPlacement: true);
             burst.SetActive(true);
         }
-        if (enemy != null) enemy.ApplyDamage();
+        var shooter = enemy.Target;
+        if (shooter != null) shooter.ApplyDamage();
         Engine.Destroy(SceneObject);
     }
 }

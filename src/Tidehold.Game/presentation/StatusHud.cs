@@ -112,7 +112,9 @@ public sealed class StatusHud : Component, IFrameStep, ILateStep
         if (killPopup == null) return;
         var popup = Engine.Instantiate(killPopup, at + new Vector3(0f, 0.8f, 0f), Quaternion.Identity);
         popup.Transform.DoMove(at + new Vector3(0f, 2.4f, 0f), 0.9f).SetEase(Ease.OutQuad);
-        popup.DoFade(0f, 0.9f).SetEase(Ease.InQuad).OnComplete(() => Engine.Destroy(popup.SceneObject));
+        popup.DoFade(0f, 0.9f).SetEase(Ease.InQuad);
+        // Gone as its fade ends, with no callback made for it.
+        Engine.Destroy(popup.SceneObject, 0.9f);
     }
 
     private void UpdateHealth(Player? player, float dt)

@@ -135,7 +135,7 @@ public sealed class UI_Manager : Component
 
     private static void SetText(TextLabel? label, int value)
     {
-        if (label != null) label.Text = value.ToString(CultureInfo.InvariantCulture);
+        if (label != null) label.Text = NumberStrings.Of(value);
     }
 
     private static void SetText(TextLabel? label, string value)

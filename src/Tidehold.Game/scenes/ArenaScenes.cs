@@ -179,7 +179,7 @@ public static class ArenaScenes
     public static readonly (int Groups, float BonusGroups)[][] Pacing =
     [
         [(2, 0.8f), (1, 0.5f), (1, 0.4f)],
-        [(3, 0.5f), (2, 0.35f), (2, 0.25f)],
+        [(3, 0.5f), (3, 0.35f), (2, 0.25f)],
         [(4, 0.6f), (3, 0.4f), (3, 0.3f)],
     ];
 

@@ -99,8 +99,9 @@ public sealed class CombatDirector : Component
     /// <summary>Metres: enemies appear at least this far from the character.</summary>
     public float spawnDistance = 7f;
 
-    private readonly List<Enemy> _zombies = [];
-    private readonly List<Enemy> _gunners = [];
+    // The living, each for the life it was brought in: a recycled copy coming back is a new arrival.
+    private readonly List<LiveRef<Enemy>> _zombies = [];
+    private readonly List<LiveRef<Enemy>> _gunners = [];
 
     protected override void OnFirstRun()
     {
@@ -116,14 +117,14 @@ public sealed class CombatDirector : Component
         while (true)
         {
             yield return Wait.ForSeconds(spawnInterval);
-            _zombies.RemoveAll(static e => e == null);
-            _gunners.RemoveAll(static e => e == null);
+            _zombies.RemoveAll(static e => !e.IsAlive);
+            _gunners.RemoveAll(static e => !e.IsAlive);
             if (_zombies.Count < zombies) Bring(zombie, _zombies);
             else if (_gunners.Count < gunners) Bring(gunner, _gunners);
         }
     }
 
-    private void Bring(Enemy? template, List<Enemy> alive)
+    private void Bring(Enemy? template, List<LiveRef<Enemy>> alive)
     {
         if (template == null) return;
         var copy = Engine.Instantiate(template, SpawnPlace(), Quaternion.Identity);

@@ -16,7 +16,7 @@ public static class GameScenes
     public static void Register(Engine engine, WeaponType combatWeapon)
     {
         engine.Scenes.Register(Splash, SplashScene.Build);
-        engine.Scenes.Register(Main, MainScene.Build);
+        engine.Scenes.Register(Main, MainScene.BuildInSteps);
         ArenaScenes.Register(engine);
         var settings = new CombatSettings { Weapon = combatWeapon };
         engine.Scenes.Register(Combat, e => CombatScene.Build(e, settings));

@@ -40,16 +40,28 @@ public static class MainScene
 
     public static void Build(Engine engine)
     {
+        foreach (object? _ in BuildInSteps(engine))
+        {
+        }
+    }
+
+    /// <summary><see cref="Build"/> in parts, yielding between them, so that a load behind the splash can spread them
+    /// over frames (the character is the biggest part).</summary>
+    public static IEnumerable<object?> BuildInSteps(Engine engine)
+    {
         Services.Build(engine);
         var island = Island.Build(engine, "Island", IslandSize);
         Scenery(engine, island.Transform);
+        yield return null;
 
         var hud = HudBuilder.Build(engine);
 
         // The game manager and the boat live on the one object tree that outlives scene loads.
         var persistent = Persistent.Build(engine, BoatMooring, Quaternion.Identity);
         var gm = persistent.Manager;
+        yield return null;
         var (player, _) = SceneParts.Character(engine, gm, hud, island, SpawnPoint);
+        yield return null;
         Cameras(engine, player, gm);
 
         var sites = PlotChain(engine, gm);
@@ -190,6 +202,8 @@ public static class MainScene
         var bagSpawn = engine.CreateObject("BagSpawn");
         bagSpawn.Transform.Position = spawnPoint + new Vector3(0, 0, 3);
         var splash = engine.CreateTemplate("Splash");
+        // One per fall into the water, removed by its own end or the water's delayed destroy; nobody keeps one.
+        splash.Recycled = true;
         var emitter = splash.AddComponent<ParticleEmitter>();
         emitter.StartColor = Color.FromBytes(220, 245, 255);
         emitter.Burst = 24;
@@ -209,7 +223,7 @@ public static class MainScene
     }
 
     /// <summary>Metres: the letters on the arena sign.</summary>
-    private const float SignTextSize = 0.5f;
+    private const float SignTextSize = 0.6f;
 
     private static void ArenaSign(Engine engine, UI_Manager hud)
     {
@@ -224,7 +238,7 @@ public static class MainScene
         // Word and number side by side, one size so they share a line: the camera looks down on the board, which
         // squeezes one above the other together.
         var title = engine.CreateObject("Title", sign.Transform);
-        title.Transform.LocalPosition = new Vector3(-0.3f, 2.1f, -0.2f);
+        title.Transform.LocalPosition = new Vector3(-0.32f, 2.1f, -0.2f);
         var titleLabel = title.AddComponent<TextLabel>();
         titleLabel.Space = TextSpace.World;
         titleLabel.Text = "ARENA";
@@ -232,7 +246,7 @@ public static class MainScene
         titleLabel.Color = Color.FromBytes(60, 40, 30);
         titleLabel.Outline = false;
         var level = engine.CreateObject("Level", sign.Transform);
-        level.Transform.LocalPosition = new Vector3(0.95f, 2.1f, -0.2f);
+        level.Transform.LocalPosition = new Vector3(1f, 2.1f, -0.2f);
         var levelLabel = level.AddComponent<TextLabel>();
         levelLabel.Space = TextSpace.World;
         levelLabel.Text = "1";

@@ -9,8 +9,14 @@ namespace Tidehold.Game;
 /// </summary>
 public class Explosion : Component
 {
-    /// <summary>Shared with the weapon that fired this (the same instance), so upgrades reach it in flight.</summary>
-    public ProjecticleStats projectileStats = new();
+    /// <summary>Shared with the weapon that fired this (the same instance), so upgrades reach it in flight. Made on
+    /// first read when nobody handed one over: a recycled shot, whose weapon hands it the weapon's at once, makes none.</summary>
+    [field: Serialized]
+    public ProjecticleStats projectileStats
+    {
+        get => field ??= new();
+        set => field = value;
+    }
     /// <summary>Metres: reach of the push given to a felled enemy's bodies.</summary>
     public float forceRadius = 5f;
 

@@ -10,7 +10,8 @@ public sealed class Granade : Explosion, IFrameStep
     public float granadeSpeed = 30f;
     /// <summary>Seconds left before it explodes.</summary>
     public float timeToBoom = 2f;
-    public Transform? target;
+    /// <summary>What it was thrown at, for the life that had then.</summary>
+    public LiveRef<Transform> target;
     public Rigidbody? rb;
 
     // Replaces the base start-up step.
@@ -24,12 +25,13 @@ public sealed class Granade : Explosion, IFrameStep
         }
         target = player.closestAi;
         rb = GetComponent<Rigidbody>();
-        if (target == null)
+        var at = target.Target;
+        if (at == null)
         {
             Engine.Destroy(SceneObject);
             return;
         }
-        if (rb != null) rb.AddForce(granadeSpeed * (target.Position - Transform.Position) * rb.Mass, ForceMode.Force);
+        if (rb != null) rb.AddForce(granadeSpeed * (at.Position - Transform.Position) * rb.Mass, ForceMode.Force);
     }
 
     public void OnFrame()

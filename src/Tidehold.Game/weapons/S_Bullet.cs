@@ -9,7 +9,9 @@ public sealed class S_Bullet : Explosion, IFrameStep, ITriggerEnterHandler
 {
     /// <summary>Metres per second.</summary>
     public float bulletSpeed = 30f;
-    public Transform? target;
+    /// <summary>What it follows, for the life that had when the bullet was fired: a recycled enemy coming back is no
+    /// longer its target.</summary>
+    public LiveRef<Transform> target;
 
     /// <summary>Metres above the target's origin (its feet) that the bullet flies to.</summary>
     private const float _aimHeight = 0.5f;
@@ -28,12 +30,13 @@ public sealed class S_Bullet : Explosion, IFrameStep, ITriggerEnterHandler
 
     public void OnFrame()
     {
-        if (target == null)
+        var following = target.Target;
+        if (following == null)
         {
             Engine.Destroy(SceneObject);
             return;
         }
-        var aim = target.Position + new Vector3(0f, _aimHeight, 0f);
+        var aim = following.Position + new Vector3(0f, _aimHeight, 0f);
         Transform.Position = Mathx.MoveTowards(Transform.Position, aim, bulletSpeed * Time.DeltaTime);
     }
 

@@ -28,12 +28,35 @@ public sealed partial class Engine
         if (at < 0) return;
         _openBuilds.RemoveAt(at);
         if (_openBuilds.Count > 0) return;
+        // A scene built in steps keeps what its steps made for when it is done (see Activate).
+        if (_heldActivations is not null)
+        {
+            _heldActivations.AddRange(_deferredActivations);
+            _deferredActivations.Clear();
+            return;
+        }
         for (int i = 0; i < _deferredActivations.Count; i++)
         {
             var o = _deferredActivations[i];
             if (!o.IsDestroyed && o.ActiveInHierarchy) Activate(o);
         }
         _deferredActivations.Clear();
+    }
+
+    private List<SceneObject>? _heldActivations;
+
+    /// <summary>While set, a build scope that ends hands what it would bring alive to <paramref name="into"/> instead.</summary>
+    internal void HoldActivations(List<SceneObject>? into) => _heldActivations = into;
+
+    /// <summary>Brings alive, in order, the objects a scene built in steps held back (those still there and shown).</summary>
+    internal void Activate(List<SceneObject> held)
+    {
+        for (int i = 0; i < held.Count; i++)
+        {
+            var o = held[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy) Activate(o);
+        }
+        held.Clear();
     }
 
     internal void OnActiveChanged(SceneObject o, bool active)

@@ -47,6 +47,8 @@ internal sealed class PhysicsBody
     internal List<PhysicsShape> Triggers { get; } = [];
     public object? Owner { get; private set; }
     public bool InWorld { get; internal set; } = true;
+    /// <summary>Out of the world but kept, with its Jitter body and joints, for its rigidbody to take back.</summary>
+    public bool Parked { get; internal set; }
     /// <summary>Index in the world's list of dynamic bodies, or -1.</summary>
     internal int DynamicSlot { get; set; } = -1;
 

@@ -163,7 +163,63 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < _colliders.Count; i++)
             if (ReferenceEquals(_colliders[i].Shape!.Body, body)) _rebindScratch.Add(_colliders[i]);
         RebindCollected();
-        _world.DestroyBody(body);
+        if (rb.ParksBody && (!rb.IsDestroyed || ComesBack(rb)))
+        {
+            _world.ParkBody(body);
+            rb.ParkedBody = body;
+            if (rb.IsDestroyed) KeepForNextLife(rb);
+        }
+        else
+        {
+            _world.DestroyBody(body);
+        }
+    }
+
+    /// <summary>A rigidbody that is gone gives up the body it kept parked, and the joints on it with it, unless it is
+    /// part of a recycled copy, whose next life takes them back.</summary>
+    internal void OnDestroyed(Rigidbody rb)
+    {
+        if (rb.ParkedBody is null) return;
+        if (ComesBack(rb)) KeepForNextLife(rb);
+        else DropParked(rb);
+    }
+
+    private void DropParked(Rigidbody rb)
+    {
+        if (rb.ParkedBody is not { } parked) return;
+        rb.ParkedBody = null;
+        if (!_world.IsDisposed) _world.DestroyBody(parked);
+    }
+
+    // Parked bodies of destroyed recycled copies, waiting for their next life. A scene load may drop the templates and
+    // their pools, so the bodies of copies that have not come back by then are let go.
+    private readonly List<Rigidbody> _keptForNextLife = [];
+
+    private void KeepForNextLife(Rigidbody rb)
+    {
+        if (rb.KeptForNextLife) return;
+        rb.KeptForNextLife = true;
+        _keptForNextLife.Add(rb);
+    }
+
+    /// <summary>After a scene's objects are gone: the bodies kept for copies that did not come back go too.</summary>
+    internal void DropKeptBodies()
+    {
+        for (int i = 0; i < _keptForNextLife.Count; i++)
+        {
+            var rb = _keptForNextLife[i];
+            rb.KeptForNextLife = false;
+            if (rb.IsDestroyed) DropParked(rb);
+        }
+        _keptForNextLife.Clear();
+    }
+
+    // Part of a recycled copy: the same components come back as its next life.
+    private static bool ComesBack(Component c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.PoolEntry is not null) return true;
+        return false;
     }
 
     private void RebindCollected()

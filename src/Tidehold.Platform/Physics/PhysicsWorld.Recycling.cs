@@ -54,17 +54,23 @@ internal sealed partial class PhysicsWorld
     {
         if (_spareBodies.TryPop(out var body))
         {
-            var rigid = body.Rigid;
-            rigid.DeactivationThreshold = _defaultThreshold;
-            rigid.DeactivationTime = _defaultDeactivationTime;
-            rigid.Friction = _defaultFriction;
-            rigid.Restitution = _defaultRestitution;
-            rigid.Position = position;
-            rigid.Orientation = rotation;
-            body.Reset(motion, owner);
+            Renew(body, motion, position, rotation, owner);
             return body;
         }
         return new PhysicsBody(this, TakeRigid(position, rotation), motion, owner);
+    }
+
+    /// <summary>A body handed out again (a spare, or a parked one taken back) starts as a new one would.</summary>
+    private void Renew(PhysicsBody body, BodyMotion motion, Vector3 position, Quaternion rotation, object? owner)
+    {
+        var rigid = body.Rigid;
+        rigid.DeactivationThreshold = _defaultThreshold;
+        rigid.DeactivationTime = _defaultDeactivationTime;
+        rigid.Friction = _defaultFriction;
+        rigid.Restitution = _defaultRestitution;
+        rigid.Position = position;
+        rigid.Orientation = rotation;
+        body.Reset(motion, owner);
     }
 
     private PhysicsShape TakeShape(long id, PhysicsBody body, in ColliderShape desc, int layer, bool isTrigger, object? owner)
@@ -88,9 +94,7 @@ internal sealed partial class PhysicsWorld
         foreach (var c in rigid.Constraints) _constraintScratch.Add(c);
         for (int i = 0; i < _constraintScratch.Count; i++) _world.Remove(_constraintScratch[i]);
         _constraintScratch.Clear();
-        foreach (var a in rigid.Contacts) _arbiterScratch.Add(a);
-        for (int i = 0; i < _arbiterScratch.Count; i++) _world.Remove(_arbiterScratch[i]);
-        _arbiterScratch.Clear();
+        DropContacts(rigid);
         if (rigid.MotionType != MotionType.Static)
         {
             rigid.Velocity = default;
@@ -101,6 +105,25 @@ internal sealed partial class PhysicsWorld
         ref var data = ref rigid.Data;
         data.Velocity = default;
         data.AngularVelocity = default;
+    }
+
+    /// <summary>Holds a Jitter body with no shapes left still where it is, keeping its motion type and its joints: a
+    /// dynamic one stays in its island (switching it static and back would split and merge islands, and Jitter's
+    /// island sets grow anew each time), at rest and out of gravity, until the island falls asleep.</summary>
+    private void Hold(RigidBody rigid)
+    {
+        DropContacts(rigid);
+        ref var data = ref rigid.Data;
+        data.Velocity = default;
+        data.AngularVelocity = default;
+        rigid.AffectedByGravity = false;
+    }
+
+    private void DropContacts(RigidBody rigid)
+    {
+        foreach (var a in rigid.Contacts) _arbiterScratch.Add(a);
+        for (int i = 0; i < _arbiterScratch.Count; i++) _world.Remove(_arbiterScratch[i]);
+        _arbiterScratch.Clear();
     }
 
     private void Retire(object piece) => _retired.Add(piece);

@@ -74,17 +74,52 @@ internal sealed partial class PhysicsWorld : IDisposable
         return body;
     }
 
-    /// <summary>Removes the body and its shapes; their trigger contacts end with the next pass.</summary>
+    /// <summary>Removes the body and its shapes (a parked one as well); their trigger contacts end with the next pass.</summary>
     public void DestroyBody(PhysicsBody body)
     {
+        if (body.Parked)
+        {
+            body.Parked = false;
+            Park(body.Rigid);
+            Retire(body);
+            return;
+        }
         if (!body.InWorld) return;
+        TakeOut(body);
+        Park(body.Rigid);
+        Retire(body);
+    }
+
+    /// <summary>Takes the body out of the simulation but keeps it, its Jitter body and the joints on that, for
+    /// <see cref="UnparkBody"/>: its shapes leave (their trigger contacts end with the next pass), it moves no more,
+    /// nothing finds it, and nothing of it is looked at while it waits.</summary>
+    public void ParkBody(PhysicsBody body)
+    {
+        if (!body.InWorld) return;
+        TakeOut(body);
+        Hold(body.Rigid);
+        body.Parked = true;
+        body.Release();
+    }
+
+    /// <summary>A parked body back in the world, as <see cref="CreateBody"/> would make a new one.</summary>
+    public PhysicsBody UnparkBody(PhysicsBody body, BodyMotion motion, Vector3 position, Quaternion rotation, object? owner)
+    {
+        if (!body.Parked) throw new InvalidOperationException("body is not parked");
+        body.Parked = false;
+        Renew(body, motion, position, rotation, owner);
+        _bodies.Add(body);
+        OnMotionChanged(body);
+        return body;
+    }
+
+    private void TakeOut(PhysicsBody body)
+    {
         while (body.Solids.Count > 0) RemoveCollider(body.Solids[^1]);
         while (body.Triggers.Count > 0) RemoveCollider(body.Triggers[^1]);
         body.InWorld = false;
         _bodies.RemoveRecent(body);
         OnMotionChanged(body);
-        Park(body.Rigid);
-        Retire(body);
     }
 
     /// <summary>Adds a collider to a body. <paramref name="id"/> orders events and results; by default the

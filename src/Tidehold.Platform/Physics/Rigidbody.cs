@@ -21,6 +21,24 @@ public sealed class Rigidbody : Component, IHashedState
     internal PhysicsBody? Body { get; private set; }
     internal long SyncedPose { get; set; } = -1;
 
+    /// <summary>Set by its owner (a ragdoll, for its parts): disabled, the rigidbody keeps its body parked in the world,
+    /// out of the simulation and with no shapes, instead of giving it up, and takes the same body back when enabled
+    /// again, so joints made between such bodies last from one fall to the next; in a recycled copy, from one life to
+    /// the next as well (until a scene load).</summary>
+    internal bool ParksBody { get; set; }
+
+    /// <summary>The body kept while disabled (see <see cref="ParksBody"/>).</summary>
+    internal PhysicsBody? ParkedBody
+    {
+        get => _parkedBody;
+        set => _parkedBody = value;
+    }
+
+    [RecycledBuffer] private PhysicsBody? _parkedBody;
+
+    /// <summary>On the physics system's list of parked bodies kept for a recycled copy's next life.</summary>
+    [field: RecycledBuffer] internal bool KeptForNextLife { get; set; }
+
     /// <summary>kg.</summary>
     public float Mass
     {
@@ -125,6 +143,8 @@ public sealed class Rigidbody : Component, IHashedState
 
     protected internal override void OnDisable() => Engine.Physics.Unregister(this);
 
+    protected internal override void OnDestroy() => Engine.Physics.OnDestroyed(this);
+
     // Out of the world at the next step, not only at the end of the frame.
     internal override void MarkDestroyed()
     {
@@ -134,7 +154,10 @@ public sealed class Rigidbody : Component, IHashedState
 
     internal PhysicsBody CreateBody(PhysicsWorld world)
     {
-        var body = world.CreateBody(_isKinematic ? BodyMotion.Kinematic : BodyMotion.Dynamic, Transform.Position, Transform.Rotation, this);
+        var motion = _isKinematic ? BodyMotion.Kinematic : BodyMotion.Dynamic;
+        var body = ParkedBody is { } parked ? world.UnparkBody(parked, motion, Transform.Position, Transform.Rotation, this)
+            : world.CreateBody(motion, Transform.Position, Transform.Rotation, this);
+        ParkedBody = null;
         body.Mass = _mass;
         body.Drag = _drag;
         body.AngularDrag = _angularDrag;

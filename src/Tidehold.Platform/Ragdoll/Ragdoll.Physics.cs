@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
@@ -8,8 +9,12 @@ public sealed partial class Ragdoll
 {
     /// <summary>rad/s under which a lying part counts as at rest for sleeping.</summary>
     private const float SleepAngularSpeed = 0.6f;
-    private Vector3[] _savedLocalPositions = [];
-    private Quaternion[] _savedLocalRotations = [];
+    [RecycledBuffer] private Vector3[] _savedLocalPositions = [];
+    [RecycledBuffer] private Quaternion[] _savedLocalRotations = [];
+    // The joints, made at the first fall between the bodies the parts keep parked while animated and used again at
+    // every fall after it; with the Jitter body each part had when they were made.
+    [RecycledBuffer] private readonly List<Constraint> _joints = [];
+    [RecycledBuffer] private RigidBody?[] _jointBodies = [];
 
     /// <summary>
     /// Physics takes over: each part becomes a dynamic body where it is now, moving as it moved over the
@@ -23,14 +28,10 @@ public sealed partial class Ragdoll
         FinishBlend();
         EstimateVelocities();
 
-        // Joints are made in the bind pose, so their limits count from it; then every bone goes back.
-        var anim = Animator;
-        bool rebind = anim?.Rig is not null && anim.Bones is not null;
-        if (rebind) SaveAndBind(anim!);
         for (int i = 0; i < _parts.Length; i++) _bodies[i].Enabled = true;
         for (int i = 0; i < _parts.Length; i++) _colliders[i].Enabled = true;
-        CreateJoints();
-        if (rebind) RestoreSaved(anim!);
+        if (JointsHold()) RestartJoints();
+        else MakeJoints();
         for (int i = 0; i < _parts.Length; i++)
         {
             var rb = _bodies[i];
@@ -89,6 +90,54 @@ public sealed partial class Ragdoll
     {
         for (int i = 0; i < _parts.Length; i++) _colliders[i].Enabled = false;
         for (int i = 0; i < _parts.Length; i++) _bodies[i].Enabled = false;
+    }
+
+    /// <summary>The joints made earlier still join the bodies the parts have now.</summary>
+    private bool JointsHold()
+    {
+        if (_joints.Count == 0 || _jointBodies.Length != _parts.Length) return false;
+        for (int i = 0; i < _parts.Length; i++)
+            if (!ReferenceEquals(_bodies[i].Body?.Rigid, _jointBodies[i])) return false;
+        for (int i = 0; i < _joints.Count; i++)
+            if (!_joints[i].IsValid) return false;
+        return true;
+    }
+
+    // The joints stay on while the bodies are parked: the parts stay one island that falls asleep and wakes whole.
+    private void RestartJoints()
+    {
+        // Nothing of the last fall's pushes carries into this one.
+        for (int i = 0; i < _joints.Count; i++) _joints[i].ResetWarmStart();
+    }
+
+    /// <summary>Joints between the part bodies, made in the bind pose so their limits count from it; every bone then
+    /// goes back where it was.</summary>
+    private void MakeJoints()
+    {
+        var world = Engine.Physics.World.Jitter;
+        for (int i = 0; i < _joints.Count; i++)
+            if (_joints[i].IsValid) world.Remove(_joints[i]);
+        _joints.Clear();
+        var anim = Animator;
+        bool rebind = anim?.Rig is not null && anim.Bones is not null;
+        if (rebind) SaveAndBind(anim!);
+        for (int i = 0; i < _parts.Length; i++)
+        {
+            // Bodies handed back from parking stand where they were parked: the joints are made where the bones are.
+            if (_bodies[i].Body is { } body) body.SetPose(_parts[i].Bone!.Position, _parts[i].Bone!.Rotation);
+        }
+        CreateJoints();
+        if (rebind) RestoreSaved(anim!);
+        if (_jointBodies.Length != _parts.Length) _jointBodies = new RigidBody?[_parts.Length];
+        for (int i = 0; i < _parts.Length; i++)
+        {
+            var rigid = _bodies[i].Body?.Rigid;
+            _jointBodies[i] = rigid;
+            if (rigid is null) continue;
+            // Each joint once: by the child part it holds.
+            foreach (var c in rigid.Constraints)
+                if (ReferenceEquals(c.Body2, rigid)) _joints.Add(c);
+        }
     }
 
     private void CreateJoints()

@@ -4,11 +4,11 @@ namespace Tidehold.Platform;
 
 public sealed partial class Ragdoll
 {
-    private Vector3[] _snapPositions = [], _animPositions = [], _velocities = [], _angularVelocities = [];
-    private Quaternion[] _snapRotations = [], _animRotations = [];
-    private Vector3[] _segmentBindPositions = [];
-    private Quaternion[] _segmentBindRotations = [];
-    private bool[] _isSegment = [];
+    [RecycledBuffer] private Vector3[] _snapPositions = [], _animPositions = [], _velocities = [], _angularVelocities = [];
+    [RecycledBuffer] private Quaternion[] _snapRotations = [], _animRotations = [];
+    [RecycledBuffer] private Vector3[] _segmentBindPositions = [];
+    [RecycledBuffer] private Quaternion[] _segmentBindRotations = [];
+    [RecycledBuffer] private bool[] _isSegment = [];
     private float _blendElapsed;
     private float _shake, _shakeTarget;
     private float _shakeClock;
@@ -47,15 +47,19 @@ public sealed partial class Ragdoll
     private void InitPose()
     {
         int n = _parts.Length;
-        _snapPositions = new Vector3[n];
-        _animPositions = new Vector3[n];
-        _velocities = new Vector3[n];
-        _angularVelocities = new Vector3[n];
-        _snapRotations = new Quaternion[n];
-        _animRotations = new Quaternion[n];
-        _segmentBindPositions = new Vector3[n];
-        _segmentBindRotations = new Quaternion[n];
-        _isSegment = new bool[n];
+        // A recycled copy sizes its buffers again only when its parts changed; each is written before it is read.
+        if (_snapPositions.Length != n)
+        {
+            _snapPositions = new Vector3[n];
+            _animPositions = new Vector3[n];
+            _velocities = new Vector3[n];
+            _angularVelocities = new Vector3[n];
+            _snapRotations = new Quaternion[n];
+            _animRotations = new Quaternion[n];
+            _segmentBindPositions = new Vector3[n];
+            _segmentBindRotations = new Quaternion[n];
+            _isSegment = new bool[n];
+        }
         var bones = Animator?.Bones;
         for (int i = 0; i < n; i++)
         {

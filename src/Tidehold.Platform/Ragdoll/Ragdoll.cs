@@ -30,8 +30,9 @@ public sealed partial class Ragdoll : Component, IPoseOverride
     [Serialized] private string? _hipsTag;
 
     private Animator? _animator;
-    private Rigidbody[] _bodies = [];
-    private Collider[] _colliders = [];
+    // Kept by a recycled copy (the same part components come back), as are the pose buffers and the joints.
+    [RecycledBuffer] private Rigidbody[] _bodies = [];
+    [RecycledBuffer] private Collider[] _colliders = [];
     private bool _setUp;
     private RagdollMode _state;
 
@@ -174,6 +175,7 @@ public sealed partial class Ragdoll : Component, IPoseOverride
                 }
                 rb.Enabled = false;
                 rb.IsKinematic = false;
+                rb.ParksBody = true;
                 _bodies[i] = rb;
                 var col = o.GetComponent<Collider>() ?? AddCollider(o, part);
                 col.Enabled = false;

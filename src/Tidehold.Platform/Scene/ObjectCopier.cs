@@ -130,7 +130,8 @@ internal static class ObjectCopier
             Expression value = Expression.Field(typedSource, f);
             var ft = f.FieldType;
             bool plain = ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft);
-            if (!plain && typeof(EngineObject).IsAssignableFrom(ft)) value = Expression.Convert(Expression.Call(map, s_mapObject, value), ft);
+            if (IsLiveRef(ft)) value = Expression.Call(value, LiveRefCopy(ft), map);
+            else if (!plain && typeof(EngineObject).IsAssignableFrom(ft)) value = Expression.Convert(Expression.Call(map, s_mapObject, value), ft);
             else if (!plain) value = Expression.Convert(Expression.Call(map, s_copyValue, value), ft);
             body.Add(Expression.Assign(Expression.Field(typedCopy, f), value));
         }
@@ -142,6 +143,132 @@ internal static class ObjectCopier
     {
         var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new InvalidOperationException($"{type.Name} has no parameterless constructor to copy with");
+        return CompileReset(type, ctor) ?? CompileRerun(type, ctor);
+    }
+
+    /// <summary>
+    /// For a type whose constructor leaves nothing but values, nulls, strings, shared empty arrays, delegates that
+    /// capture nothing, and, in read-only fields, empty collections or <see cref="IRecycledState"/> objects of its own:
+    /// every field is set back to what one constructed object (kept for the type) holds, except that each of those own
+    /// objects is kept and emptied or reset, and a delegate it made later from a method of its own is kept, so a recycled
+    /// copy makes no new lists, due times or callbacks. Fields the copy takes
+    /// from its template and <see cref="RecycledBufferAttribute"/> buffers are left for the copy to fill. Null for any
+    /// other type, which runs its constructor again (<see cref="CompileRerun"/>).
+    /// </summary>
+    private static Action<Component>? CompileReset(Type type, ConstructorInfo ctor)
+    {
+        var prototype = (Component)ctor.Invoke(null);
+        var copied = new HashSet<FieldInfo>(ComponentFields(type));
+        var method = new DynamicMethod("Reset" + type.Name, null, [typeof(Component), typeof(Component)], typeof(ObjectCopier).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var self = il.DeclareLocal(type);
+        var proto = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, self);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, proto);
+        for (var k = type; k is not null && k != typeof(object); k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsDefined(typeof(RecycledBufferAttribute))) continue;
+                var value = f.GetValue(prototype);
+                var ft = f.FieldType;
+                if (value is null && typeof(Delegate).IsAssignableFrom(ft) && !copied.Contains(f))
+                {
+                    // Made later by the component itself from a method of its own (an arrival callback, say): still
+                    // the same object's, so kept; any other goes back to null.
+                    var reset = il.DefineLabel();
+                    var kept = il.DefineLabel();
+                    il.Emit(OpCodes.Ldloc, self);
+                    il.Emit(OpCodes.Ldfld, f);
+                    il.Emit(OpCodes.Brfalse, kept);
+                    il.Emit(OpCodes.Ldloc, self);
+                    il.Emit(OpCodes.Ldfld, f);
+                    il.Emit(OpCodes.Callvirt, s_delegateTarget);
+                    il.Emit(OpCodes.Ldloc, self);
+                    il.Emit(OpCodes.Beq, kept);
+                    il.MarkLabel(reset);
+                    il.Emit(OpCodes.Ldloc, self);
+                    il.Emit(OpCodes.Ldnull);
+                    il.Emit(OpCodes.Stfld, f);
+                    il.MarkLabel(kept);
+                    continue;
+                }
+                if (Shareable(ft, value))
+                {
+                    il.Emit(OpCodes.Ldloc, self);
+                    il.Emit(OpCodes.Ldloc, proto);
+                    il.Emit(OpCodes.Ldfld, f);
+                    il.Emit(OpCodes.Stfld, f);
+                    continue;
+                }
+                // Set from the template right after: what it holds until then does not matter.
+                if (copied.Contains(f)) continue;
+                if (!f.IsInitOnly || OwnCollection(value) is not { } clear) return null;
+                // Its own, so nobody else holds it: emptied or set back as new (made again only if it went missing).
+                var made = il.DefineLabel();
+                var done = il.DefineLabel();
+                il.Emit(OpCodes.Ldloc, self);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Brfalse, made);
+                il.Emit(OpCodes.Ldloc, self);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Callvirt, clear);
+                il.Emit(OpCodes.Br, done);
+                il.MarkLabel(made);
+                il.Emit(OpCodes.Ldloc, self);
+                il.Emit(OpCodes.Newobj, value!.GetType().GetConstructor(Type.EmptyTypes)!);
+                il.Emit(OpCodes.Stfld, f);
+                il.MarkLabel(done);
+            }
+        }
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<Component>>(prototype);
+    }
+
+    // A constructor value every copy may hold at once.
+    private static bool Shareable(Type fieldType, object? value)
+    {
+        if (value is null || value is string) return true;
+        if (value is Array array) return array.Length == 0;
+        // A static method, or a lambda capturing nothing (the compiler keeps one for every instance already).
+        if (value is Delegate d) return d.Target is null || d.Target.GetType().Name == "<>c";
+        if (!fieldType.IsValueType) return false;
+        // A value holding references shares them: only one with none set is safe.
+        return !HoldsReferences(fieldType) || value.Equals(RuntimeHelpers.GetUninitializedObject(fieldType));
+    }
+
+    private static bool HoldsReferences(Type valueType)
+    {
+        foreach (var f in valueType.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var ft = f.FieldType;
+            if (!ft.IsValueType || (ft != valueType && !ft.IsPrimitive && !ft.IsEnum && HoldsReferences(ft))) return true;
+        }
+        return false;
+    }
+
+    // An empty collection of the kinds a component keeps for itself, and how to empty it.
+    private static MethodInfo? OwnCollection(object? value)
+    {
+        if (value is null) return null;
+        var t = value.GetType();
+        if (value is IRecycledState) return t.GetMethod(nameof(IRecycledState.Reset), Type.EmptyTypes);
+        bool kind = value is DueTimes { Count: 0 }
+            || (t.IsGenericType && s_ownCollections.Contains(t.GetGenericTypeDefinition()) && value is ICollection { Count: 0 });
+        return kind && t.GetConstructor(Type.EmptyTypes) is not null ? t.GetMethod("Clear", Type.EmptyTypes) : null;
+    }
+
+    private static readonly MethodInfo s_delegateTarget = typeof(Delegate).GetProperty(nameof(Delegate.Target))!.GetMethod!;
+
+    private static readonly Type[] s_ownCollections = [typeof(List<>), typeof(HashSet<>), typeof(Dictionary<,>), typeof(Queue<>), typeof(Stack<>)];
+
+    /// <summary>Every field back to zero, the constructor run again, the <see cref="RecycledBufferAttribute"/> buffers back.</summary>
+    private static Action<Component> CompileRerun(Type type, ConstructorInfo ctor)
+    {
         var method = new DynamicMethod("Reconstruct" + type.Name, null, [typeof(Component)], typeof(ObjectCopier).Module, skipVisibility: true);
         var il = method.GetILGenerator();
         var self = il.DeclareLocal(type);
@@ -208,6 +335,18 @@ internal static class ObjectCopier
         foreach (var f in RecordFields(type))
         {
             var ft = f.FieldType;
+            if (IsLiveRef(ft))
+            {
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Castclass, type);
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Castclass, type);
+                il.Emit(OpCodes.Ldflda, f);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, LiveRefCopy(ft));
+                il.Emit(OpCodes.Stfld, f);
+                continue;
+            }
             bool plain = ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft);
             il.Emit(OpCodes.Ldarg_1);
             il.Emit(OpCodes.Castclass, type);
@@ -225,6 +364,10 @@ internal static class ObjectCopier
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<Action<object, object, CopyMap>>();
     }
+
+    private static bool IsLiveRef(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(LiveRef<>);
+
+    private static MethodInfo LiveRefCopy(Type t) => t.GetMethod("CopiedWith", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     internal static FieldInfo[] ComponentFields(Type type) => s_componentFields.GetOrAdd(type, static t =>
     {
@@ -258,6 +401,13 @@ internal static class ObjectCopier
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 internal sealed class RecycledBufferAttribute : Attribute;
+
+/// <summary>A component's own state object (made by its constructor in a read-only field) that a recycled copy keeps
+/// and sets back as new with <see cref="Reset"/>, instead of making another.</summary>
+internal interface IRecycledState
+{
+    void Reset();
+}
 
 /// <summary>One copy in progress: what each original object became, and the data records already copied
 /// (so a record shared by two fields stays shared in the copy). Reusable: <see cref="Clear"/> keeps capacity.</summary>
@@ -310,12 +460,12 @@ internal sealed class CopyMap
             else for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i)), i);
             return copy;
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (IsList(type))
         {
             var source = (IList)value;
             var copy = (IList)Activator.CreateInstance(type, source.Count)!;
             _records[value] = copy;
-            foreach (var item in source) copy.Add(CopyValue(item));
+            FillList(source, copy);
             return copy;
         }
         if (type.IsDefined(typeof(SerializableAttribute), inherit: false))
@@ -326,6 +476,14 @@ internal sealed class CopyMap
             return copy;
         }
         return value;
+    }
+
+    private static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+
+    // By index: a list's enumerator through IList would be boxed.
+    private void FillList(IList source, IList into)
+    {
+        for (int i = 0; i < source.Count; i++) into.Add(CopyValue(source[i]));
     }
 
     // Refills a container of the earlier life with the original's content when it has the same shape.
@@ -340,6 +498,14 @@ internal sealed class CopyMap
             _records[value] = old;
             if (type.GetElementType()!.IsValueType) Array.Copy(array, into, array.Length);
             else for (int i = 0; i < array.Length; i++) into.SetValue(CopyValue(array.GetValue(i)), i);
+            return true;
+        }
+        if (IsList(type))
+        {
+            var into = (IList)old;
+            _records[value] = old;
+            into.Clear();
+            FillList((IList)value, into);
             return true;
         }
         if (!type.IsDefined(typeof(SerializableAttribute), inherit: false) || type.IsGenericType) return false;

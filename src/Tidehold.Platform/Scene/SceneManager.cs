@@ -2,13 +2,27 @@ namespace Tidehold.Platform;
 
 /// <summary>
 /// Scenes built by code, registered by name in build order. Loading by name or position replaces the
-/// active scene at the end of the frame; objects marked to survive stay across loads.
+/// active scene at the end of the frame; objects marked to survive stay across loads. A scene registered in
+/// steps can also be loaded behind the current one (<see cref="LoadInSteps(string)"/>): a few steps at the end of
+/// each frame while the current scene goes on, its objects coming alive only when the last step has run, when the
+/// current scene goes, all in that frame. A frame then never pays for the whole build.
 /// </summary>
 public sealed class SceneManager
 {
     private readonly Engine _engine;
-    private readonly List<(string Name, Action<Engine> Build)> _registered = [];
+    private readonly List<(string Name, Func<Engine, IEnumerable<object?>> Steps)> _registered = [];
     private int _pendingIndex = -1;
+    private bool _pendingInSteps;
+    private SteppedLoad? _building;
+
+    /// <summary>A scene being built a few steps a frame: its handle, where its steps are, and the objects made so far
+    /// that will come alive when it is done.</summary>
+    private sealed class SteppedLoad(SceneHandle scene, IEnumerator<object?> steps)
+    {
+        public readonly SceneHandle Scene = scene;
+        public readonly IEnumerator<object?> Steps = steps;
+        public readonly List<SceneObject> Held = [];
+    }
 
     internal SceneManager(Engine engine)
     {
@@ -22,7 +36,11 @@ public sealed class SceneManager
     /// <summary>Objects that outlive scene loads.</summary>
     public SceneHandle Survivors { get; }
     public int Count => _registered.Count;
-    public bool LoadPendingRequested => _pendingIndex >= 0;
+    /// <summary>A load was asked for and has not happened yet (a scene built in steps included, until it is done).</summary>
+    public bool LoadPendingRequested => _pendingIndex >= 0 || _building is not null;
+
+    /// <summary>Milliseconds of steps a frame gives a scene loaded with <see cref="LoadInSteps(string)"/> (at least one step runs).</summary>
+    public double StepBudgetMilliseconds { get; set; } = 6;
 
     /// <summary>True while a scene's objects are being destroyed by a load or by the engine ending, so destruction
     /// steps can tell that from play.</summary>
@@ -38,9 +56,24 @@ public sealed class SceneManager
     /// <summary>Adds a scene at the next build position; <paramref name="build"/> creates its objects.</summary>
     public int Register(string name, Action<Engine> build)
     {
+        ArgumentNullException.ThrowIfNull(build);
+        return Register(name, e => AllAtOnce(build, e));
+    }
+
+    /// <summary>Adds a scene at the next build position built in steps: <paramref name="steps"/> creates its objects,
+    /// yielding between parts (what it yields is ignored); a load in steps may run each part in another frame.</summary>
+    public int Register(string name, Func<Engine, IEnumerable<object?>> steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
         if (IndexOf(name) >= 0) throw new ArgumentException($"scene '{name}' is already registered", nameof(name));
-        _registered.Add((name, build));
+        _registered.Add((name, steps));
         return _registered.Count - 1;
+    }
+
+    private static IEnumerable<object?> AllAtOnce(Action<Engine> build, Engine engine)
+    {
+        build(engine);
+        yield break;
     }
 
     public int IndexOf(string name)
@@ -53,7 +86,13 @@ public sealed class SceneManager
     public string NameAt(int buildIndex) => _registered[buildIndex].Name;
 
     /// <summary>Loads the scene at the end of this frame.</summary>
-    public void Load(string name)
+    public void Load(string name) => Request(name, inSteps: false);
+
+    /// <summary>Starts building the scene at the end of this frame, behind the current one, and goes on with it at the end
+    /// of the next frames (<see cref="StepBudgetMilliseconds"/> each); it replaces the current scene once built.</summary>
+    public void LoadInSteps(string name) => Request(name, inSteps: true);
+
+    private void Request(string name, bool inSteps)
     {
         int index = IndexOf(name);
         if (index < 0)
@@ -62,10 +101,16 @@ public sealed class SceneManager
             return;
         }
         _pendingIndex = index;
+        _pendingInSteps = inSteps;
     }
 
     /// <summary>Loads the scene at build position <paramref name="buildIndex"/> at the end of this frame.</summary>
-    public void Load(int buildIndex)
+    public void Load(int buildIndex) => Request(buildIndex, inSteps: false);
+
+    /// <summary><see cref="LoadInSteps(string)"/> by build position.</summary>
+    public void LoadInSteps(int buildIndex) => Request(buildIndex, inSteps: true);
+
+    private void Request(int buildIndex, bool inSteps)
     {
         if (buildIndex < 0 || buildIndex >= _registered.Count)
         {
@@ -73,6 +118,7 @@ public sealed class SceneManager
             return;
         }
         _pendingIndex = buildIndex;
+        _pendingInSteps = inSteps;
     }
 
     /// <summary>Loads a scene at once, outside the frame loop (start-up and tests).</summary>
@@ -101,37 +147,109 @@ public sealed class SceneManager
 
     internal void LoadPending()
     {
+        // One load at a time: a scene being built in steps finishes before the next is started.
+        if (_building is not null)
+        {
+            BuildSteps(_building);
+            return;
+        }
         if (_pendingIndex < 0) return;
         int index = _pendingIndex;
         _pendingIndex = -1;
-        var old = ActiveScene;
+        var (name, steps) = _registered[index];
+        BuildFailure = null;
+        if (_pendingInSteps)
+        {
+            _building = new SteppedLoad(new SceneHandle(name, index), steps(_engine).GetEnumerator());
+            BuildSteps(_building);
+            return;
+        }
+        DestroyActive();
+        ActiveScene = new SceneHandle(name, index);
+        using (_engine.BeginBuild())
+        {
+            try
+            {
+                foreach (object? _ in steps(_engine))
+                {
+                }
+            }
+            catch (Exception e) when (!_engine.PropagateExceptions)
+            {
+                Fail(name, e);
+            }
+        }
+        Finish();
+    }
+
+    /// <summary>Runs steps of the scene being built until this frame's budget is spent (one at least); after the last, the
+    /// current scene goes and the new one comes alive.</summary>
+    private void BuildSteps(SteppedLoad load)
+    {
+        var current = ActiveScene;
+        // Objects made by the steps belong to the new scene and wait to come alive with it; between steps the current
+        // scene's own objects are made and come alive as usual.
+        ActiveScene = load.Scene;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool done = false;
+        _engine.HoldActivations(load.Held);
+        try
+        {
+            using (_engine.BeginBuild())
+            {
+                do
+                {
+                    if (load.Steps.MoveNext()) continue;
+                    done = true;
+                    break;
+                }
+                while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < StepBudgetMilliseconds);
+            }
+        }
+        catch (Exception e) when (!_engine.PropagateExceptions)
+        {
+            Fail(load.Scene.Name, e);
+            done = true;
+        }
+        finally
+        {
+            _engine.HoldActivations(null);
+            ActiveScene = current;
+        }
+        if (!done) return;
+        _building = null;
+        load.Steps.Dispose();
+        DestroyActive();
+        ActiveScene = load.Scene;
+        if (BuildFailure is null) _engine.Activate(load.Held);
+        Finish();
+    }
+
+    private void DestroyActive()
+    {
         IsUnloading = true;
         try
         {
-            foreach (var root in old.Roots.ToArray()) _engine.Destroy(root);
+            foreach (var root in ActiveScene.Roots.ToArray()) _engine.Destroy(root);
             _engine.CommitDestructions();
+            _engine.Physics.DropKeptBodies();
         }
         finally
         {
             IsUnloading = false;
         }
-        var (name, build) = _registered[index];
-        ActiveScene = new SceneHandle(name, index);
-        BuildFailure = null;
-        using (_engine.BeginBuild())
-        {
-            try
-            {
-                build(_engine);
-            }
-            catch (Exception e) when (!_engine.PropagateExceptions)
-            {
-                // What was built so far goes before it comes alive: half a scene would only fail further.
-                BuildFailure = new SceneBuildFailure(name, e);
-                _engine.Log.Error($"Scene '{name}' could not be built: {e}");
-                foreach (var root in ActiveScene.Roots.ToArray()) _engine.Destroy(root);
-            }
-        }
+    }
+
+    private void Fail(string name, Exception e)
+    {
+        // What was built so far goes before it comes alive: half a scene would only fail further.
+        BuildFailure = new SceneBuildFailure(name, e);
+        _engine.Log.Error($"Scene '{name}' could not be built: {e}");
+        foreach (var root in ActiveScene.Roots.ToArray()) _engine.Destroy(root);
+    }
+
+    private void Finish()
+    {
         if (BuildFailure is not null)
         {
             _engine.CommitDestructions();

@@ -58,6 +58,7 @@ public enum Key
     A,
     S,
     K,
+    H,
 }
 
 /// <summary>

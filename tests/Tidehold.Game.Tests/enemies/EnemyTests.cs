@@ -18,6 +18,68 @@ public sealed class EnemyTests
     }
 
     [Fact]
+    public void ARecycledEnemy_DrawsAFreshLook_AndCarriesNothingOfItsEarlierLife()
+    {
+        using var rig = new CombatRig();
+        rig.Character(new Vector3(-20f, 0f, 0f));
+        var template = Templates.Zombie(rig.Engine, rig.Resources[0]);
+        var look = template.GetComponent<EnemyLook>()!;
+        EnemyZombie Spawn()
+        {
+            // As the spawners do: the level's changes and this spawn's look before the enemy's own start-up.
+            using (rig.Engine.BeginBuild())
+            {
+                var copy = rig.Engine.Instantiate(template, new Vector3(-5f, 0f, 0f), Quaternion.Identity);
+                copy.maxHealth += 40;
+                copy.GetComponent<EnemyLook>()!.Vary(rig.Engine.Random);
+                return copy;
+            }
+        }
+
+        var first = Spawn();
+        LiveRef<Enemy> firstLife = first;
+        var sizes = new HashSet<float>();
+        for (int life = 0; life < 8; life++)
+        {
+            var enemy = life == 0 ? first : Spawn();
+            Assert.Same(first, enemy);
+            rig.Settle();
+            // A fresh draw from the template's look: never compounded with the last life's size, one prop at most.
+            float size = enemy.Transform.LocalScale.X / template.Transform.LocalScale.X;
+            Assert.InRange(size, look.sizeRange.X - 1e-4f, look.sizeRange.Y + 1e-4f);
+            sizes.Add(size);
+            Assert.Contains(enemy.defaultEnemyMaterial!, look.tints);
+            Assert.Same(enemy.defaultEnemyMaterial, Body(enemy));
+            Assert.InRange(enemy.GetComponent<EnemyLook>()!.props.Count(p => p.ActiveSelf), 0, 1);
+            // Nothing of the earlier life: full health with this spawn's bonus once, its resources, standing, unstunned.
+            Assert.Equal(template.maxHealth + 40, enemy.maxHealth);
+            Assert.Equal(enemy.maxHealth, enemy.currentHealth);
+            Assert.Equal(template.numberOfResources, enemy.numberOfResources);
+            Assert.False(enemy.isDown || enemy.isStunned);
+            Assert.Equal(RagdollMode.Animated, enemy.ragdoll!.Mode);
+            Assert.All(enemy.ragdoll.Bodies, rb => Assert.False(rb.Enabled));
+            Assert.Equal(1, rig.Gm.enemyCount);
+            if (life > 0) Assert.False(firstLife.IsAlive);
+
+            // This life: hit, flashed, felled with its resources dropped, then taken by the water before it gets up.
+            enemy.GetDamage(10);
+            Explosion.Hit(enemy, new ProjecticleStats { damage = 1000, forceDeath = 50f }, rig.Spawn, enemy.Transform.Position, 3f);
+            Assert.True(enemy.isDown);
+            Assert.Equal(0, enemy.numberOfResources);
+            rig.Run.Frames(3);
+            rig.Engine.Destroy(enemy.SceneObject);
+            rig.Run.Frames(2);
+        }
+        Assert.True(sizes.Count > 4, $"{sizes.Count} sizes in 8 lives");
+
+        // The last life's pending get-up is gone with it.
+        var last = Spawn();
+        rig.Run.Seconds(last.getupTime + 3f);
+        Assert.Equal(RagdollMode.Animated, last.ragdoll!.Mode);
+        Assert.Equal(last.maxHealth, last.currentHealth);
+    }
+
+    [Fact]
     public void StartingEnemies_ScaleIn_CountThemselves_AndTakeTheArmorOffTheirKnock()
     {
         using var rig = new CombatRig();
@@ -270,15 +332,18 @@ public sealed class EnemyTests
         Assert.Equal(upThere, zombie.hips!.Position.Y > 1f);
     }
 
-    [Fact]
-    public void AnEnemyStandingOnARockWithNoWayDown_StumblesOffTowardTheCharacter()
+    /// <summary>A zombie far from the character, and a gunner in range of it, which would shoot from up there.</summary>
+    [Theory]
+    [InlineData(false, 6f)]
+    [InlineData(true, 4f)]
+    public void AnEnemyStandingOnARockWithNoWayDown_StumblesOffTowardTheCharacter(bool gunner, float away)
     {
         using var rig = new CombatRig();
         var rock = rig.Engine.CreateObject("Boulder");
         rock.Transform.Position = new Vector3(0f, 0.75f, 0f);
         rock.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 1.5f, 1.6f);
-        rig.Character(new Vector3(-6f, 0f, 0f));
-        var zombie = rig.Zombie(new Vector3(0f, 1.5f, 0f));
+        rig.Character(new Vector3(-away, 0f, 0f));
+        Enemy zombie = gunner ? rig.Gunner(new Vector3(0f, 1.5f, 0f)) : rig.Zombie(new Vector3(0f, 1.5f, 0f));
         rig.Run.Seconds(1);
         Assert.True(zombie.Transform.Position.Y > 1f, "it stands on the rock to begin with");
         var agent = zombie.GetComponent<NavMeshAgent>()!;

@@ -95,7 +95,7 @@ public sealed class MeleeAndRangedTests
         Assert.Equal(0.5, rig.Engine.Time.TimeSinceStart - attackAt, 1);
         var bullet = All<Enemy_S_Bullet>(rig)[0];
         rig.Run.Frame();
-        Assert.Same(gunner, bullet.enemy);
+        Assert.Same(gunner, bullet.enemy.Target);
         rig.Run.Until(() => player.currentHealth < 100, 120, () => $"bullet at {bullet.Transform.Position}");
         Assert.Equal(100 - gunner.damage, player.currentHealth);
         Assert.False(EngineObject.Exists(bullet));

@@ -66,6 +66,27 @@ public sealed class BoatPathTests : IDisposable
         Assert.All(wake.emitters, e => Assert.False(e.IsEmitting));
     }
 
+    [Fact]
+    public void TheHomeKey_SailsHomeFromAnArenaMidFight_AndDoesNothingInTheBase()
+    {
+        GameRun.SeedFinished(_folder);
+        using var run = new GameRun(_folder);
+        var boat = run.Engine.FindFirst<Boat>()!;
+        run.Input.Press(Key.H);
+        run.Runner.Frames(2);
+        Assert.False(boat.IsTravelling);
+
+        run.WalkTo(run.Root("TeleportFromBase").Transform.Position, reach: 0.3f);
+        run.Stand(() => boat.IsTravelling, 400, "the boat never left");
+        run.Stand(() => !boat.IsTravelling, 600, "the boat never landed");
+        Assert.Equal(ArenaScenes.Arena1, run.Scene);
+        run.Input.Press(Key.H);
+        run.Runner.Frames(2);
+        Assert.True(boat.IsTravelling);
+        run.Stand(() => !boat.IsTravelling, 600, "the boat never landed");
+        Assert.Equal(GameScenes.Main, run.Scene);
+    }
+
     /// <summary>Boards at <paramref name="pad"/> and rides until ashore, noting every frame the hull overlaps a jetty.</summary>
     private static void Sail(GameRun run, Boat boat, Vector3[] hull, Teleport pad, List<string> crossings)
     {

@@ -1,3 +1,4 @@
+using Jitter2.Dynamics.Constraints;
 using System.Numerics;
 
 namespace Tidehold.Platform.Tests.Ragdoll;
@@ -113,6 +114,105 @@ public sealed class RagdollTests
 
         Assert.True(worstKnee < 10f, $"a knee bent {worstKnee:0} degrees forward");
         Assert.True(worstGap < 0.08f, $"a joint opened by {worstGap:0.000} m");
+    }
+
+    [Fact]
+    public void LaterFalls_UseTheJointsAndBodiesOfTheFirst_WhichHoldAsTightly_AndStandingOnesAreFoundByNothing()
+    {
+        using var t = new TestEngine();
+        Floor(t);
+        var h = Zombie(t, Vector3.Zero);
+        t.Run.Frames(2);
+        var ragdoll = h.Ragdoll!;
+        var parts = ragdoll.Parts;
+        var pivotInChild = parts.Select(p => p.Pivot is null ? Vector3.Zero : p.Bone!.InverseTransformPoint(p.Pivot.Position)).ToArray();
+        var jitter = t.Engine.Physics.World.Jitter;
+
+        ragdoll.EnterRagdoll();
+        var rigids = ragdoll.Bodies.Select(rb => rb.Body!.Rigid).ToArray();
+        var joints = rigids.SelectMany(r => r.Constraints).Distinct().ToArray();
+        int down = jitter.RigidBodies.Count;
+        RunUntilSettled(t, ragdoll);
+        ragdoll.GetUp();
+        t.Run.Seconds(HumanoidGetUp.Length + 0.3);
+
+        // Parked while it stands: nothing finds the parts, and they are no new bodies.
+        Assert.Equal(RagdollMode.Animated, ragdoll.Mode);
+        var found = new List<Collider>();
+        t.Engine.Physics.OverlapSphere(h.Hips.Position, 1f, PhysicsSystem.AllLayers, found);
+        Assert.DoesNotContain(found, c => c.Transform.IsChildOf(h.Root.Transform));
+        Assert.Equal(down, jitter.RigidBodies.Count);
+        // Walked off and turned round before it falls again.
+        h.Root.Transform.SetPositionAndRotation(new Vector3(4f, 0f, -3f), Quat.Euler(0, 150f, 0));
+        t.Run.Frames(3);
+        ragdoll.EnterRagdoll();
+        Assert.Equal(rigids, ragdoll.Bodies.Select(rb => rb.Body!.Rigid));
+        Assert.Equal(joints.OrderBy(j => j.GetHashCode()), rigids.SelectMany(r => r.Constraints).Distinct().OrderBy(j => j.GetHashCode()));
+        Assert.All(ragdoll.Bodies, rb => Assert.True(Vector3.Distance(rb.Body!.Position, rb.Transform.Position) < 1e-4f));
+        // The same push as the first fall's test, from where it now faces.
+        var blast = h.Root.Transform.TransformPoint(new Vector3(0.3f, 0.2f, 1f));
+        foreach (var rb in ragdoll.Bodies) rb.AddExplosionForce(1500f, blast, 6f, 1f);
+
+        float worstGap = 0f;
+        for (int i = 0; i < 300; i++)
+        {
+            t.Run.Frame();
+            for (int p = 1; p < parts.Length; p++)
+            {
+                if (parts[p].Pivot is not { } pivot) continue;
+                worstGap = MathF.Max(worstGap, Vector3.Distance(parts[p].Bone!.TransformPoint(pivotInChild[p]), pivot.Position));
+            }
+        }
+        Assert.True(worstGap < 0.08f, $"a joint opened by {worstGap:0.000} m");
+
+        // Gone while standing, its parked bodies and their joints go with it.
+        ragdoll.GetUp();
+        t.Run.Frames(2);
+        t.Engine.Destroy(h.Root);
+        t.Run.Frames(2);
+        Assert.All(joints, j => Assert.False(j.IsValid));
+        Assert.All(rigids, r => Assert.Equal(Jitter2.Dynamics.MotionType.Static, r.MotionType));
+    }
+
+    [Fact]
+    public void ARecycledCharacter_FallsOnTheJointsOfItsEarlierLife_UntilASceneLoadLetsThemGo()
+    {
+        using var t = new TestEngine();
+        Floor(t);
+        var template = t.Engine.CreateTemplate("zombie");
+        template.Recycled = true;
+        Characters.TestHumanoid.Build(template);
+        Constraint[] Joints(Platform.Ragdoll r) => [.. r.Bodies.SelectMany(rb => rb.Body!.Rigid.Constraints).Distinct().OrderBy(j => j.GetHashCode())];
+
+        var first = t.Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        t.Run.Frames(3);
+        var ragdoll = first.GetComponent<Platform.Ragdoll>()!;
+        ragdoll.EnterRagdoll();
+        var joints = Joints(ragdoll);
+        t.Run.Frames(20);
+        // Gone lying down, as into the water.
+        t.Engine.Destroy(first);
+        t.Run.Frames(2);
+
+        var second = t.Engine.Instantiate(template, new Vector3(3f, 0f, 0f), Quaternion.Identity);
+        Assert.Same(first, second);
+        t.Run.Frames(3);
+        Assert.Equal(RagdollMode.Animated, ragdoll.Mode);
+        var found = new List<Collider>();
+        t.Engine.Physics.OverlapSphere(ragdoll.Hips!.Position, 1f, PhysicsSystem.AllLayers, found);
+        Assert.DoesNotContain(found, c => c.Transform.IsChildOf(second.Transform));
+        ragdoll.EnterRagdoll();
+        Assert.Equal(joints, Joints(ragdoll));
+        // Falling from where this life stands, not where the last one lay.
+        Assert.All(ragdoll.Bodies, rb => Assert.True(Vector3.Distance(rb.Body!.Position, rb.Transform.Position) < 1e-4f));
+        Assert.InRange(ragdoll.Hips.Position.X, 2.5f, 3.5f);
+        t.Run.Frames(20);
+        t.Engine.Destroy(second);
+        t.Run.Frames(2);
+
+        // A scene load may drop the template: what the copy kept for a next life goes.
+        t.Engine.Scenes.LoadNow("Test");
+        Assert.All(joints, j => Assert.False(j.IsValid));
     }
 
     [Fact]

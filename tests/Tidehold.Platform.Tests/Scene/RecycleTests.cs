@@ -36,6 +36,103 @@ public sealed class RecycleTests
         return template;
     }
 
+    private sealed class Keeper : Component
+    {
+        public readonly List<int> seen = [];
+        public readonly DueTimes waits = new();
+        public int count = 3;
+        public bool flag;
+        private Action? _own, _captured;
+
+        public Action Own => _own ??= Tick;
+        public Action? Captured => _captured;
+
+        public void Capture(int n) => _captured = () => count = n;
+
+        private void Tick() => count++;
+    }
+
+    private sealed class Maker : Component
+    {
+        public readonly object made = new();
+    }
+
+    [Fact]
+    public void ARecycledCopy_KeepsItsOwnCollectionsEmptied_AndMakesAgainWhatItsConstructorMade()
+    {
+        using var t = new TestEngine();
+        var template = t.Engine.CreateTemplate("Kept");
+        template.Recycled = true;
+        template.AddComponent<Keeper>().count = 5;
+        template.AddComponent<Maker>();
+        var first = t.Engine.Instantiate(template);
+        var keeper = first.GetComponent<Keeper>()!;
+        var seen = keeper.seen;
+        var waits = keeper.waits;
+        object made = first.GetComponent<Maker>()!.made;
+        seen.Add(7);
+        waits.Add(99, 0);
+        keeper.count = 1;
+        keeper.flag = true;
+        var own = keeper.Own;
+        keeper.Capture(8);
+        t.Engine.Destroy(first);
+        t.Run.Frames(2);
+
+        var again = t.Engine.Instantiate(template);
+        Assert.Same(first, again);
+        var kept = again.GetComponent<Keeper>()!;
+        Assert.Same(seen, kept.seen);
+        Assert.Empty(kept.seen);
+        Assert.Same(waits, kept.waits);
+        Assert.Equal(0, kept.waits.Count);
+        Assert.Equal((5, false), (kept.count, kept.flag));
+        // A callback made from its own method is still its own; one holding anything else is gone.
+        Assert.Same(own, kept.Own);
+        Assert.Null(kept.Captured);
+        Assert.NotSame(made, again.GetComponent<Maker>()!.made);
+    }
+
+    private sealed class Follower : Component
+    {
+        public LiveRef<Transform> target;
+        public LiveRef<Shot> own;
+    }
+
+    [Fact]
+    public void ALiveRef_HoldsOneLife_OfARecycledCopy_AndIsRemappedWhenCopied()
+    {
+        using var t = new TestEngine();
+        var template = ShotTemplate(t.Engine);
+        var first = t.Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        LiveRef<Transform> kept = first.Transform;
+        LiveRef<Shot> keptShot = first.GetComponent<Shot>();
+        Transform plain = first.Transform;
+        Assert.Same(first.Transform, kept.Target);
+        t.Engine.Destroy(first);
+        Assert.False(kept.IsAlive);
+        t.Run.Frames(2);
+
+        var second = t.Engine.Instantiate(template, Vector3.One, Quaternion.Identity);
+        Assert.Same(first, second);
+        // The plain reference reads the next life as alive; the kept one stays with the life it was taken of.
+        Assert.True(plain != null);
+        Assert.Null(kept.Target);
+        Assert.Null(keptShot.Target);
+        Assert.NotEqual(kept, (LiveRef<Transform>)second.Transform);
+        Assert.Same(second.Transform, ((LiveRef<Transform>)second.Transform).Target);
+
+        // Copied with its object, a reference into the copied tree names the copy's; one outside stays.
+        var holder = t.Engine.CreateTemplate("Holder");
+        var shotOfHolder = holder.AddComponent<Shot>();
+        var follower = holder.AddComponent<Follower>();
+        follower.target = second.Transform;
+        follower.own = shotOfHolder;
+        var copy = t.Engine.Instantiate(holder).GetComponent<Follower>()!;
+        Assert.Same(second.Transform, copy.target.Target);
+        Assert.Same(copy.GetComponent<Shot>(), copy.own.Target);
+    }
+
     [Fact]
     public void DestroyedCopy_ComesBackAsAFreshCopy()
     {

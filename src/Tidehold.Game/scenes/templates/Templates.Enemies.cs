@@ -17,6 +17,8 @@ public static partial class Templates
     public static EnemyZombie Zombie(Engine engine, Resource drop)
     {
         var root = engine.CreateTemplate("Zombie");
+        // Arenas spawn and drown them all fight long; what keeps one past a frame holds it by LiveRef.
+        root.Recycled = true;
         var humanoid = EnemyBody(root, HumanoidLooks.Zombie, HumanoidControllers.Zombie(), ZombieSpeed);
         var zombie = root.AddComponent<EnemyZombie>();
         Tune(zombie, humanoid, drop, "ZombieDown", new Color(0.72f, 0.78f, 0.7f));
@@ -43,6 +45,7 @@ public static partial class Templates
     public static EnemyRanged Gunner(Engine engine, Resource drop)
     {
         var root = engine.CreateTemplate("Gunner");
+        root.Recycled = true;
         var controller = HumanoidControllers.Gunner();
         AddGunRaise(controller);
         var humanoid = EnemyBody(root, HumanoidLooks.Gunner, controller, GunnerSpeed);

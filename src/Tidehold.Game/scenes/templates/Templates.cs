@@ -30,6 +30,8 @@ public static partial class Templates
             _ => "Crystal",
         });
         root.Layer = Layers.Resource;
+        // Dropped by every felled enemy and gone into the bag or a building; what waits for one holds it by LiveRef.
+        root.Recycled = true;
         var mb = new MeshBuilder();
         Vector3 box;
         switch (kind)

@@ -96,6 +96,8 @@ internal sealed class NavPathfinder
     private void Ensure(int count)
     {
         if (_cost.Length >= count) return;
+        // A grid that grows now and then (ground coming and going) settles on one size soon rather than at each step.
+        count = Math.Max(count, _cost.Length + _cost.Length / 2);
         _cost = new float[count];
         _parent = new int[count];
         _stamp = new int[count];

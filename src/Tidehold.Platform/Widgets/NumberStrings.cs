@@ -1,0 +1,23 @@
+using System.Globalization;
+
+namespace Tidehold.Platform;
+
+/// <summary>
+/// The text of a whole number for a label, without a new string each time the number changes: those up to
+/// <see cref="Cached"/> are made once, when first shown, and kept (the runtime itself keeps only the smallest), so a
+/// counter going up through a fight makes none after its first pass. Safe on one thread at a time per engine.
+/// </summary>
+public static class NumberStrings
+{
+    /// <summary>Numbers from 0 to this one are kept once made.</summary>
+    public const int Cached = 9999;
+
+    [ThreadStatic] private static string?[]? s_texts;
+
+    public static string Of(int value)
+    {
+        if (value < 0 || value > Cached) return value.ToString(CultureInfo.InvariantCulture);
+        var texts = s_texts ??= new string?[Cached + 1];
+        return texts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
+}
