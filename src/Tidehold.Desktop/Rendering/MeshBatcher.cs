@@ -79,6 +79,9 @@ public sealed unsafe class MeshBatcher : IDisposable
         _depth = depth;
     }
 
+    /// <summary>Metres something must stand in front of the character for its silhouette to show there.</summary>
+    public float SilhouetteClearance { get; set; } = 0.35f;
+
     /// <summary>Colour the character shows in where something stands between it and the camera.</summary>
     public Tidehold.Platform.Color SilhouetteColor
     {
@@ -331,8 +334,9 @@ public sealed unsafe class MeshBatcher : IDisposable
     }
 
     /// <summary>
-    /// The character, after the rest of the opaque scene: first its silhouette wherever it lies behind
-    /// what is already drawn (its load, a building, a tree), then the character itself over it.
+    /// The character, after the rest of the opaque scene: first its silhouette, one flat colour, wherever it lies
+    /// behind what is already drawn and stands clearly in front of it (its load, a building, a tree; not the ground its
+    /// feet are on), then the character itself over it.
     /// </summary>
     internal void DrawFigures()
     {
@@ -346,7 +350,7 @@ public sealed unsafe class MeshBatcher : IDisposable
             Rlgl.DisableDepthMask();
             Gl.DepthFunc(Gl.Greater);
             foreach (Batch batch in _active)
-                if (batch.Figure) DrawLit(batch.Mesh, _silhouette.Color, unlit: true, copyColors: false, _stagedBuffer, batch.InView);
+                if (batch.Figure) DrawLit(batch.Mesh, _silhouette.Color, unlit: true, copyColors: false, _stagedBuffer, batch.InView, silhouette: true);
             Gl.DepthFunc(Gl.LessEqual);
             Rlgl.EnableDepthMask();
         }
@@ -435,16 +439,19 @@ public sealed unsafe class MeshBatcher : IDisposable
         _currentProgram = 0;
     }
 
-    private void DrawLit(PMesh mesh, Tidehold.Platform.Color color, bool unlit, bool copyColors, uint buffer, Range copies)
+    private void DrawLit(PMesh mesh, Tidehold.Platform.Color color, bool unlit, bool copyColors, uint buffer, Range copies, bool silhouette = false)
     {
         if (copies.Count <= 0) return;
         LitPrograms program = unlit && UnlitPrograms is LitPrograms plain ? plain : _programs;
         Use(program, _viewProjection);
         var rgba = new Vector4(color.R, color.G, color.B, color.A);
         float unlitValue = unlit ? 1f : 0f, tint = copyColors ? 1f : 0f;
+        float flat = silhouette ? 1f : 0f, pull = silhouette ? SilhouetteClearance : 0f;
         Rlgl.SetUniform(program.Color, &rgba, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(program.Unlit, &unlitValue, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(program.InstanceTint, &tint, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(program.FlatColor, &flat, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(program.PullToEye, &pull, (int)ShaderUniformDataType.Float, 1);
         Instances += copies.Count;
         DrawRange(program, mesh, buffer, copies, cullParts: copies.Count == 1);
     }

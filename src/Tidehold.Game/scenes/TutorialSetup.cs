@@ -211,5 +211,5 @@ public static class TutorialSetup
     }
 
     private static void Bob(in MotionContext c, Pose pose) =>
-        pose.Offsets[0] = new Vector3(0f, 6f * MathF.Sin(c.NormalizedTime * MathF.Tau), 0f);
+        pose.Offsets[0] = new Vector3(0f, 6f * StrictMath.Sin(c.NormalizedTime * MathF.Tau), 0f);
 }
