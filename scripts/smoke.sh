@@ -10,7 +10,8 @@
 #  6. without a display, on a Wayland session without XWayland, or with a DISPLAY nobody answers, the program
 #     says so and exits with code 2,
 #  7. the game's run, recorded with --record, and the crash's replay the log names, each play back with no
-#     window (--replay FILE --headless) as they were recorded.
+#     window (--replay FILE --headless) as they were recorded; the game's run also with the runtime told to use
+#     none of the processor's vector instructions, or none past AVX (no fused multiply-add), as another machine.
 # Every run has its own data folder, and the whole test its own output folder (a fresh one under the temp
 # folder, or SMOKE_OUT, which must be empty or absent). The programs it starts run with the runtime's
 # diagnostics off and their temp folder inside the output folder, so the one it kills leaves nothing behind.
@@ -66,6 +67,10 @@ echo "smoke: the game's run played back without a window"
 dotnet "$app" --replay "$out/game.replay" --headless >"$out/game-replay.log" 2>&1 \
     || { cat "$out/game-replay.log"; fail "the recorded run did not play back as recorded"; }
 grep -q "played as recorded" "$out/game-replay.log" || { cat "$out/game-replay.log"; fail "the playback gave no verdict"; }
+for switch in DOTNET_EnableHWIntrinsic DOTNET_EnableAVX2; do
+  env "$switch=0" dotnet "$app" --replay "$out/game.replay" --headless >"$out/game-replay-$switch.log" 2>&1 \
+      || { cat "$out/game-replay-$switch.log"; fail "the recorded run did not play back as recorded with $switch=0"; }
+done
 
 echo "smoke: the game in a small screen (800x600), 5 seconds"
 set +e

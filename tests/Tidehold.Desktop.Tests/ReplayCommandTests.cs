@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tidehold.Desktop.Game;
 using Tidehold.Desktop.Host;
 using Tidehold.Desktop.Replay;
@@ -177,18 +178,101 @@ public sealed class ReplayCommandTests : IDisposable
     }
 
     [Fact]
-    public void AReplayFromAnotherKindOfMachine_PlaysWithAWarningThatItMayPart()
+    public void AReplayFromAnotherKindOfProcessor_PlaysWithoutAWord_FromAnotherRuntimeRelease_WithAWarningThatItMayPart()
     {
         string file = PathOf("play.replay");
         Record(file, Program.FullVersion, new RecordingLog(), frames: 120).Finish();
-        File.WriteAllBytes(file, Rewritten(File.ReadAllBytes(file), (_, hash) => hash, header => header with
+        byte[] recorded = File.ReadAllBytes(file);
+        byte[] WithOption(string key, string value) => Rewritten(recorded, (_, hash) => hash, header => header with
         {
-            Options = [.. header.Options.Where(o => o.Key != PlayRecording.MachineOption), new(PlayRecording.MachineOption, "riscv64, no fused multiply-add")],
-        }));
+            Options = [.. header.Options.Where(o => o.Key != key), new(key, value)],
+        });
 
+        File.WriteAllBytes(file, WithOption(PlayRecording.MachineOption, "riscv64"));
         var (code, log) = Replay(file);
         Assert.Equal(0, code);
-        Assert.Contains("riscv64, no fused multiply-add; this one: " + PlayRecording.Machine, Assert.Single(log.Warnings));
+        Assert.Empty(log.Warnings);
+
+        File.WriteAllBytes(file, WithOption(PlayRecording.RuntimeOption, ".NET 10.0.99"));
+        (code, log) = Replay(file);
+        Assert.Equal(0, code);
+        Assert.Contains("(.NET 10.0.99; this is " + PlayRecording.Runtime + ")", Assert.Single(log.Warnings));
+    }
+
+    /// <summary>
+    /// A busy arena fight recorded here plays back as recorded in a program whose runtime has the processor's vector
+    /// instructions switched off altogether, or only the wider ones and fused multiply-adds (as an older processor, or
+    /// another kind, would run it): the game's state comes out the same bits on any machine.
+    /// </summary>
+    [Theory]
+    [InlineData("DOTNET_EnableHWIntrinsic")]
+    [InlineData("DOTNET_EnableAVX2")]
+    public void AFightRecordedHere_PlaysAsRecorded_WithTheProcessorsVectorInstructionsOff(string runtimeSwitch)
+    {
+        string file = PathOf("fight.replay");
+        RecordFight(file, frames: 900);
+
+        var (code, output) = ReplayInAnotherProcess(file, runtimeSwitch);
+        Assert.True(code == 0 && output.Contains("played as recorded: 900 of 900 frames", StringComparison.Ordinal), $"exit {code}:\n{output}");
+    }
+
+    /// <summary>Arena 1 as <c>--scene arena1</c> starts it, the stick circling: the weapon fires at the zombies as they
+    /// come, and some are hit and knocked down (animation, ragdolls and physics all in play).</summary>
+    private static void RecordFight(string file, int frames)
+    {
+        Singletons.Reset();
+        var log = new RecordingLog();
+        var recording = new PlayRecording(log, Program.FullVersion, file);
+        var headless = EngineServices.Headless(seed: 4321) with { Log = log, SaveStore = new MemorySaveStore() };
+        var input = (TestInput)headless.Input;
+        var start = new GameStart("arena1", null);
+        using (var engine = new Engine(recording.Begin(headless, start, new DesktopSettings { MusicOn = false })))
+        {
+            start.Begin(engine);
+            var switches = new AudioSwitchSettings(new DesktopSettings { MusicOn = false });
+            for (int i = 0; i < frames; i++)
+            {
+                input.Resize(1280, 720);
+                float turn = i * 0.013f;
+                if (i % 240 < 170) input.SetJoystick(MathF.Cos(turn), MathF.Sin(turn));
+                else input.ReleaseJoystick();
+                engine.RunFrame(Math.Round(1e6 / 60 + i % 3) / 1e6);
+                switches.Update(engine.Drawables);
+                recording.FrameEnded(engine);
+            }
+            var enemies = new List<Enemy>();
+            engine.FindAll(enemies);
+            Assert.Contains(enemies, e => e.isDown);
+            recording.Closing(engine);
+        }
+        recording.Finish();
+        Singletons.Reset();
+        Assert.Empty(log.Errors);
+    }
+
+    private static (int Code, string Output) ReplayInAnotherProcess(string file, string runtimeSwitch)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
+            : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
+            : "dotnet";
+        var start = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment[runtimeSwitch] = "0";
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
+        foreach (string arg in (string[])["exec", typeof(Program).Assembly.Location, "--replay", file, "--headless"]) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+        return (process.HasExited ? process.ExitCode : -1, output.Result + errors.Result);
     }
 
     private static byte[] Rewritten(byte[] file, Func<long, ulong, ulong> hash, Func<ReplayHeader, ReplayHeader>? header = null)

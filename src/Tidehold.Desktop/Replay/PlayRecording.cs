@@ -58,7 +58,7 @@ public sealed class PlayRecording(ILog log, string version, string? recordPath)
             services.Random is SeededRandom seeded ? seeded.Seed : 0,
             services.SaveStore is ISaveStoreSnapshot snapshot ? snapshot.Snapshot() : [],
             ReplayFormat.DefaultHashInterval,
-            [.. start.ToOptions(), .. SoundOptions(settings), new(MachineOption, Machine)]);
+            [.. start.ToOptions(), .. SoundOptions(settings), new(MachineOption, Machine), new(RuntimeOption, Runtime)]);
         var sinks = new List<Stream> { _memory };
         if (recordPath is not null) OpenFile(recordPath, sinks);
         var writer = new ReplayWriter(header, [.. sinks]);
@@ -67,17 +67,18 @@ public sealed class PlayRecording(ILog log, string version, string? recordPath)
         return services with { Input = new Gate(this) };
     }
 
-    public const string MachineOption = "machine";
+    public const string MachineOption = "machine", RuntimeOption = "runtime";
+
+    /// <summary>The processor family that ran the play, for a bug report. Playback does not compare it: the game's state
+    /// comes out the same on every kind of processor (<see cref="StrictMath"/>).</summary>
+    public static string Machine => System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
 
     /// <summary>
-    /// What kind of machine ran the play, as far as the game's arithmetic goes: the processor family and whether it
-    /// fuses multiply-adds. The runtime's vector helpers (Lerp, transforming by a matrix, inverting one) fuse where the
-    /// processor can, which rounds differently, so a replay recorded on one kind may part from its recording on the
-    /// other; playback warns when they differ.
+    /// The .NET runtime that ran the play. The game still uses some of its arithmetic as it is (dot products, lengths,
+    /// quaternion products), exact today but free to change in another release of the runtime; playback warns when the
+    /// release differs. A released game carries its own runtime, so only builds run on an installed one meet this.
     /// </summary>
-    public static string Machine =>
-        System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant()
-        + (System.Runtime.Intrinsics.X86.Fma.IsSupported || System.Runtime.Intrinsics.Arm.AdvSimd.IsSupported ? ", fused multiply-add" : ", no fused multiply-add");
+    public static string Runtime => System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription;
 
     /// <summary>The sound switches as a replay's header keeps them.</summary>
     public static IEnumerable<KeyValuePair<string, string>> SoundOptions(DesktopSettings settings)

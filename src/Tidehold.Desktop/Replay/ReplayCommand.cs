@@ -40,9 +40,9 @@ public static class ReplayCommand
         try
         {
             var session = ReplaySession.Open(path, Program.FullVersion, partial);
-            if (session.Header.Option(PlayRecording.MachineOption) is string recorded && recorded != PlayRecording.Machine)
-                log.Warning($"Replay {path} was recorded on another kind of machine ({recorded}; this one: {PlayRecording.Machine}). "
-                    + "Their arithmetic rounds differently in places, so the game may part from the recording.");
+            if (session.Header.Option(PlayRecording.RuntimeOption) is string recorded && recorded != PlayRecording.Runtime)
+                log.Warning($"Replay {path} was recorded on another release of the runtime ({recorded}; this is {PlayRecording.Runtime}). "
+                    + "Its arithmetic may have changed between releases, so the game may part from the recording.");
             return session;
         }
         catch (ReplayFileException e)

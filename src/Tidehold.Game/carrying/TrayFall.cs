@@ -49,16 +49,16 @@ public sealed class TrayFall : Component, IFrameStep
         if (_player.isRagdolled)
         {
             float t = Ease(dropSeconds > 0f ? _downTime / dropSeconds : 1f);
-            Transform.Position = Vector3.Lerp(_fromPosition, lying, t);
-            Transform.Rotation = Quaternion.Slerp(_fromRotation, _lyingRotation, t);
+            Transform.Position = StrictMath.Lerp(_fromPosition, lying, t);
+            Transform.Rotation = StrictMath.Slerp(_fromRotation, _lyingRotation, t);
             return;
         }
         // Getting up: back from the ground onto the back as the body rises.
         var parent = Transform.Parent;
         if (parent == null) return;
         float k = Ease(_player.getUpDuration > 0f ? _player.animTimer / _player.getUpDuration : 1f);
-        Transform.Position = Vector3.Lerp(lying, parent.TransformPoint(_slotPosition), k);
-        Transform.Rotation = Quaternion.Slerp(_lyingRotation, parent.Rotation * _slotRotation, k);
+        Transform.Position = StrictMath.Lerp(lying, parent.TransformPoint(_slotPosition), k);
+        Transform.Rotation = StrictMath.Slerp(_lyingRotation, parent.Rotation * _slotRotation, k);
     }
 
     /// <summary>Where the tray will lie: beside the hips on the side it was carried, flat, a little askew.</summary>
@@ -73,7 +73,7 @@ public sealed class TrayFall : Component, IFrameStep
         if (away == Vector3.Zero) away = -Mathx.NormalizedOrZero(Mathx.Flat(hips.Forward));
         _offset = away * besideHips;
         var forward = Mathx.Flat(Transform.Forward);
-        float yaw = forward.LengthSquared() > 1e-6f ? MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI : 0f;
+        float yaw = forward.LengthSquared() > 1e-6f ? StrictMath.Atan2(forward.X, forward.Z) * 180f / MathF.PI : 0f;
         _lyingRotation = Quat.Euler(0f, yaw + 12f, 4f);
     }
 

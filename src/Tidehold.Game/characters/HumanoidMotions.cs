@@ -34,7 +34,7 @@ public static class HumanoidMotions
     /// <summary>Arms forward, both hands on a pistol (aiming layer).</summary>
     public static void AimPistol(in MotionContext c, Pose pose)
     {
-        float sway = MathF.Sin(c.StateSeconds * 1.7f) * 1.2f;
+        float sway = StrictMath.Sin(c.StateSeconds * 1.7f) * 1.2f;
         pose.Rotate(H.Chest, 0, -6f + sway * 0.5f, 0);
         pose.Rotate(H.Head, 4f, 6f, 0);
         pose.Rotate(H.RightUpperArm, -87f + sway, 0, -12f);
@@ -46,7 +46,7 @@ public static class HumanoidMotions
     /// <summary>A long gun held at the shoulder with the left hand along the barrel (aiming layer).</summary>
     public static void AimRifle(in MotionContext c, Pose pose)
     {
-        float sway = MathF.Sin(c.StateSeconds * 1.5f) * 1f;
+        float sway = StrictMath.Sin(c.StateSeconds * 1.5f) * 1f;
         pose.Rotate(H.Chest, 0, -14f + sway * 0.5f, 0);
         pose.Rotate(H.Head, 6f, 12f, 0);
         pose.Rotate(H.RightUpperArm, -48f + sway, 0, -28f);
@@ -62,7 +62,7 @@ public static class HumanoidMotions
     {
         ZombieStance(pose, c.StateSeconds, 0.85f);
         float phase = c.NormalizedTime * Tau;
-        float s = MathF.Sin(phase);
+        float s = StrictMath.Sin(phase);
         Stride(pose, phase, 0.25f, 1f, 0f, 1f, armSwing: false, limp: 0.45f);
         pose.Rotate(H.Hips, 0, 0, 5f * s);
         pose.Rotate(H.Chest, 0, 0, -4f * s);
@@ -171,13 +171,13 @@ public static class HumanoidMotions
 
     /// <summary>0 → 1 over <paramref name="rise"/> seconds, then an exponential settle at <paramref name="decay"/> per second.</summary>
     private static float Flinch(float time, float rise, float decay) =>
-        time < rise ? time / rise : MathF.Exp(-(time - rise) * decay);
+        time < rise ? time / rise : StrictMath.Exp(-(time - rise) * decay);
 
     private static void Breathe(Pose pose, float seconds, float amount)
     {
         if (amount <= 0f) return;
-        float b = MathF.Sin(seconds * (Tau / 3.4f));
-        float look = MathF.Sin(seconds * (Tau / 7.3f));
+        float b = StrictMath.Sin(seconds * (Tau / 3.4f));
+        float look = StrictMath.Sin(seconds * (Tau / 7.3f));
         pose.Rotate(H.Spine, (1.5f + 0.8f * b) * amount, 0, 0);
         pose.Rotate(H.Chest, -1.4f * b * amount, 0, 0);
         pose.Rotate(H.Head, 1f * b * amount, 4f * look * amount, 0);
@@ -194,8 +194,8 @@ public static class HumanoidMotions
 
     private static void ZombieStance(Pose pose, float seconds, float armAmount)
     {
-        float sway = MathF.Sin(seconds * 1.3f);
-        float loll = MathF.Sin(seconds * 0.9f + 1f);
+        float sway = StrictMath.Sin(seconds * 1.3f);
+        float loll = StrictMath.Sin(seconds * 0.9f + 1f);
         Breathe(pose, seconds * 0.7f, 0.6f);
         pose.Rotate(H.Spine, 14f, 0, 3f * sway);
         pose.Rotate(H.Chest, 8f, 4f * sway, 0);
@@ -211,7 +211,7 @@ public static class HumanoidMotions
 
     private static void GunnerArms(Pose pose, float seconds)
     {
-        float sway = MathF.Sin(seconds * 1.6f) * 1.5f;
+        float sway = StrictMath.Sin(seconds * 1.6f) * 1.5f;
         pose.Rotate(H.Chest, 0, -8f, 0);
         pose.Rotate(H.RightUpperArm, -82f + sway, 0, -10f);
         pose.Rotate(H.RightLowerArm, -8f, 0, 0);
@@ -223,7 +223,7 @@ public static class HumanoidMotions
     /// forward, the hips bob and turn, the body leans into the movement, arms swing against the legs.</summary>
     private static void Stride(Pose pose, float phase, float v, float w, float fx, float fz, bool armSwing, float limp = 0f)
     {
-        float s = MathF.Sin(phase), co = MathF.Cos(phase);
+        float s = StrictMath.Sin(phase), co = StrictMath.Cos(phase);
         float swing = (24f + 20f * v) * w;
         float knee = (30f + 45f * v) * w;
         for (int side = 0; side < 2; side++)
@@ -232,7 +232,7 @@ public static class HumanoidMotions
             float lc = side == 0 ? co : -co;
             float amount = side == 1 ? 1f - limp : 1f;
             float hip = swing * ls * amount;
-            float bend = (knee * MathF.Pow(MathF.Max(0f, lc), 1.5f) + 6f * w) * amount;
+            float bend = (knee * StrictMath.Pow(MathF.Max(0f, lc), 1.5f) + 6f * w) * amount;
             float push = 14f * MathF.Max(0f, -ls) * w * amount;
             var upper = side == 0 ? H.LeftUpperLeg : H.RightUpperLeg;
             var lower = side == 0 ? H.LeftLowerLeg : H.RightLowerLeg;
@@ -262,7 +262,7 @@ public static class HumanoidMotions
     {
         if (a.GetFloat(VelocityHash) <= 1e-3f) return (0f, 1f);
         float angle = a.GetFloat(DirectionAngleHash) * Mathx.Deg2Rad;
-        var world = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+        var world = new Vector3(StrictMath.Cos(angle), 0f, StrictMath.Sin(angle));
         var local = Vector3.Transform(world, Quaternion.Inverse(a.Transform.Rotation));
         float len = MathF.Sqrt(local.X * local.X + local.Z * local.Z);
         return len < 1e-4f ? (0f, 1f) : (local.X / len, local.Z / len);

@@ -85,7 +85,7 @@ public static class Props
     {
         // A quick double rattle once per cycle hints that something is inside.
         float t = c.Time;
-        float rattle = t is > 1.6f and < 2.0f ? MathF.Abs(MathF.Sin((t - 1.6f) * MathF.PI * 5f)) * (2.0f - t) / 0.4f : 0f;
+        float rattle = t is > 1.6f and < 2.0f ? MathF.Abs(StrictMath.Sin((t - 1.6f) * MathF.PI * 5f)) * (2.0f - t) / 0.4f : 0f;
         pose.Rotate(0, -7f * rattle);
     }
 
@@ -93,14 +93,14 @@ public static class Props
     {
         float t = c.NormalizedTime;
         // Swings past fully open and settles back, like a heavy lid on its stop.
-        float angle = t < 0.6f ? -118f * HumanoidMotions.SmoothStep(0f, 0.6f, t) : -118f + 12f * MathF.Sin((t - 0.6f) / 0.4f * MathF.PI) * (1f - t) / 0.4f;
+        float angle = t < 0.6f ? -118f * HumanoidMotions.SmoothStep(0f, 0.6f, t) : -118f + 12f * StrictMath.Sin((t - 0.6f) / 0.4f * MathF.PI) * (1f - t) / 0.4f;
         pose.Rotate(0, angle);
     }
 
     private static void PointerIdle(in MotionContext c, Pose pose)
     {
         float phase = c.NormalizedTime * MathF.Tau;
-        pose.Offsets[0] = new Vector3(0, 0, -0.22f * (0.5f + 0.5f * MathF.Sin(phase)));
+        pose.Offsets[0] = new Vector3(0, 0, -0.22f * (0.5f + 0.5f * StrictMath.Sin(phase)));
         pose.Rotate(0, 0, 0, c.StateSeconds * 90f % 360f);
     }
 

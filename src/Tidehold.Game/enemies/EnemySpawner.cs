@@ -51,7 +51,7 @@ public sealed class EnemySpawner : Component
         int level = Level;
         if (level <= 1) return;
         numberOfEnemyGroups += (int)(bonusNumberOfGroups * (level - 1));
-        spawnInterval *= MathF.Pow(spawnSpeedModifier, 1 - level);
+        spawnInterval *= StrictMath.Pow(spawnSpeedModifier, 1 - level);
     }
 
     /// <summary>At arena level L ≤ n the first L groups each gain 1; beyond that the remaining steps multiply in

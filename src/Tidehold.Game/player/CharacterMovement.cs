@@ -64,12 +64,12 @@ public sealed class CharacterMovement : Component, IFrameStep
         {
             if (!aiming)
             {
-                float targetYaw = MathF.Atan2(h, v) * Mathx.Rad2Deg;
+                float targetYaw = StrictMath.Atan2(h, v) * Mathx.Rad2Deg;
                 float yaw = Mathx.SmoothDampAngle(Transform.EulerAngles.Y, targetYaw, ref turnVelocity, turnRate, dt);
                 Transform.Rotation = Quat.Euler(0f, yaw, 0f);
             }
             if (controller != null) controller.Move(direction * speed * dt);
-            directionAngle = MathF.Atan2(v, h) * Mathx.Rad2Deg;
+            directionAngle = StrictMath.Atan2(v, h) * Mathx.Rad2Deg;
             SetAnimator(magnitude, directionAngle);
         }
         else

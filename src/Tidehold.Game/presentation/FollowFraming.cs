@@ -57,7 +57,7 @@ public sealed class FollowFraming : Component, IFrameStep
         float distance = distanceEmpty + (distanceFull - distanceEmpty) * fill;
         var aim = new Vector3(0f, aimHeightEmpty + (aimHeightFull - aimHeightEmpty) * fill, 0f);
         float p = pitch * MathF.PI / 180f, y = yaw * MathF.PI / 180f;
-        var back = new Vector3(-MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), -MathF.Cos(y) * MathF.Cos(p));
+        var back = new Vector3(-StrictMath.Sin(y) * StrictMath.Cos(p), StrictMath.Sin(p), -StrictMath.Cos(y) * StrictMath.Cos(p));
         return (aim + back * distance, aim);
     }
 
@@ -112,12 +112,12 @@ public sealed class FollowFraming : Component, IFrameStep
         float target = FillOf(bag);
         float dt = Time.UnscaledDeltaTime;
         if (snap || _fill < 0f || smoothTime <= 0f) _fill = target;
-        else _fill += (target - _fill) * (1f - MathF.Exp(-dt / smoothTime));
+        else _fill += (target - _fill) * (1f - StrictMath.Exp(-dt / smoothTime));
         var (follow, aim) = OffsetsFor(_fill);
         var lean = LeanTarget(out bool arena);
         if (arena && arenaPullBack != 0f) follow += Vector3.Normalize(follow - aim) * arenaPullBack;
         if (snap || leanSmoothTime <= 0f) _lean = lean;
-        else _lean += (lean - _lean) * (1f - MathF.Exp(-dt / leanSmoothTime));
+        else _lean += (lean - _lean) * (1f - StrictMath.Exp(-dt / leanSmoothTime));
         cam.FollowOffset = follow + _lean;
         cam.LookOffset = aim + _lean;
         cam.FieldOfView = fieldOfView;

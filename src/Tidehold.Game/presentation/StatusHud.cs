@@ -237,7 +237,7 @@ public sealed class StatusHud : Component, IFrameStep, ILateStep
         at = default;
         if (depth <= 0.1f || canvas.Y <= 0f) return false;
         var right = Vector3.Transform(Vector3.UnitX, pose.Rotation);
-        float tan = MathF.Tan(pose.FieldOfView * MathF.PI / 360f);
+        float tan = StrictMath.Tan(pose.FieldOfView * MathF.PI / 360f);
         float aspect = canvas.X / canvas.Y;
         float x = Vector3.Dot(d, right) / (depth * tan * aspect);
         float y = Vector3.Dot(d, pose.Up) / (depth * tan);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tidehold.Platform;
 
 namespace Tidehold.Game;
 
@@ -18,7 +19,7 @@ public sealed class Coast
             var local = p - Centre;
             if (Yaw != 0f)
             {
-                float a = Yaw * MathF.PI / 180f, c = MathF.Cos(a), s = MathF.Sin(a);
+                float a = Yaw * MathF.PI / 180f, c = StrictMath.Cos(a), s = StrictMath.Sin(a);
                 // The inverse of the piece's turn (a yaw turns +x towards -z).
                 local = new Vector2(c * local.X - s * local.Y, s * local.X + c * local.Y);
             }
@@ -29,7 +30,7 @@ public sealed class Coast
         /// <summary>This rectangle's point at local (x, z).</summary>
         public Vector2 Corner(float x, float z)
         {
-            float a = Yaw * MathF.PI / 180f, c = MathF.Cos(a), s = MathF.Sin(a);
+            float a = Yaw * MathF.PI / 180f, c = StrictMath.Cos(a), s = StrictMath.Sin(a);
             return Centre + new Vector2(c * x + s * z, -s * x + c * z);
         }
 
@@ -37,7 +38,7 @@ public sealed class Coast
         /// rectangle, as parameters along it; false when none is.</summary>
         public bool Clip(Vector2 a, Vector2 b, out float t0, out float t1)
         {
-            float r = Yaw * MathF.PI / 180f, c = MathF.Cos(r), s = MathF.Sin(r);
+            float r = Yaw * MathF.PI / 180f, c = StrictMath.Cos(r), s = StrictMath.Sin(r);
             Vector2 la = a - Centre, lb = b - Centre;
             la = new Vector2(c * la.X - s * la.Y, s * la.X + c * la.Y);
             lb = new Vector2(c * lb.X - s * lb.Y, s * lb.X + c * lb.Y);
@@ -73,7 +74,7 @@ public sealed class Coast
         float extent = 0f;
         foreach (var piece in _pieces)
         {
-            float a = piece.Yaw * MathF.PI / 180f, c = MathF.Cos(a), sn = MathF.Sin(a);
+            float a = piece.Yaw * MathF.PI / 180f, c = StrictMath.Cos(a), sn = StrictMath.Sin(a);
             foreach (var corner in (ReadOnlySpan<Vector2>)[piece.Half, new(-piece.Half.X, piece.Half.Y), -piece.Half, new(piece.Half.X, -piece.Half.Y)])
             {
                 var w = piece.Centre + new Vector2(c * corner.X + sn * corner.Y, -sn * corner.X + c * corner.Y);
@@ -102,10 +103,10 @@ public sealed class Coast
                 float from = 0f;
                 foreach (var (t0, t1) in cut)
                 {
-                    if (t0 > from) shore.Add((Vector2.Lerp(a, b, from), Vector2.Lerp(a, b, t0)));
+                    if (t0 > from) shore.Add((StrictMath.Lerp(a, b, from), StrictMath.Lerp(a, b, t0)));
                     from = MathF.Max(from, t1);
                 }
-                if (from < 1f) shore.Add((Vector2.Lerp(a, b, from), b));
+                if (from < 1f) shore.Add((StrictMath.Lerp(a, b, from), b));
             }
         }
         return [.. shore];

@@ -141,7 +141,7 @@ public sealed class CombatDirector : Component
         var random = Engine.Random;
         float angle = random.Range(-70f, 70f) * Mathx.Deg2Rad;
         float distance = random.Range(spawnDistance, spawnDistance + 3f);
-        var place = centre + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * distance;
+        var place = centre + new Vector3(StrictMath.Sin(angle), 0f, StrictMath.Cos(angle)) * distance;
         place = new Vector3(Math.Clamp(place.X, -reach, reach), 0f, Math.Clamp(place.Z, -reach, reach));
         return place;
     }

@@ -265,9 +265,9 @@ public static class MainScene
         {
             float t = i / 14f * MathF.Tau;
             // None along the south shore: the camera looks north from there and would stare into the leaves.
-            if (MathF.Sin(t) < -0.5f) continue;
-            float wobble = 1f + 0.06f * MathF.Sin(i * 2.7f);
-            var p = new Vector3(MathF.Cos(t) * edge * wobble, 0, MathF.Sin(t) * edge * wobble);
+            if (StrictMath.Sin(t) < -0.5f) continue;
+            float wobble = 1f + 0.06f * StrictMath.Sin(i * 2.7f);
+            var p = new Vector3(StrictMath.Cos(t) * edge * wobble, 0, StrictMath.Sin(t) * edge * wobble);
             p = new Vector3(Math.Clamp(p.X, -edge, edge), 0, Math.Clamp(p.Z, -edge, edge));
             // Nor behind the arena sign, whose board its crown and shade would cover.
             if (Vector3.Distance(p, SignPosition) < 3f) continue;

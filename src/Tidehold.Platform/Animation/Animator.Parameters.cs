@@ -121,7 +121,7 @@ public sealed partial class Animator
                 if (damping <= 0f) _smoothed[i] = _values[i];
                 continue;
             }
-            float k = 1f - MathF.Exp(-dt / damping);
+            float k = 1f - StrictMath.Exp(-dt / damping);
             _smoothed[i] += (_values[i] - _smoothed[i]) * k;
         }
     }

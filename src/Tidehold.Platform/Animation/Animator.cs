@@ -146,7 +146,7 @@ public sealed partial class Animator : Component, ILateStep
         {
             var d = p - _lastRootPosition;
             float speed = MathF.Sqrt(d.X * d.X + d.Z * d.Z) / dt;
-            _groundSpeed += (speed - _groundSpeed) * (1f - MathF.Exp(-dt / 0.1f));
+            _groundSpeed += (speed - _groundSpeed) * (1f - StrictMath.Exp(-dt / 0.1f));
         }
         _lastRootPosition = p;
         _hasRootPosition = true;
@@ -159,7 +159,7 @@ public sealed partial class Animator : Component, ILateStep
         {
             float damping = layers[l].WeightDamping;
             if (damping <= 0f) _appliedWeights[l] = _weights[l];
-            else _appliedWeights[l] += (_weights[l] - _appliedWeights[l]) * (1f - MathF.Exp(-dt / damping));
+            else _appliedWeights[l] += (_weights[l] - _appliedWeights[l]) * (1f - StrictMath.Exp(-dt / damping));
         }
     }
 

@@ -54,7 +54,7 @@ public sealed class Pose
         {
             if (mask is not null && (i >= mask.Length || !mask[i])) continue;
             Rotations[i] = Nlerp(Rotations[i], target.Rotations[i], t);
-            Offsets[i] = Vector3.Lerp(Offsets[i], target.Offsets[i], t);
+            Offsets[i] = StrictMath.Lerp(Offsets[i], target.Offsets[i], t);
         }
     }
 

@@ -57,8 +57,8 @@ public sealed class VirtualCamera : Component, IDrawListMember
         }
         else
         {
-            float k = 1f - MathF.Exp(-deltaSeconds / Damping);
-            _dampedPosition = Vector3.Lerp(_dampedPosition, target, k);
+            float k = 1f - StrictMath.Exp(-deltaSeconds / Damping);
+            _dampedPosition = StrictMath.Lerp(_dampedPosition, target, k);
         }
         var look = (EngineObject.Exists(LookAt) ? LookAt.Position : followed) + LookOffset;
         var dir = look - _dampedPosition;
@@ -87,5 +87,5 @@ public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     public static CameraPose Blend(CameraPose a, CameraPose b, float t) =>
-        new(Vector3.Lerp(a.Position, b.Position, t), Quat.Slerp(a.Rotation, b.Rotation, t), a.FieldOfView + (b.FieldOfView - a.FieldOfView) * t);
+        new(StrictMath.Lerp(a.Position, b.Position, t), Quat.Slerp(a.Rotation, b.Rotation, t), a.FieldOfView + (b.FieldOfView - a.FieldOfView) * t);
 }

@@ -181,12 +181,17 @@ public sealed class Transform : EngineObject
         MarkDirty();
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Refresh();
+        return StrictMath.Transform(local, _localToWorld);
+    }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(LocalToWorld, out var inverse);
-        return Vector3.Transform(world, inverse);
+        Refresh();
+        StrictMath.InvertAffine(_localToWorld, out var inverse);
+        return StrictMath.Transform(world, inverse);
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -355,7 +360,7 @@ public sealed class Transform : EngineObject
     private void Refresh()
     {
         if (!_worldDirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = StrictMath.Compose(_localPosition, _localRotation, _localScale);
         if (_parent is null)
         {
             _localToWorld = local;
@@ -364,7 +369,8 @@ public sealed class Transform : EngineObject
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorld;
+            _parent.Refresh();
+            _localToWorld = StrictMath.Multiply(local, _parent._localToWorld);
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
             _lossyScale = _parent.LossyScale * _localScale;
         }

@@ -67,7 +67,7 @@ public static class Mathx
         float denom = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
         if (denom < 1e-15f) return 0f;
         float dot = Math.Clamp(Vector3.Dot(from, to) / denom, -1f, 1f);
-        return MathF.Acos(dot) * Rad2Deg;
+        return StrictMath.Acos(dot) * Rad2Deg;
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ public static class Quat
     private const float Rad = MathF.PI / 180f;
 
     public static Quaternion Euler(float x, float y, float z) =>
-        Quaternion.CreateFromYawPitchRoll(y * Rad, x * Rad, z * Rad);
+        StrictMath.FromYawPitchRoll(y * Rad, x * Rad, z * Rad);
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
@@ -20,16 +20,16 @@ public static class Quat
         var f = Vector3.Transform(Vector3.UnitZ, q);
         var r = Vector3.Transform(Vector3.UnitX, q);
         var u = Vector3.Transform(Vector3.UnitY, q);
-        float x = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f));
+        float x = StrictMath.Asin(Math.Clamp(-f.Y, -1f, 1f));
         float y, z;
         if (MathF.Abs(f.Y) < 0.99999f)
         {
-            y = MathF.Atan2(f.X, f.Z);
-            z = MathF.Atan2(r.Y, u.Y);
+            y = StrictMath.Atan2(f.X, f.Z);
+            z = StrictMath.Atan2(r.Y, u.Y);
         }
         else
         {
-            y = MathF.Atan2(-r.Z, r.X);
+            y = StrictMath.Atan2(-r.Z, r.X);
             z = 0f;
         }
         return new Vector3(Wrap360(x * Deg), Wrap360(y * Deg), Wrap360(z * Deg));
@@ -71,7 +71,7 @@ public static class Quat
         {
             var axis = Vector3.Cross(Vector3.UnitX, a);
             if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+            return StrictMath.FromAxisAngle(Vector3.Normalize(axis), MathF.PI);
         }
         var c = Vector3.Cross(a, b);
         return Quaternion.Normalize(new Quaternion(c, 1f + dot));
@@ -81,12 +81,12 @@ public static class Quat
     public static float Angle(Quaternion a, Quaternion b)
     {
         float dot = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);
-        return dot > 0.999999f ? 0f : 2f * MathF.Acos(dot) * Deg;
+        return dot > 0.999999f ? 0f : 2f * StrictMath.Acos(dot) * Deg;
     }
 
     /// <summary>Spherical interpolation along the shorter way, t clamped to [0, 1].</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) =>
-        Quaternion.Normalize(Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f)));
+        Quaternion.Normalize(StrictMath.Slerp(a, b, Math.Clamp(t, 0f, 1f)));
 
     private static float Wrap360(float degrees)
     {

@@ -63,7 +63,7 @@ internal sealed class KinematicCapsule
 
     private ColliderShape ShapeDesc => ColliderShape.Capsule(_radius, Math.Max(_height, 2 * _radius), CapsuleDirection.Y, _center);
     private float HalfLength => Math.Max(_height * 0.5f - _radius, 0f);
-    private float SlopeCos => MathF.Cos(SlopeLimit * MathF.PI / 180f);
+    private float SlopeCos => StrictMath.Cos(SlopeLimit * MathF.PI / 180f);
 
     /// <summary>Places the capsule without collision (a teleport).</summary>
     public void Teleport(Vector3 position) => Body.SetPose(position, Quaternion.Identity);

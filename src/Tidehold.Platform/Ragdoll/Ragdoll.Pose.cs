@@ -110,8 +110,8 @@ public sealed partial class Ragdoll
         int b = Array.IndexOf(anim.Bones!, t);
         if (b >= 0 && b < anim.CurrentPose.BoneCount) anim.PosedLocal(b, previous, out position, out rotation);
         var (above, aboveTurn) = Posed(anim, parent, root, previous);
-        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
-        return (local * above, Quaternion.Normalize(aboveTurn * rotation));
+        var local = StrictMath.Compose(position, rotation, t.LocalScale);
+        return (StrictMath.Multiply(local, above), Quaternion.Normalize(aboveTurn * rotation));
     }
 
     private void TakeSnapshot()
@@ -147,7 +147,7 @@ public sealed partial class Ragdoll
         for (int i = 0; i < _parts.Length; i++)
         {
             var bone = _parts[i].Bone!;
-            if (i == 0) bone.Position = Vector3.Lerp(_snapPositions[0], _animPositions[0], t);
+            if (i == 0) bone.Position = StrictMath.Lerp(_snapPositions[0], _animPositions[0], t);
             bone.Rotation = Pose.Nlerp(_snapRotations[i], _animRotations[i], t);
         }
     }
@@ -183,8 +183,8 @@ public sealed partial class Ragdoll
         {
             int i = animator.Rig?.IndexOf(s_shaken[k]) ?? -1;
             if (i < 0 || i >= pose.BoneCount) continue;
-            float a = MathF.Sin(_shakeClock * 41f + k * 1.7f) * MathF.Sin(_shakeClock * 23f + k * 0.6f);
-            float b = MathF.Sin(_shakeClock * 37f + k * 2.3f);
+            float a = StrictMath.Sin(_shakeClock * 41f + k * 1.7f) * StrictMath.Sin(_shakeClock * 23f + k * 0.6f);
+            float b = StrictMath.Sin(_shakeClock * 37f + k * 2.3f);
             pose.Rotate(i, a * amp, b * amp * 0.5f, b * a * amp);
         }
     }

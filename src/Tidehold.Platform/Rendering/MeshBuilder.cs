@@ -76,7 +76,7 @@ public sealed class MeshBuilder
         for (int i = 0; i < sides; i++)
         {
             float a0 = twist + i * MathF.Tau / sides, a1 = twist + (i + 1) * MathF.Tau / sides;
-            Vector3 d0 = new(MathF.Cos(a0), 0, MathF.Sin(a0)), d1 = new(MathF.Cos(a1), 0, MathF.Sin(a1));
+            Vector3 d0 = new(StrictMath.Cos(a0), 0, StrictMath.Sin(a0)), d1 = new(StrictMath.Cos(a1), 0, StrictMath.Sin(a1));
             Vector3 b0 = baseCenter + d0 * radius, b1 = baseCenter + d1 * radius;
             Vector3 outward = (d0 + d1) * 0.5f;
             if (topRadius <= 0)
@@ -141,7 +141,7 @@ public sealed class MeshBuilder
         {
             float theta = MathF.PI * ring / rings;
             float phi = MathF.Tau * seg / segments;
-            var unit = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+            var unit = new Vector3(StrictMath.Sin(theta) * StrictMath.Cos(phi), StrictMath.Cos(theta), StrictMath.Sin(theta) * StrictMath.Sin(phi));
             return center + Vector3.Transform(unit * radii, q);
         }
         return Lattice(rings + 1, segments, P, color, center);
@@ -162,8 +162,8 @@ public sealed class MeshBuilder
         for (int s = 0; s < segments; s++)
         {
             float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
-            var d0 = u * MathF.Cos(a0) + v * MathF.Sin(a0);
-            var d1 = u * MathF.Cos(a1) + v * MathF.Sin(a1);
+            var d0 = u * StrictMath.Cos(a0) + v * StrictMath.Sin(a0);
+            var d1 = u * StrictMath.Cos(a1) + v * StrictMath.Sin(a1);
             var b0 = from + d0 * radiusFrom;
             var b1 = from + d1 * radiusFrom;
             var t0 = to + d0 * radiusTo;
@@ -197,15 +197,15 @@ public sealed class MeshBuilder
         Vector3 P(int ring, int seg)
         {
             float phi = MathF.Tau * seg / segments;
-            var radial = u * MathF.Cos(phi) + v * MathF.Sin(phi);
+            var radial = u * StrictMath.Cos(phi) + v * StrictMath.Sin(phi);
             if (ring <= capRings)
             {
                 float theta = MathF.PI / 2 * ring / capRings; // 0 at the pole, 90 degrees at the seam
-                return from - dir * (radius * MathF.Cos(theta)) + radial * (radius * MathF.Sin(theta));
+                return from - dir * (radius * StrictMath.Cos(theta)) + radial * (radius * StrictMath.Sin(theta));
             }
             int k = ring - capRings - 1;
             float t = MathF.PI / 2 * (capRings - k) / capRings;
-            return to + dir * (radius * MathF.Cos(t)) + radial * (radius * MathF.Sin(t));
+            return to + dir * (radius * StrictMath.Cos(t)) + radial * (radius * StrictMath.Sin(t));
         }
         return Lattice(ringCount, segments, P, color, center);
     }
@@ -217,15 +217,15 @@ public sealed class MeshBuilder
         for (int s = 0; s < segments; s++)
         {
             float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
-            var o0 = center + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * outerRadius;
-            var o1 = center + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * outerRadius;
+            var o0 = center + new Vector3(StrictMath.Cos(a0), 0, StrictMath.Sin(a0)) * outerRadius;
+            var o1 = center + new Vector3(StrictMath.Cos(a1), 0, StrictMath.Sin(a1)) * outerRadius;
             if (innerRadius <= 1e-6f)
             {
                 FacingTri(center, o0, o1, color, Vector3.UnitY);
                 continue;
             }
-            var i0 = center + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * innerRadius;
-            var i1 = center + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * innerRadius;
+            var i0 = center + new Vector3(StrictMath.Cos(a0), 0, StrictMath.Sin(a0)) * innerRadius;
+            var i1 = center + new Vector3(StrictMath.Cos(a1), 0, StrictMath.Sin(a1)) * innerRadius;
             FacingTri(i0, o0, o1, color, Vector3.UnitY);
             FacingTri(i0, o1, i1, color, Vector3.UnitY);
         }
@@ -322,11 +322,12 @@ public sealed class MeshBuilder
     {
         if (!Transform.IsIdentity)
         {
-            a = Vector3.Transform(a, Transform);
-            b = Vector3.Transform(b, Transform);
-            c = Vector3.Transform(c, Transform);
+            var m = Transform;
+            a = StrictMath.Transform(a, m);
+            b = StrictMath.Transform(b, m);
+            c = StrictMath.Transform(c, m);
             // Directions go through the inverse transpose, so a scaled part still knows its outside.
-            outward = Matrix4x4.Invert(Transform, out var inverse) ? Vector3.TransformNormal(outward, Matrix4x4.Transpose(inverse)) : outward;
+            outward = StrictMath.InvertAffine(m, out var inverse) ? StrictMath.TransformNormal(outward, Matrix4x4.Transpose(inverse)) : outward;
         }
         var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-14f) return; // degenerate (a pole sliver)

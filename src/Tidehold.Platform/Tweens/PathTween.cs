@@ -66,7 +66,7 @@ public sealed class PathTween : Tween
         if (lo == 0) return _samples[0];
         float span = _lengths[lo] - _lengths[lo - 1];
         float f = span > 1e-9f ? (target - _lengths[lo - 1]) / span : 0f;
-        return Vector3.Lerp(_samples[lo - 1], _samples[lo], f);
+        return StrictMath.Lerp(_samples[lo - 1], _samples[lo], f);
     }
 
     private Vector3 Evaluate(int segment, float u)

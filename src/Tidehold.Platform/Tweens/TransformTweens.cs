@@ -47,7 +47,7 @@ public sealed class VectorTween : Tween
         _transform = null!;
     }
 
-    protected override void Apply(float t) => Write(Vector3.Lerp(_from, _to, t));
+    protected override void Apply(float t) => Write(StrictMath.Lerp(_from, _to, t));
 
     private Vector3 Read() => _channel switch
     {
@@ -111,7 +111,7 @@ public sealed class JumpTween : Tween
 
     protected override void Apply(float t)
     {
-        var p = Vector3.Lerp(_from, _to, t);
+        var p = StrictMath.Lerp(_from, _to, t);
         if (t < 1f)
         {
             float f = t * _jumps - MathF.Floor(t * _jumps);

@@ -93,7 +93,7 @@ public static partial class Templates
             var from = new Vector3(sideSign * (half + 0.005f), 0.34f, shoulder);
             var to = new Vector3(sideSign * 0.005f, 0.34f, bow - 0.05f);
             var mid = (from + to) / 2f;
-            float yaw = MathF.Atan2(to.X - from.X, to.Z - from.Z) * 180f / MathF.PI;
+            float yaw = StrictMath.Atan2(to.X - from.X, to.Z - from.Z) * 180f / MathF.PI;
             mb.AddBox(mid, new Vector3(0.03f, 0.1f, Vector3.Distance(from, to)), band, Quat.Euler(0f, yaw, 0f));
         }
         mb.AddBox(new Vector3(0f, 0.62f, -0.9f), new Vector3(1.6f, 0.14f, 0.4f), hullDark);
@@ -117,7 +117,7 @@ public static partial class Templates
         var mb = new MeshBuilder()
             .AddCylinder(new Vector3(0f, 0.95f, 0f), new Vector3(0f, 0.95f, -boom), 0.045f, spar, 5);
         const int panels = 8;
-        Vector3 At(float t, float y) => new(-0.36f * MathF.Sin(MathF.PI * t), y, -(boom - 0.05f) * t);
+        Vector3 At(float t, float y) => new(-0.36f * StrictMath.Sin(MathF.PI * t), y, -(boom - 0.05f) * t);
         float Top(float t) => head - (head - foot - bandHeight - 0.04f) * t;
         void Panel(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
         {

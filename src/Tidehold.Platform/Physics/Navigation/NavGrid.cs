@@ -63,7 +63,7 @@ internal sealed class NavGrid
         _height = new float[Width * Depth];
         var open = new bool[Width * Depth];
         float top = max.Y + 1f, drop = max.Y - min.Y + 2f;
-        float slopeCos = MathF.Cos(settings.MaxSlope * MathF.PI / 180f);
+        float slopeCos = StrictMath.Cos(settings.MaxSlope * MathF.PI / 180f);
         int walkable = settings.WalkableLayers, blocking = settings.BlockingLayers;
         Func<PhysicsShape, bool> bakeFilter = s => (s.NavStatic && s.Body.Motion == BodyMotion.Static)
             || (blocking & (1 << s.Layer)) != 0;
