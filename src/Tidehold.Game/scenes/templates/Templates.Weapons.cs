@@ -93,7 +93,9 @@ public static partial class Templates
             Color.FromBytes(90, 240, 90), Color.FromBytes(70, 200, 255),
         ];
         var muzzle = WeaponMeshes.SniperMuzzle;
-        weapon.source = Point(engine, root, "Source", muzzle);
+        // The hit ray starts behind the grip, inside the character: from the muzzle it began within an enemy pressed
+        // against the barrel, which a ray from inside a collider does not meet, and such an enemy was never hit.
+        weapon.source = Point(engine, root, "Source", new Vector3(0f, muzzle.Y, -0.3f));
         weapon.laserLine = Line(engine, root.Transform, "AimLine", muzzle, WeaponMeshes.SniperReach, weapon.laserColors[0]);
         // The far end of the aim, and the shot beam's template: its line starts at the sniper's muzzle once
         // copied to the sniper.
