@@ -27,7 +27,8 @@ public static partial class Templates
         _ => BallRockLauncher(engine),
     };
 
-    /// <summary>Damage 34, three shots a second (a standing enemy falls to the third), reach 7 m.</summary>
+    /// <summary>Damage 34, three shots a second (a standing enemy falls to the third), reach 7 m; a felled enemy flies
+    /// about 8 m, over the shore from most of the first arena.</summary>
     private static SceneObject Pistol(Engine engine)
     {
         var root = engine.CreateTemplate("Pistol");
@@ -36,7 +37,7 @@ public static partial class Templates
         Tune(weapon, WeaponType.Pistol, fireRate: 30, range: 7f, price: 50);
         weapon.projectileStats = new ProjecticleStats
         {
-            explosionRadius = 0.6f, damage = 34, forceDeath = 56f, upwardsModifier = 1.2f,
+            explosionRadius = 0.6f, damage = 34, forceDeath = 60f, upwardsModifier = 1.2f,
             knockBackSize = 0.8f, knockBackTime = 0.3f, destroyOnExplosion = true,
         };
         weapon.bulletSpawnPoint = Point(engine, root, "Muzzle", WeaponMeshes.PistolMuzzle);
