@@ -39,8 +39,10 @@ public sealed class SceneManager
     /// <summary>A load was asked for and has not happened yet (a scene built in steps included, until it is done).</summary>
     public bool LoadPendingRequested => _pendingIndex >= 0 || _building is not null;
 
-    /// <summary>Milliseconds of steps a frame gives a scene loaded with <see cref="LoadInSteps(string)"/> (at least one step runs).</summary>
-    public double StepBudgetMilliseconds { get; set; } = 6;
+    /// <summary>Steps a frame gives a scene loaded with <see cref="LoadInSteps(string)"/> (one at least). A count, not a
+    /// time: the frame a scene comes alive in must not depend on how fast the machine builds it, or a replay parts
+    /// from its recording there.</summary>
+    public int StepsPerFrame { get; set; } = 1;
 
     /// <summary>True while a scene's objects are being destroyed by a load or by the engine ending, so destruction
     /// steps can tell that from play.</summary>
@@ -89,7 +91,7 @@ public sealed class SceneManager
     public void Load(string name) => Request(name, inSteps: false);
 
     /// <summary>Starts building the scene at the end of this frame, behind the current one, and goes on with it at the end
-    /// of the next frames (<see cref="StepBudgetMilliseconds"/> each); it replaces the current scene once built.</summary>
+    /// of the next frames (<see cref="StepsPerFrame"/> each); it replaces the current scene once built.</summary>
     public void LoadInSteps(string name) => Request(name, inSteps: true);
 
     private void Request(string name, bool inSteps)
@@ -182,7 +184,7 @@ public sealed class SceneManager
         Finish();
     }
 
-    /// <summary>Runs steps of the scene being built until this frame's budget is spent (one at least); after the last, the
+    /// <summary>Runs this frame's steps of the scene being built (one at least); after the last, the
     /// current scene goes and the new one comes alive.</summary>
     private void BuildSteps(SteppedLoad load)
     {
@@ -190,7 +192,7 @@ public sealed class SceneManager
         // Objects made by the steps belong to the new scene and wait to come alive with it; between steps the current
         // scene's own objects are made and come alive as usual.
         ActiveScene = load.Scene;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        int steps = 0;
         bool done = false;
         _engine.HoldActivations(load.Held);
         try
@@ -203,7 +205,7 @@ public sealed class SceneManager
                     done = true;
                     break;
                 }
-                while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < StepBudgetMilliseconds);
+                while (++steps < StepsPerFrame);
             }
         }
         catch (Exception e) when (!_engine.PropagateExceptions)
