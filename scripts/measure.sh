@@ -10,8 +10,9 @@
 #
 #   scripts/measure.sh [-s SECONDS] [-r ROUNDS] [-q] [BUILD_A [BUILD_B]]
 #
-# BUILD_A and BUILD_B are build output folders holding Tidehold.dll (a copy of bin/Release/net10.0, say);
-# without them this worktree's Release build is measured. With two builds each run of A is followed by
+# BUILD_A and BUILD_B are build output folders holding Tidehold.dll (a copy of bin/Release/net10.0, say,
+# or a published release such as artifacts/linux-x64, compiled ahead of time: its Tidehold program is
+# run); without them this worktree's Release build is measured. With two builds each run of A is followed by
 # the same run of B, so both see the same machine, and the table gives B/A for each figure. Each figure is
 # the median over ROUNDS runs (3). -q: only the uncapped runs as picked. On a shared machine
 # the absolute figures drift; the ratios hold better.
@@ -68,8 +69,11 @@ prepare() {
     fi
 }
 
+# A build's program, into the array prog: a published release runs itself, a plain build through dotnet.
+program() { if [ -x "$1/Tidehold" ] && [ -f "$1/libcoreclr.so" ]; then prog=("$1/Tidehold"); else prog=(dotnet "$1/Tidehold.dll"); fi; }
+
 # Whether a build knows a flag (its --help names it).
-knows() { dotnet "$1/Tidehold.dll" --help 2>/dev/null | grep -q -- "$2"; }
+knows() { program "$1"; "${prog[@]}" --help 2>/dev/null | grep -q -- "$2"; }
 
 # One run: prints "median p99 worst loadworst cpu" (milliseconds; cpu: all threads' processor time a frame).
 run() {
@@ -85,7 +89,8 @@ run() {
         no-filter) knows "$build" --edge-filter && args+=(--edge-filter off) ;;
     esac
     [ "$cap" = uncapped ] && args+=(--no-frame-cap)
-    dotnet "$build/Tidehold.dll" --data-dir "$dir" --seconds "$seconds" --stats "${args[@]}" >"$work/run.log" 2>&1 &
+    program "$build"
+    "${prog[@]}" --data-dir "$dir" --seconds "$seconds" --stats "${args[@]}" >"$work/run.log" 2>&1 &
     local game=$!
     if [ "$scene" = built ] && command -v xdotool >/dev/null; then
         # From the spawn north up the path, in among the buildings, once the base is up.

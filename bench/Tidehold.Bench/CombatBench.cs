@@ -11,9 +11,11 @@ namespace Tidehold.Bench;
 /// character with navigation agents, five of them lying as ragdolls that stay down, ten pistol bullets kept in
 /// flight after targets circling far out, and the character firing its pistol at the nearest enemy (bullets,
 /// hits, flashes, knockbacks, falls and get-ups). Reports time and managed bytes per frame after warm-up, and each
-/// crowd's frame over the 20-enemy one: a cost that grows with what moves grows no faster than the crowd.
+/// crowd's frame over the 20-enemy one: a cost that grows with what moves grows no faster than the crowd. The
+/// warm-up is a minute of the fight: the most bodies, shots and islands a crowd has at once (what pools and lists
+/// grow to) take about that long to reach with 500.
 /// </summary>
-public class CombatBench() : SceneFrameBench("Combat", 600)
+public class CombatBench() : SceneFrameBench("Combat", 3600)
 {
     [Params(20, 50, 100, 200, 500)]
     public int Enemies { get; set; }

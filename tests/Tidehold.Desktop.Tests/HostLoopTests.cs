@@ -268,16 +268,17 @@ public sealed class HostLoopTests
         rig.Frame();
         rig.Frame(KeyboardKey.Escape);
         Assert.Contains("Return to base", rig.Loop.Pause.EntryLabels);
-        // Down past Settings to Return to base, Enter asks; Keep fighting (focused) goes back to the menu.
+        // Down past Settings to Return to base, Enter asks; Keep fighting (focused) goes back to the fight.
         rig.Frame(KeyboardKey.Down);
         rig.Frame(KeyboardKey.Down);
         rig.Frame(KeyboardKey.Enter);
         Assert.Equal("Return to base?", rig.Loop.Pause.QuestionTitle);
         rig.Frame(KeyboardKey.Enter);
         Assert.False(rig.Loop.Pause.Confirming);
-        Assert.True(rig.Loop.Pause.Open);
+        Assert.False(rig.Loop.Pause.Open);
         Assert.DoesNotContain("command 2", rig.Log);
         // Asked again, and answered Return to base.
+        rig.Frame(KeyboardKey.Escape);
         rig.Frame(KeyboardKey.Down);
         rig.Frame(KeyboardKey.Down);
         rig.Frame(KeyboardKey.Enter);

@@ -101,7 +101,7 @@ public sealed class PauseMenuTests
 public sealed class NewGameQuestionTests
 {
     [Fact]
-    public void NewGame_IsAskedOnce_KeepPlayingGoesBack_AndOnlyStartOverStartsOver()
+    public void NewGame_IsAskedOnce_KeepPlayingResumes_AndOnlyStartOverStartsOver()
     {
         var pause = new PauseOverlay { Open = true };
         Assert.Equal(["Resume", "Settings", "Quit"], pause.EntryLabels);
@@ -111,9 +111,13 @@ public sealed class NewGameQuestionTests
         Assert.Equal(PauseChoice.None, pause.Resolve(PauseChoice.NewGame));
         Assert.True(pause.Confirming);
         Assert.Equal(["Keep playing", "Start over"], pause.EntryLabels);
-        Assert.Equal(PauseChoice.None, pause.Resolve(PauseChoice.Resume));
+        Assert.Equal(PauseChoice.Resume, pause.Resolve(PauseChoice.Resume));
         Assert.False(pause.Confirming);
-        Assert.True(pause.Open);
+        // Esc steps back from the question to the menu instead.
+        pause.Resolve(PauseChoice.NewGame);
+        Assert.True(pause.BackOut());
+        Assert.False(pause.Confirming);
+        Assert.Equal(["Resume", "Settings", "New game", "Quit"], pause.EntryLabels);
 
         pause.Resolve(PauseChoice.NewGame);
         Assert.Equal(PauseChoice.NewGame, pause.Resolve(PauseChoice.NewGame));
@@ -127,7 +131,7 @@ public sealed class NewGameQuestionTests
 public sealed class ReturnToBaseQuestionTests
 {
     [Fact]
-    public void ReturnToBase_IsOfferedWhereTheGameOffersIt_AskedOnce_AndKeepFightingGoesBack()
+    public void ReturnToBase_IsOfferedWhereTheGameOffersIt_AskedOnce_AndKeepFightingResumes()
     {
         var pause = new PauseOverlay { Open = true, AllowNewGame = true };
         Assert.DoesNotContain("Return to base", pause.EntryLabels);
@@ -137,7 +141,7 @@ public sealed class ReturnToBaseQuestionTests
         Assert.Equal(PauseChoice.None, pause.Resolve(PauseChoice.ReturnToBase));
         Assert.Equal("Return to base?", pause.QuestionTitle);
         Assert.Equal(["Keep fighting", "Return to base"], pause.EntryLabels);
-        Assert.Equal(PauseChoice.None, pause.Resolve(PauseChoice.Resume));
+        Assert.Equal(PauseChoice.Resume, pause.Resolve(PauseChoice.Resume));
         Assert.False(pause.Confirming);
 
         pause.Resolve(PauseChoice.ReturnToBase);

@@ -36,8 +36,8 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
             var material = r.EffectiveMaterial;
             if (mesh is null || material is null) continue;
             var t = r.Transform;
-            bool isFigure = figure != null && figure.Covers(t);
-            world.Draw(mesh, material, t.LocalToWorld, isFigure);
+            var part = figure == null || !t.IsChildOf(figure.Transform) ? FigurePart.None : figure.Covers(t) ? FigurePart.Figure : FigurePart.Load;
+            world.Draw(mesh, material, t.LocalToWorld, part);
         }
         var shadows = drawables.Shadows;
         for (int i = 0; i < shadows.Count; i++)

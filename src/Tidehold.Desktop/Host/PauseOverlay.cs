@@ -241,7 +241,7 @@ public sealed class PauseOverlay
     public string? QuestionTitle => _question?.Title;
 
     /// <summary>What an entry clicked this frame means: New game and Return to base first only ask (the next frame shows
-    /// the question, the safe answer focused); "Keep playing" or "Keep fighting" goes back to the menu; "Start over" is
+    /// the question, the safe answer focused); "Keep playing" or "Keep fighting" resumes the game; "Start over" is
     /// the new game, the question's "Return to base" the way home.</summary>
     public PauseChoice Resolve(PauseChoice clicked)
     {
@@ -257,11 +257,9 @@ public sealed class PauseOverlay
             _wasOpen = false;
             return PauseChoice.None;
         }
-        if (_question != null && clicked == PauseChoice.Resume)
-        {
-            CancelQuestion();
-            return PauseChoice.None;
-        }
+        // The safe answer does what it says: "Keep fighting" goes back to the fight, "Keep playing" to the game.
+        // Esc (BackOut) is the step back to the menu.
+        if (_question != null && clicked == PauseChoice.Resume) CancelQuestion();
         return clicked;
     }
 }

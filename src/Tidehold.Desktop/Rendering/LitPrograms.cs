@@ -16,6 +16,8 @@ internal class InstancedProgram
         Color = Raylib.GetShaderLocation(shader, "colDiffuse");
         Unlit = Raylib.GetShaderLocation(shader, "unlit");
         InstanceTint = Raylib.GetShaderLocation(shader, "instanceTint");
+        FlatColor = Raylib.GetShaderLocation(shader, "flatColor");
+        PullToEye = Raylib.GetShaderLocation(shader, "pullToEye");
     }
 
     public Shader Shader { get; }
@@ -25,6 +27,8 @@ internal class InstancedProgram
     public int Color { get; }
     public int Unlit { get; }
     public int InstanceTint { get; }
+    public int FlatColor { get; }
+    public int PullToEye { get; }
 
     public void Unload() => Raylib.UnloadShader(Shader);
 }

@@ -26,7 +26,7 @@ public sealed unsafe class MeshBatcher : IDisposable
     private const int GlFloat = 0x1406;
 
     // Opaque copies of a mesh share a batch by how they are lit and whether they cast shadows; see-through ones by material.
-    private readonly record struct BatchKey(PMesh Mesh, PMaterial? SeeThrough, bool Figure, bool Unlit, bool CastsShadows);
+    private readonly record struct BatchKey(PMesh Mesh, PMaterial? SeeThrough, FigurePart Part, bool Unlit, bool CastsShadows);
 
     /// <summary>A run of copies in the frame's buffer.</summary>
     private record struct Range(int Start, int Count);
@@ -36,7 +36,7 @@ public sealed unsafe class MeshBatcher : IDisposable
         public readonly PMesh Mesh = key.Mesh;
         // The material of a see-through batch (its alpha is the draw's); null for opaque ones.
         public readonly PMaterial? SeeThrough = key.SeeThrough;
-        public readonly bool Figure = key.Figure;
+        public readonly FigurePart Part = key.Part;
         public readonly bool Unlit = key.Unlit;
         public readonly bool CastsShadow = key.SeeThrough is null && !key.Unlit && key.CastsShadows;
         // Every copy queued this frame (packed, see Pack), and each one's bounding sphere.
@@ -79,6 +79,9 @@ public sealed unsafe class MeshBatcher : IDisposable
         _depth = depth;
     }
 
+    /// <summary>Metres something must stand in front of the character for its silhouette to show there.</summary>
+    public float SilhouetteClearance { get; set; } = 0.35f;
+
     /// <summary>Colour the character shows in where something stands between it and the camera.</summary>
     public Tidehold.Platform.Color SilhouetteColor
     {
@@ -111,11 +114,12 @@ public sealed unsafe class MeshBatcher : IDisposable
 
     /// <summary>
     /// Queues one copy of <paramref name="mesh"/> at <paramref name="world"/> (System.Numerics order, row vectors).
-    /// A <paramref name="figure"/> (the player's character) also shows as a silhouette where something covers it.
+    /// A <see cref="FigurePart.Figure"/> (the player's character) also shows as a silhouette where scenery covers it;
+    /// its <see cref="FigurePart.Load"/> does not count as scenery there.
     /// </summary>
-    public void Add(PMesh mesh, PMaterial material, in Matrix4x4 world, bool figure = false)
+    public void Add(PMesh mesh, PMaterial material, in Matrix4x4 world, FigurePart part = FigurePart.None)
     {
-        var key = new BatchKey(mesh, material.Color.A < 0.999f ? material : null, figure, material.Unlit, material.CastsShadows);
+        var key = new BatchKey(mesh, material.Color.A < 0.999f ? material : null, part, material.Unlit, material.CastsShadows);
         if (!_batches.TryGetValue(key, out Batch? batch))
         {
             batch = new Batch(key);
@@ -321,7 +325,7 @@ public sealed unsafe class MeshBatcher : IDisposable
         Rlgl.DisableColorBlend();
         _opaque.Clear();
         foreach (Batch batch in _active)
-            if (batch.SeeThrough is null && !batch.Figure && batch.InView.Count > 0) _opaque.Add(batch);
+            if (batch.SeeThrough is null && batch.Part == FigurePart.None && batch.InView.Count > 0) _opaque.Add(batch);
         // A software renderer skips the pixels a nearer surface already covers: the big ground goes last.
         _opaque.Sort(s_smallFirst);
         BeginLitPass();
@@ -331,13 +335,14 @@ public sealed unsafe class MeshBatcher : IDisposable
     }
 
     /// <summary>
-    /// The character, after the rest of the opaque scene: first its silhouette wherever it lies behind
-    /// what is already drawn (its load, a building, a tree), then the character itself over it.
+    /// The character, after the rest of the opaque scene: first its silhouette, one flat colour, wherever scenery
+    /// stands clearly in front of it (a building, a tree; not the ground its feet are on, nor the load it carries,
+    /// which is drawn only after), then the character and its load over it.
     /// </summary>
     internal void DrawFigures()
     {
         bool any = false;
-        foreach (Batch batch in _active) any |= batch.Figure && batch.InView.Count > 0;
+        foreach (Batch batch in _active) any |= batch.Part != FigurePart.None && batch.InView.Count > 0;
         if (!any) return;
         Rlgl.DrawRenderBatchActive();
         BeginLitPass();
@@ -346,13 +351,13 @@ public sealed unsafe class MeshBatcher : IDisposable
             Rlgl.DisableDepthMask();
             Gl.DepthFunc(Gl.Greater);
             foreach (Batch batch in _active)
-                if (batch.Figure) DrawLit(batch.Mesh, _silhouette.Color, unlit: true, copyColors: false, _stagedBuffer, batch.InView);
+                if (batch.Part == FigurePart.Figure) DrawLit(batch.Mesh, _silhouette.Color, unlit: true, copyColors: false, _stagedBuffer, batch.InView, silhouette: true);
             Gl.DepthFunc(Gl.LessEqual);
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableColorBlend();
         foreach (Batch batch in _active)
-            if (batch.Figure && batch.SeeThrough is null) DrawInView(batch);
+            if (batch.Part != FigurePart.None && batch.SeeThrough is null) DrawInView(batch);
         EndPass();
         Rlgl.EnableColorBlend();
     }
@@ -435,16 +440,19 @@ public sealed unsafe class MeshBatcher : IDisposable
         _currentProgram = 0;
     }
 
-    private void DrawLit(PMesh mesh, Tidehold.Platform.Color color, bool unlit, bool copyColors, uint buffer, Range copies)
+    private void DrawLit(PMesh mesh, Tidehold.Platform.Color color, bool unlit, bool copyColors, uint buffer, Range copies, bool silhouette = false)
     {
         if (copies.Count <= 0) return;
         LitPrograms program = unlit && UnlitPrograms is LitPrograms plain ? plain : _programs;
         Use(program, _viewProjection);
         var rgba = new Vector4(color.R, color.G, color.B, color.A);
         float unlitValue = unlit ? 1f : 0f, tint = copyColors ? 1f : 0f;
+        float flat = silhouette ? 1f : 0f, pull = silhouette ? SilhouetteClearance : 0f;
         Rlgl.SetUniform(program.Color, &rgba, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(program.Unlit, &unlitValue, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(program.InstanceTint, &tint, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(program.FlatColor, &flat, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(program.PullToEye, &pull, (int)ShaderUniformDataType.Float, 1);
         Instances += copies.Count;
         DrawRange(program, mesh, buffer, copies, cullParts: copies.Count == 1);
     }

@@ -25,7 +25,7 @@ internal sealed class PipelineWarmUp
     [
         (w, at) => w.Draw(s_speck, new PMaterial("WarmUpLit", PColor.White), Matrix4x4.CreateTranslation(at)),
         (w, at) => w.Draw(s_speck, new PMaterial("WarmUpUnlit", PColor.White) { Unlit = true }, Matrix4x4.CreateTranslation(at)),
-        (w, at) => w.Draw(s_speck, new PMaterial("WarmUpFigure", PColor.White), Matrix4x4.CreateTranslation(at), figure: true),
+        (w, at) => w.Draw(s_speck, new PMaterial("WarmUpFigure", PColor.White), Matrix4x4.CreateTranslation(at), FigurePart.Figure),
         (w, at) => w.Draw(s_speck, new PMaterial("WarmUpSeeThrough", PColor.White.WithAlpha(0.5f)), Matrix4x4.CreateTranslation(at)),
         (w, at) => w.Draw(s_speck, new PMaterial("WarmUpSeeThroughUnlit", PColor.White.WithAlpha(0.5f)) { Unlit = true }, Matrix4x4.CreateTranslation(at)),
         (w, at) => w.Blobs.Add(at, 1e-4f),

@@ -78,11 +78,17 @@ internal static class Shaders
         }
         """;
 
+    // A silhouette (flatColor 1) is one flat colour, the mesh's own colours left out, and is drawn a little towards the
+    // eye (pullToEye metres, along each vertex's own line of sight, so its outline on screen stays put): compared
+    // against what is drawn already, it then shows only behind what stands clearly in front, not where it merely
+    // touches (feet on the ground, a hand on the load).
     public static string LitInstancedVertex(int taps) => Header(taps) + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform float flatColor;
+        uniform float pullToEye;
         """ + LightingUniforms + Shade + Placement + """
 
         void main()
@@ -95,7 +101,9 @@ internal static class Shaders
             vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             vec3 n = normalize(m * (vertexNormal / scale2));
             vec4 tint = mix(vec4(1.0), vec4(instanceTransform[0].w, instanceTransform[1].w, instanceTransform[2].w, 1.0), instanceTint);
-            shade(world.xyz, n, vertexColor * tint, (instanceTransform[3].w - 1.0) * instanceTint);
+            shade(world.xyz, n, mix(vertexColor, vec4(1.0), flatColor) * tint, (instanceTransform[3].w - 1.0) * instanceTint);
+            vec3 toEye = viewPos - world.xyz;
+            world.xyz += toEye * (pullToEye / max(length(toEye), 0.001));
             gl_Position = mvp * world;
         }
         """;

@@ -139,7 +139,7 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Queues one copy of a mesh (world matrix in System.Numerics order).</summary>
-    public void Draw(PMesh mesh, PMaterial material, in Matrix4x4 world, bool figure = false) => Batcher.Add(mesh, material, world, figure);
+    public void Draw(PMesh mesh, PMaterial material, in Matrix4x4 world, FigurePart part = FigurePart.None) => Batcher.Add(mesh, material, world, part);
 
     public void End()
     {

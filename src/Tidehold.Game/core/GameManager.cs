@@ -163,6 +163,8 @@ public sealed partial class GameManager : Component, IFrameStep
 
     private void WriteStore()
     {
+        // The gear as it is now, not as the last frame left it: a save asked for by the take itself holds the new weapon.
+        CaptureCarried();
         var store = Engine.SaveStore;
         store.SetInt("money", money);
         store.SetInt("exchangeMoney", exchangeMoney);

@@ -164,14 +164,15 @@ public static class TutorialSetup
         return o;
     }
 
-    /// <summary>A flat arrow lying round the character, turned toward the target by the guide.</summary>
+    /// <summary>A flat arrow lying round the character, turned toward the target by the guide. Its head is a flat
+    /// triangle, and it floats clear of the arenas' uneven ground: a cone lying on its side sank half into the turf
+    /// there and showed one face, which read as an arrow pointing somewhere else.</summary>
     private static SceneObject Indicator(Engine engine, Transform player)
     {
         var o = engine.CreateObject("GuideIndicator", player);
-        o.Transform.LocalPosition = new Vector3(0f, 0.12f, 0f);
-        Templates.AddModel(o.Transform, engine, new MeshBuilder()
-            .AddBox(new Vector3(0f, 0f, 1.25f), new Vector3(0.22f, 0.05f, 0.5f), s_arrow)
-            .AddTaperedCylinder(new Vector3(0f, 0f, 1.5f), new Vector3(0f, 0f, 1.95f), 0.38f, 0f, s_arrow, 3)
+        o.Transform.LocalPosition = new Vector3(0f, Templates.GroundArrowHeight, 0f);
+        Templates.AddModel(o.Transform, engine, Templates.FlatArrowHead(new MeshBuilder()
+            .AddBox(new Vector3(0f, 0f, 1.25f), new Vector3(0.22f, 0.05f, 0.5f), s_arrow), 1.45f, 0.55f, s_arrow)
             .Build("GuideIndicator"), new Material("GuideIndicator", Color.White) { Unlit = true });
         o.SetActive(false);
         return o;

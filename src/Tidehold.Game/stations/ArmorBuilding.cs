@@ -41,6 +41,7 @@ public sealed class ArmorBuilding : Component
             if (player.armorObject != null) player.armorObject.SetActive(true);
         }
         ShowTaken();
+        if (GameManager.instance != null) GameManager.instance.SaveGame();
         timer = 0f;
     }
 

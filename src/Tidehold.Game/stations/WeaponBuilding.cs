@@ -107,8 +107,13 @@ public sealed class WeaponBuilding : Component
     {
         yield return Wait.ForSeconds(pickupTime);
         var player = Player.instance;
-        if (player != null && weaponObjScript != null) player.PickupWeapon(weaponObjScript);
         var gm = GameManager.instance;
+        if (player != null && weaponObjScript != null)
+        {
+            player.PickupWeapon(weaponObjScript);
+            // The weapon in hand is kept with the progress: a quit right after taking it must not lose it.
+            if (gm != null) gm.SaveGame();
+        }
         if (gm != null && gm.tutorialStage == 3 && gm.stage3 != null)
         {
             if (gm.teleportFromBase != null) gm.teleportFromBase.SetActive(true);

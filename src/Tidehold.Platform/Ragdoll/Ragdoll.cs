@@ -140,6 +140,9 @@ public sealed partial class Ragdoll : Component, IPoseOverride
 
     protected internal override void OnCreate() => EnsureSetUp();
 
+    // Once every part is alive: the joints are ready before the first fall.
+    protected internal override void OnFirstRun() => PrepareJoints();
+
     protected internal override void OnEnable()
     {
         var anim = Animator;
@@ -198,6 +201,18 @@ public sealed partial class Ragdoll : Component, IPoseOverride
             for (int j = i + 1; j < n; j++)
                 Engine.Physics.IgnoreCollision(_colliders[i], _colliders[j]);
         InitPose();
+    }
+
+    /// <summary>The joints made before the first fall, on bodies parked at once (in the bind pose, as at a fall): a fall,
+    /// the first one too, makes nothing. A recycled copy has them from its earlier life already.</summary>
+    private void PrepareJoints()
+    {
+        if (_state != RagdollMode.Animated || _parts.Length == 0 || !SceneObject.ActiveInHierarchy) return;
+        for (int i = 0; i < _parts.Length; i++) _bodies[i].Enabled = true;
+        bool live = true;
+        for (int i = 0; i < _parts.Length; i++) live &= _bodies[i].Body is not null;
+        if (live && !JointsHold()) MakeJoints();
+        for (int i = 0; i < _parts.Length; i++) _bodies[i].Enabled = false;
     }
 
     private static Collider AddCollider(SceneObject o, RagdollPart part)

@@ -3,7 +3,7 @@ namespace Tidehold.Platform;
 /// <summary>
 /// Scenes built by code, registered by name in build order. Loading by name or position replaces the
 /// active scene at the end of the frame; objects marked to survive stay across loads. A scene registered in
-/// steps can also be loaded behind the current one (<see cref="LoadInSteps(string)"/>): a few steps at the end of
+/// steps can also be loaded behind the current one (<see cref="LoadInSteps(string)"/>): a part or a few at the end of
 /// each frame while the current scene goes on, its objects coming alive only when the last step has run, when the
 /// current scene goes, all in that frame. A frame then never pays for the whole build.
 /// </summary>
@@ -39,10 +39,9 @@ public sealed class SceneManager
     /// <summary>A load was asked for and has not happened yet (a scene built in steps included, until it is done).</summary>
     public bool LoadPendingRequested => _pendingIndex >= 0 || _building is not null;
 
-    /// <summary>Steps a frame gives a scene loaded with <see cref="LoadInSteps(string)"/> (one at least). A count, not a
-    /// time: the frame a scene comes alive in must not depend on how fast the machine builds it, or a replay parts
-    /// from its recording there.</summary>
-    public int StepsPerFrame { get; set; } = 1;
+    /// <summary>Parts of a scene loaded with <see cref="LoadInSteps(string)"/> built at the end of each frame (at least
+    /// one). A count, not a time: a load then takes the same frames in every run of the same play, as a replay needs.</summary>
+    public int PartsPerFrame { get; set; } = 1;
 
     /// <summary>True while a scene's objects are being destroyed by a load or by the engine ending, so destruction
     /// steps can tell that from play.</summary>
@@ -91,7 +90,7 @@ public sealed class SceneManager
     public void Load(string name) => Request(name, inSteps: false);
 
     /// <summary>Starts building the scene at the end of this frame, behind the current one, and goes on with it at the end
-    /// of the next frames (<see cref="StepsPerFrame"/> each); it replaces the current scene once built.</summary>
+    /// of the next frames (<see cref="PartsPerFrame"/> each); it replaces the current scene once built.</summary>
     public void LoadInSteps(string name) => Request(name, inSteps: true);
 
     private void Request(string name, bool inSteps)
@@ -184,28 +183,26 @@ public sealed class SceneManager
         Finish();
     }
 
-    /// <summary>Runs this frame's steps of the scene being built (one at least); after the last, the
-    /// current scene goes and the new one comes alive.</summary>
+    /// <summary>Runs this frame's parts of the scene being built; after the last, the current scene goes and the new one
+    /// comes alive.</summary>
     private void BuildSteps(SteppedLoad load)
     {
         var current = ActiveScene;
         // Objects made by the steps belong to the new scene and wait to come alive with it; between steps the current
         // scene's own objects are made and come alive as usual.
         ActiveScene = load.Scene;
-        int steps = 0;
         bool done = false;
         _engine.HoldActivations(load.Held);
         try
         {
             using (_engine.BeginBuild())
             {
-                do
+                for (int part = 0; part < Math.Max(1, PartsPerFrame); part++)
                 {
                     if (load.Steps.MoveNext()) continue;
                     done = true;
                     break;
                 }
-                while (++steps < StepsPerFrame);
             }
         }
         catch (Exception e) when (!_engine.PropagateExceptions)

@@ -97,6 +97,40 @@ public sealed class BuildingsRunTests : IDisposable
     }
 
     [Fact]
+    public void AWeaponOrTheArmorTaken_IsSaved_EvenWhenTheProgramEndsAtOnce()
+    {
+        GameRun.Seed(_folder, store =>
+        {
+            store.SetInt("tutorialStage", 11);
+            store.SetBool("tutorialCompleted", true);
+            store.SetIntList("spawnersID", [1, 2, 3, 4]);
+        });
+        using (var run = new GameRun(_folder))
+        {
+            // Long enough that no save is owed any more when the gear changes.
+            run.Runner.Seconds(2);
+            var shotgun = run.Weapon(WeaponType.Shotgun);
+            run.WalkThrough(new Vector3(-4f, 0f, -3f), new Vector3(-4f, 0f, 6f), Stand(shotgun));
+            run.Stand(() => run.Player.playerWeapon == shotgun.weaponObjScript, 250, "no shotgun handed over");
+            run.Runner.Frame();
+        }
+        using (var next = new GameRun(_folder))
+        {
+            next.Runner.Seconds(0.5);
+            Assert.Same(next.Weapon(WeaponType.Shotgun).weaponObjScript, next.Player.playerWeapon);
+            Assert.False(next.Player.playerArmor!.isAcquired);
+            next.Runner.Seconds(2);
+            var armory = next.Engine.FindFirst<ArmorBuilding>()!;
+            next.WalkThrough(new Vector3(-4f, 0f, 6f), new Vector3(4f, 0f, 6f), Stand(armory));
+            next.Stand(() => next.Player.playerArmor!.isAcquired, 250, "no armor taken");
+            next.Runner.Frame();
+        }
+        using var last = new GameRun(_folder);
+        last.Runner.Seconds(0.5);
+        Assert.True(last.Player.playerArmor!.isAcquired);
+    }
+
+    [Fact]
     public void MoneyPaidIntoAPlot_IsStillPaidInTheNextRun()
     {
         GameRun.SeedFinished(_folder, money: 68);

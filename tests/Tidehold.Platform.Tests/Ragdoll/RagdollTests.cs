@@ -127,9 +127,13 @@ public sealed class RagdollTests
         var parts = ragdoll.Parts;
         var pivotInChild = parts.Select(p => p.Pivot is null ? Vector3.Zero : p.Bone!.InverseTransformPoint(p.Pivot.Position)).ToArray();
         var jitter = t.Engine.Physics.World.Jitter;
+        // Ready before the first fall: parked bodies joined by their joints.
+        var parked = ragdoll.Bodies.Select(rb => rb.ParkedBody?.Rigid).ToArray();
+        Assert.All(parked, r => Assert.NotEmpty(r!.Constraints));
 
         ragdoll.EnterRagdoll();
         var rigids = ragdoll.Bodies.Select(rb => rb.Body!.Rigid).ToArray();
+        Assert.Equal(parked, rigids);
         var joints = rigids.SelectMany(r => r.Constraints).Distinct().ToArray();
         int down = jitter.RigidBodies.Count;
         RunUntilSettled(t, ragdoll);

@@ -90,7 +90,7 @@ public sealed class SceneTests
         var (engine, services, log) = SteppedScenes();
         using var _ = services;
         using var __ = engine;
-        engine.Scenes.StepsPerFrame = 1;
+        engine.Scenes.PartsPerFrame = 1;
         engine.Scenes.LoadInSteps("Main");
         engine.RunFrame(0.02);
         engine.RunFrame(0.02);
@@ -110,14 +110,14 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void AGenerousStepCount_RunsEveryStepInOneFrame_AndALoadAtOnceRunsThemAllAnyway()
+    public void EnoughPartsAFrame_BuildTheSceneInOne_AndALoadAtOnceRunsThemAllAnyway()
     {
         foreach (bool inSteps in (ReadOnlySpan<bool>)[true, false])
         {
             var (engine, services, log) = SteppedScenes();
             using var _ = services;
             using var __ = engine;
-            engine.Scenes.StepsPerFrame = 100;
+            engine.Scenes.PartsPerFrame = 10;
             if (inSteps) engine.Scenes.LoadInSteps("Main");
             else engine.Scenes.Load("Main");
             engine.RunFrame(0.02);
@@ -133,7 +133,7 @@ public sealed class SceneTests
         var (engine, services, log) = SteppedScenes();
         using var _ = services;
         using var __ = engine;
-        engine.Scenes.StepsPerFrame = 1;
+        engine.Scenes.PartsPerFrame = 1;
         engine.Scenes.LoadInSteps("Main");
         engine.RunFrame(0.02);
         // Between steps the splash's own objects are made, and come alive, in the splash.
@@ -157,7 +157,7 @@ public sealed class SceneTests
         engine.Scenes.Register("Splash", e => e.CreateObject("splash"));
         engine.Scenes.Register("Main", e => Steps(e, log, () => throw new InvalidOperationException("no second step")));
         engine.Scenes.LoadNow("Splash");
-        engine.Scenes.StepsPerFrame = 1;
+        engine.Scenes.PartsPerFrame = 1;
         engine.Scenes.LoadInSteps("Main");
         for (int i = 0; i < 4; i++) engine.RunFrame(0.02);
         Assert.Equal("Main", engine.Scenes.ActiveSceneName);

@@ -84,12 +84,24 @@ public static partial class Templates
         return root;
     }
 
+    /// <summary>Metres over the character's feet at which the arrows lying round it float: clear of the arenas' relief
+    /// within a couple of metres, low enough to read as lying on the ground.</summary>
+    public const float GroundArrowHeight = 0.25f;
+
+    /// <summary>A flat, 5 cm thick triangle pointing along +z, its back edge at <paramref name="back"/> and its tip
+    /// <paramref name="length"/> further on: an arrow's head that shows its direction from above.</summary>
+    public static MeshBuilder FlatArrowHead(MeshBuilder builder, float back, float length, Color color)
+    {
+        // A three-sided prism with a corner on +z: the circumradius is two thirds of the length.
+        float radius = length * 2f / 3f;
+        return builder.AddPrism(new Vector3(0f, -0.025f, back + radius / 2f), radius, radius, 0.05f, 3, color, color, MathF.PI / 2f);
+    }
+
     private static SceneObject Arrow(Engine engine, Transform root)
     {
         var arrow = engine.CreateObject("ArrowIndicator", root);
-        arrow.Transform.LocalPosition = new Vector3(0f, 0.1f, 1.3f);
-        AddModel(arrow.Transform, engine, new MeshBuilder()
-            .AddTaperedCylinder(new Vector3(0f, 0f, -0.1f), new Vector3(0f, 0f, 0.45f), 0.28f, 0f, new Color(1f, 0.85f, 0.1f), 3)
+        arrow.Transform.LocalPosition = new Vector3(0f, GroundArrowHeight, 1.3f);
+        AddModel(arrow.Transform, engine, FlatArrowHead(new MeshBuilder(), -0.05f, 0.5f, new Color(1f, 0.85f, 0.1f))
             .Build("Arrow"), new Material("Arrow", Color.White) { Unlit = true });
         arrow.SetActive(false);
         return arrow;

@@ -63,6 +63,9 @@ public static partial class Templates
             .AddBox(new Vector3(0f, 0.15f, 0f), new Vector3(0.07f, 0.42f, 0.25f), Color.FromBytes(150, 110, 50), Quat.Euler(0f, 0f, 38f))
             .Build("GunnerBandolier"));
         gunner.damage = 8;
+        // A bullet stings without shoving the character a metre: a few gunners standing off beyond the short guns'
+        // reach drove a character that stood still across an arena into the sea every half minute.
+        gunner.knockPlayerSize = 0.35f;
         gunner.minRange = 6f;
         gunner.attackRange = 9f;
         gunner.hitCooldown = 2f;
