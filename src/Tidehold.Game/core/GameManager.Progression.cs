@@ -38,15 +38,18 @@ public sealed partial class GameManager
         if (hud != null && hud.inGamePanel != null) hud.inGamePanel.SpawnIconToHudObj(resourceIndex, isMoney);
     }
 
-    /// <summary>Opens the first closed plot of the chain and, when its site is visible, shows it with the plot camera.</summary>
+    /// <summary>Opens the first closed plot of the chain and, when its site is visible and it opens in play, shows it
+    /// with the plot camera. A load's rebuilds open the plots one after another, each built and removed in turn: shown,
+    /// they swung the view away from the character as the base came up, on to a plot gone the moment after.</summary>
     public void EnableNextBuildingSpawner()
     {
+        bool inPlay = RunState.Of(Engine).gameLoaded && !IsReplaying;
         foreach (var plot in buildingSpawners)
         {
             if (plot == null || plot.SceneObject.ActiveSelf) continue;
             plot.SceneObject.SetActive(true);
             var parent = plot.Transform.Parent;
-            if (parent == null || parent.SceneObject.ActiveInHierarchy)
+            if (inPlay && (parent == null || parent.SceneObject.ActiveInHierarchy))
             {
                 if (virtualCamBuildingSpawner != null)
                 {

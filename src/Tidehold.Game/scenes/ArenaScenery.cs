@@ -24,10 +24,8 @@ public static class ArenaScenery
     public static readonly (Kind Kind, Vector2 At, float Yaw, float Scale)[][] Obstacles =
     [
         [
-            (Kind.Palm, new(10.5f, 9.5f), 20f, 1f), (Kind.Palm, new(5.5f, 8.6f), 140f, 0.9f), (Kind.Palm, new(-11f, -5f), 75f, 1.05f),
-            (Kind.Palm, new(-10.5f, 0.5f), 200f, 0.95f), (Kind.Palm, new(9.5f, -8.5f), 300f, 1f), (Kind.Palm, new(-6f, 10.8f), 10f, 0.9f),
-            (Kind.Palm, new(-9.5f, 7.5f), 250f, 1.1f), (Kind.Palm, new(-7.5f, -7.8f), 170f, 0.85f), (Kind.Palm, new(9.5f, -2f), 95f, 0.95f),
-            (Kind.Rock, new(-3.5f, 4.5f), 30f, 1.1f), (Kind.Rock, new(4.5f, -2.5f), 200f, 1f), (Kind.Rock, new(5f, 6.5f), 110f, 0.8f),
+            (Kind.Palm, new(-7f, -2.2f), 75f, 1.05f), (Kind.Palm, new(6.5f, -2.9f), 300f, 1f), (Kind.Palm, new(9.1f, -5.3f), 250f, 1.1f),
+            (Kind.Rock, new(-3.5f, -7.2f), 30f, 1.1f),
         ],
         [
             (Kind.Boulder, new(-9f, 7.5f), 15f, 1.7f), (Kind.Boulder, new(9.2f, 6.5f), 130f, 1.5f), (Kind.Boulder, new(-9.5f, -6.5f), 250f, 1.6f),

@@ -4,11 +4,13 @@ using Tidehold.Platform;
 namespace Tidehold.Game;
 
 /// <summary>
-/// The three arena islands, visited in turn by the base's teleport. Each is an island of about 26 × 26 m with its own
-/// coast and open edges over the water (knocking enemies in is the point), a few obstacles well inside the shore, a
-/// jetty on the south shore where the boat lands, and spawn points spread round its north and sides. The way home and
-/// the reward chest stay hidden until the arena is won. Arena 1 is a sandy cove with palms and sends zombies; arena 2 a
-/// grey, rocky isle with zombies and gunners; arena 3 an autumn isle cut by a water channel with two bridges, and a mix.
+/// The three arena islands, visited in turn by the base's teleport. Each has its own coast and open edges over the water
+/// (knocking enemies in is the point), a few obstacles well inside the shore, a jetty on the south shore where the boat
+/// lands, and spawn points spread round its north and sides. The way home and the reward chest stay hidden until the
+/// arena is won. Arena 1 is a shallow sandy cove, some 20 × 11 m, with palms, and sends zombies from its sides and its
+/// north, so the water lies close behind whatever comes at a character standing where it landed; arena 2, about 26 ×
+/// 26 m, a grey, rocky isle with zombies and gunners; arena 3 an autumn isle as large, cut by a water channel with two
+/// bridges, and a mix.
 /// </summary>
 public static class ArenaScenes
 {
@@ -25,12 +27,11 @@ public static class ArenaScenes
     [
         new([
             new(new(0f, -10.5f), new(5.5f, 2.5f)),
-            new(new(0.5f, -0.5f), new(10.5f, 10f), 5f),
-            new(new(9f, 8.5f), new(4f, 3f), -28f),
-            new(new(-10f, -3f), new(3f, 5.5f), 12f),
-            new(new(8.5f, -7.5f), new(3.5f, 3f), 32f),
-            new(new(-4f, 10.5f), new(5f, 2.5f), -8f),
-            new(new(-9f, 7f), new(2.5f, 2.5f), 40f),
+            new(new(0f, -7f), new(10f, 4.5f)),
+            new(new(-6.5f, -2.5f), new(3.5f, 1.8f), 8f),
+            new(new(6.5f, -3f), new(3.2f, 1.6f), -10f),
+            new(new(-9.5f, -7f), new(2f, 3f), 12f),
+            new(new(9.5f, -7.5f), new(2f, 2.8f), -18f),
         ], wobble: 0.5f),
         new([
             new(new(0f, -10.5f), new(5.5f, 2.5f)),
@@ -54,7 +55,7 @@ public static class ArenaScenes
     /// <summary>Each arena's ground: a sunny cove with a wide beach, grey-green turf on a shingle shore, olive-gold autumn grass.</summary>
     public static readonly GroundLook[] Looks =
     [
-        new(Color.FromBytes(104, 178, 76), Color.FromBytes(128, 200, 88), Color.FromBytes(156, 212, 100), Color.FromBytes(246, 222, 160), Color.FromBytes(220, 190, 126), BeachWidth: 3.6f, Relief: 0.1f),
+        new(Color.FromBytes(104, 178, 76), Color.FromBytes(128, 200, 88), Color.FromBytes(156, 212, 100), Color.FromBytes(246, 222, 160), Color.FromBytes(220, 190, 126), BeachWidth: 2.2f, Relief: 0.1f),
         new(Color.FromBytes(92, 122, 84), Color.FromBytes(110, 138, 94), Color.FromBytes(130, 152, 106), Color.FromBytes(184, 182, 172), Color.FromBytes(142, 140, 134), BeachWidth: 2f, Relief: 0.14f),
         new(Color.FromBytes(116, 116, 48), Color.FromBytes(140, 134, 56), Color.FromBytes(164, 150, 64), Color.FromBytes(238, 214, 168), Color.FromBytes(204, 178, 130), BeachWidth: 1.6f, Relief: 0.1f),
     ];
@@ -143,28 +144,34 @@ public static class ArenaScenes
             // Zombies only on the first visit; from the second on a gunner comes with some of the groups.
             var gunner = Templates.Gunner(engine, wood).SceneObject;
             Spawnee[] groups() => [Group(0f, zombie, zombie, zombie), Group(0f, zombie, gunner, zombie)];
-            return Spread(engine, 5f,
-                ("SpawnerNorth", new Vector3(0f, 0f, 6f), pace[0], groups()),
-                ("SpawnerWest", new Vector3(-7f, 0f, 1f), pace[1], groups()),
-                ("SpawnerEast", new Vector3(7f, 0f, 2.5f), pace[2], groups()));
+            // The cove is shallow, so the water lies close behind whatever comes from the north or the sides.
+            return Spread(engine, 5f, SpawnRadius * 0.75f,
+                ("SpawnerWest", new Vector3(-7.3f, 0f, -7.3f), pace[0], groups()),
+                ("SpawnerNorth", new Vector3(0.5f, 0f, -5f), pace[1], groups()),
+                ("SpawnerEast", new Vector3(7.3f, 0f, -8.5f), pace[2], groups()));
         }
         if (number == 2)
         {
             var zombie = Templates.Zombie(engine, stone).SceneObject;
             var gunner = Templates.Gunner(engine, wood).SceneObject;
-            Spawnee[] groups() => [Group(1f, zombie, zombie, zombie), Group(0f, zombie, zombie, gunner), Group(0f, zombie, gunner, gunner)];
-            return Spread(engine, 5f,
+            // The zombies' group weighs most, so the gunners' share grows more slowly with the level: gunners that stand
+            // off and shoot are what a new player copes with worst.
+            Spawnee[] groups() => [Group(3f, zombie, zombie, zombie), Group(0f, zombie, zombie, gunner), Group(0f, zombie, gunner, gunner)];
+            return Spread(engine, 5f, SpawnRadius,
                 ("SpawnerNorth", new Vector3(0.5f, 0f, 5.5f), pace[0], groups()),
                 ("SpawnerWest", new Vector3(-6.5f, 0f, 4f), pace[1], groups()),
                 ("SpawnerEast", new Vector3(7.5f, 0f, 1f), pace[2], groups()));
         }
-        var crystalZombie = Templates.Zombie(engine, crystal).SceneObject;
-        var stoneGunner = Templates.Gunner(engine, stone).SceneObject;
-        Spawnee[] west() => [Group(2f, crystalZombie, crystalZombie, crystalZombie),
-            Group(1f, crystalZombie, stoneGunner, crystalZombie), Group(0f, stoneGunner, stoneGunner, stoneGunner)];
-        Spawnee[] east() => [Group(2f, crystalZombie, crystalZombie, crystalZombie),
-            Group(1f, stoneGunner, crystalZombie, stoneGunner), Group(0f, stoneGunner, stoneGunner, stoneGunner)];
-        return Spread(engine, 5f / 2f,
+        var crystalZombie = Templates.Zombie(engine, crystal);
+        var stoneGunner = Templates.Gunner(engine, stone);
+        // They see the whole isle: from the spawn points beyond the channel the landing lies some 20 m off, and a
+        // crowd that waited there for the character to come near met it all at once.
+        crystalZombie.visionRange = stoneGunner.visionRange = Arena3Vision;
+        var zombie3 = crystalZombie.SceneObject;
+        var gunner3 = stoneGunner.SceneObject;
+        Spawnee[] west() => [Group(2f, zombie3, zombie3, zombie3), Group(1f, zombie3, gunner3, zombie3), Group(0f, gunner3, gunner3, gunner3)];
+        Spawnee[] east() => [Group(2f, zombie3, zombie3, zombie3), Group(1f, gunner3, zombie3, gunner3), Group(0f, gunner3, gunner3, gunner3)];
+        return Spread(engine, 5f / 2f, SpawnRadius,
             ("SpawnerWest", new Vector3(-7f, 0f, 8f), pace[0], west()),
             ("SpawnerEast", new Vector3(6.5f, 0f, 7.5f), pace[1], east()),
             ("SpawnerNorth", new Vector3(0f, 0f, 9.5f), pace[2], west()));
@@ -174,14 +181,18 @@ public static class ArenaScenes
     /// The pace of each arena (by arena number less one), one entry per spawn point in the order of
     /// <see cref="Spawners"/>: the groups it sends at arena level 1, and the groups it adds per level above 1. The
     /// spawners' extras differ so the total grows by a group or two a level instead of by the whole set at once.
-    /// Arena 1 teaches the fight; arenas 2 and 3, met with the shotgun and then the armor, send more and tougher ones.
+    /// Arena 1 teaches the fight, and being the smallest it grows fastest on later visits; arenas 2 and 3, met with the
+    /// shotgun and then the armor, send more and tougher ones.
     /// </summary>
     public static readonly (int Groups, float BonusGroups)[][] Pacing =
     [
-        [(2, 0.8f), (1, 0.5f), (1, 0.4f)],
-        [(3, 0.5f), (3, 0.35f), (2, 0.25f)],
+        [(2, 1.1f), (1, 0.7f), (1, 0.5f)],
+        [(3, 0.4f), (3, 0.25f), (2, 0.2f)],
         [(4, 0.6f), (3, 0.4f), (3, 0.3f)],
     ];
+
+    /// <summary>Metres arena 3's enemies see the character from (the others see 18).</summary>
+    public const float Arena3Vision = 28f;
 
     /// <summary>Maximum health an enemy gains per arena level (above level 1): the weapons grow by a fifth an upgrade,
     /// and the enemies keep some pace with them.</summary>
@@ -192,12 +203,13 @@ public static class ArenaScenes
 
     private static Spawnee Group(float weight, params SceneObject[] enemies) => new() { enemies = enemies, chancePower = weight };
 
-    /// <summary>Half-width (m) of the square round each spawn point in which a group's enemies appear.</summary>
+    /// <summary>Half-width (m) of the square round each spawn point in which a group's enemies appear (arena 1's are
+    /// smaller).</summary>
     public const float SpawnRadius = 2f;
 
     /// <summary>Spawners that take turns: the k-th starts <paramref name="pace"/> × k seconds after the first, and each
     /// waits the pace times the number of spawners between its groups.</summary>
-    private static EnemySpawner[] Spread(Engine engine, float pace, params (string Name, Vector3 Centre, (int Groups, float BonusGroups) Count, Spawnee[] Spawnees)[] points)
+    private static EnemySpawner[] Spread(Engine engine, float pace, float radius, params (string Name, Vector3 Centre, (int Groups, float BonusGroups) Count, Spawnee[] Spawnees)[] points)
     {
         var spawners = new EnemySpawner[points.Length];
         for (int k = 0; k < points.Length; k++)
@@ -208,7 +220,7 @@ public static class ArenaScenes
             o.Transform.Rotation = Quat.Euler(0f, 180f, 0f);
             var spawner = o.AddComponent<EnemySpawner>();
             spawner.spawnCentre = o.Transform;
-            spawner.spawnRadius = SpawnRadius;
+            spawner.spawnRadius = radius;
             spawner.initialSpawnTime = 3f + pace * k;
             spawner.spawnInterval = pace * points.Length;
             spawner.numberOfEnemyGroups = count.Groups;

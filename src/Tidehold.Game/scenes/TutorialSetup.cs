@@ -14,6 +14,13 @@ public static class TutorialSetup
     public static readonly Vector3 MoneyPilePosition = new(0f, 0f, -8f);
     /// <summary>Metres: closer than this to its target the guide shows the stage's arrow instead of the indicator.</summary>
     public const float IndicatorDistance = 5f;
+    /// <summary>Metres a marker floats over a flat goal (a pad, a plot, a drop area), its tip a little over the ground:
+    /// higher, the camera's slant set it over whatever lies beyond the goal (the pier behind the base's pad).</summary>
+    public const float FlatMarkerHeight = 1.1f;
+    /// <summary>Metres a marker floats over a goal that stands up from the ground (the chest, the money stack).</summary>
+    public const float RaisedMarkerHeight = 2.1f;
+    /// <summary>Metres over a weapon building's stand point the marker floats, clear of the weapon on its pedestal.</summary>
+    public static float StandMarkerHeight => (Templates.StandWeaponOffset - Templates.StandAt).Y + 1.9f;
     private const int PilePieces = 10;
     private static readonly Color s_arrow = new(1f, 0.82f, 0.12f);
 
@@ -62,25 +69,26 @@ public static class TutorialSetup
         guide.distanceToHideIndicator = IndicatorDistance;
         guide.arrowIndicator = Indicator(engine, player.Transform);
         guide.moneyParent = pile;
-        guide.firstStageArrow = StageArrow(engine, "FirstStageArrow", MoneyPilePosition + new Vector3(0f, 2.6f, 0f));
+        guide.firstStageArrow = StageArrow(engine, "FirstStageArrow", MoneyPilePosition + new Vector3(0f, FlatMarkerHeight + 0.3f, 0f));
         guide.pistolBuilding = sites.PistolSite;
-        guide.secondStageArrow = StageArrow(engine, "SecondStageArrow", sites.PistolSite.Transform.Position + new Vector3(0f, 2.6f, 0f));
+        guide.secondStageArrow = StageArrow(engine, "SecondStageArrow", sites.PistolSite.Transform.Position + new Vector3(0f, FlatMarkerHeight, 0f));
         // Over the pistol on its pedestal at the back of the stand's pad, high enough that its tip stays clear of the gun.
-        guide.thirdStageArrow = StageArrow(engine, "ThirdStageArrow", sites.PistolStand - Templates.StandAt + Templates.StandWeaponOffset + new Vector3(0f, 1.9f, 0f));
+        var pedestal = Templates.StandWeaponOffset - Templates.StandAt;
+        guide.thirdStageArrow = StageArrow(engine, "ThirdStageArrow", sites.PistolStand + new Vector3(pedestal.X, StandMarkerHeight, pedestal.Z));
         guide.teleport = sites.Teleport;
         guide.boat = boat.SceneObject;
         guide.boatTrigger = sites.Teleport.Transform;
-        guide.fourthStageArrow = StageArrow(engine, "FourthStageArrow", sites.Teleport.Transform.Position + new Vector3(0f, 2.6f, 0f));
+        guide.fourthStageArrow = StageArrow(engine, "FourthStageArrow", sites.Teleport.Transform.Position + new Vector3(0f, FlatMarkerHeight, 0f));
         guide.exchangeBuilding = sites.ExchangeSite;
-        guide.fifthStageArrow = StageArrow(engine, "FifthStageArrow", sites.ExchangeSite.Transform.Position + new Vector3(0f, 2.6f, 0f));
+        guide.fifthStageArrow = StageArrow(engine, "FifthStageArrow", sites.ExchangeSite.Transform.Position + new Vector3(0f, FlatMarkerHeight, 0f));
         // The exchange is two places: where the load is handed over, and the stack where the money is collected.
         var sixth = engine.CreateObject("SixthStageArrow");
-        StageArrow(engine, "DropAreaArrow", sites.ExchangeDropArea + new Vector3(0f, 2.6f, 0f)).Transform.SetParent(sixth.Transform);
-        StageArrow(engine, "StackArrow", sites.ExchangeStack + new Vector3(0f, 2.6f, 0f)).Transform.SetParent(sixth.Transform);
+        StageArrow(engine, "DropAreaArrow", sites.ExchangeDropArea + new Vector3(0f, FlatMarkerHeight, 0f)).Transform.SetParent(sixth.Transform);
+        StageArrow(engine, "StackArrow", sites.ExchangeStack + new Vector3(0f, RaisedMarkerHeight, 0f)).Transform.SetParent(sixth.Transform);
         foreach (var child in new[] { sixth.Transform.GetChild(0), sixth.Transform.GetChild(1) }) child.SceneObject.SetActive(true);
         sixth.SetActive(false);
         guide.sixthStageArrow = sixth;
-        guide.seventhStageArrow = StageArrow(engine, "SeventhStageArrow", sites.PistolUpgradeArea + new Vector3(0f, 2.6f, 0f));
+        guide.seventhStageArrow = StageArrow(engine, "SeventhStageArrow", sites.PistolUpgradeArea + new Vector3(0f, FlatMarkerHeight, 0f));
         guide.upgradeButton = hud.upgradeButton;
         guide.uiArrow = uiArrow.Arrow;
 
@@ -103,7 +111,8 @@ public static class TutorialSetup
         guide.distanceToHideIndicator = IndicatorDistance;
         guide.enemyCounter = counter;
         guide.teleport = teleportHome.GetComponent<Teleport>();
-        guide.arrow = StageArrow(engine, "TeleportArrow", teleportHome.Transform.Position + new Vector3(0f, 2.6f, 0f));
+        guide.arrow = StageArrow(engine, "TeleportArrow", teleportHome.Transform.Position + new Vector3(0f, FlatMarkerHeight, 0f));
+        guide.chestMarker = StageArrow(engine, "ChestArrow", counter.chest!.Transform.Position + new Vector3(0f, RaisedMarkerHeight, 0f));
         guide.dArrow = Indicator(engine, player.Transform);
         counter.tutorialController = guide;
     }

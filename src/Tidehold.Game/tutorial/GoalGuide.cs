@@ -30,8 +30,11 @@ public sealed class GoalGuide : Component, IFrameStep
     /// <summary>The marker over the goal, shown while the character is near it.</summary>
     public SceneObject? marker;
     public float distanceToHideIndicator = 5f;
-    /// <summary>Metres the marker floats over its goal.</summary>
-    public float markerHeight = 2.6f;
+    /// <summary>Metres the marker floats over a flat goal (a plot, a pad, the drop area), over a standing one (the
+    /// money stack), and over a weapon stand.</summary>
+    public float markerHeight = TutorialSetup.FlatMarkerHeight;
+    public float raisedMarkerHeight = TutorialSetup.RaisedMarkerHeight;
+    public float standMarkerHeight = TutorialSetup.StandMarkerHeight;
 
     private ExchangeBuilding? _exchange;
     private readonly List<WeaponBuilding> _weapons = [];
@@ -60,7 +63,7 @@ public sealed class GoalGuide : Component, IFrameStep
             Show(marker, false);
             return;
         }
-        if (Target(gm, player) is not Vector3 at)
+        if (Target(gm, player) is not var (at, height))
         {
             Show(arrowIndicator, false);
             Show(marker, false);
@@ -69,12 +72,12 @@ public sealed class GoalGuide : Component, IFrameStep
         bool near = Vector3.Distance(player.Transform.Position, at) < distanceToHideIndicator;
         Show(arrowIndicator, !near);
         Show(marker, near);
-        if (near && marker != null) marker.Transform.Position = at + new Vector3(0f, markerHeight, 0f);
+        if (near && marker != null) marker.Transform.Position = at + new Vector3(0f, height, 0f);
         if (!near && arrowIndicator != null) GuideArrow.Turn(arrowIndicator.Transform, at, Time.DeltaTime);
     }
 
-    /// <summary>Where the goal of this moment lies, or none when there is nowhere to go.</summary>
-    private Vector3? Target(GameManager gm, Player player)
+    /// <summary>Where the goal of this moment lies and how high its marker floats, or none when there is nowhere to go.</summary>
+    private (Vector3 At, float Height)? Target(GameManager gm, Player player)
     {
         var plot = OpenPlot(gm);
         bool affordable = plot != null && plot.price - plot.spawnerData.spawnerMoney <= gm.money;
@@ -86,11 +89,11 @@ public sealed class GoalGuide : Component, IFrameStep
         var teleport = gm.teleportFromBase;
         switch (Choose(affordable, carrying && exchange != null, gm.exchangeMoney > 0 && stack != null, fresh != null))
         {
-            case Goal.Plot: return plot!.Transform.Position;
-            case Goal.Exchange: return exchange!.Transform.TransformPoint(new Vector3(0f, 0f, -2f));
-            case Goal.Stack: return stack!.Position;
-            case Goal.NewWeapon: return fresh!.Transform.TransformPoint(Templates.StandAt);
-            default: return teleport != null && teleport.ActiveInHierarchy ? teleport.Transform.Position : null;
+            case Goal.Plot: return (plot!.Transform.Position, markerHeight);
+            case Goal.Exchange: return (exchange!.Transform.TransformPoint(new Vector3(0f, 0f, -2f)), markerHeight);
+            case Goal.Stack: return (stack!.Position, raisedMarkerHeight);
+            case Goal.NewWeapon: return (fresh!.Transform.TransformPoint(Templates.StandWeaponOffset) with { Y = 0f }, standMarkerHeight);
+            default: return teleport != null && teleport.ActiveInHierarchy ? (teleport.Transform.Position, markerHeight) : null;
         }
     }
 

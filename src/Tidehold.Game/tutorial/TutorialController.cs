@@ -4,11 +4,14 @@ using Tidehold.Platform;
 namespace Tidehold.Game;
 
 /// <summary>In an arena: once the arena is won, leads the character to the reward chest and then back to the
-/// teleport, with an arrow carried around the character while it is far and the teleport's own arrow while it is near.</summary>
+/// teleport, with an arrow carried around the character while it is far and a marker over the chest, then over the
+/// teleport, while it is near.</summary>
 public sealed class TutorialController : Component, IFrameStep
 {
     /// <summary>The arrow near the teleport.</summary>
     public SceneObject? arrow;
+    /// <summary>The marker over the chest, shown while the character is near the unopened chest.</summary>
+    public SceneObject? chestMarker;
     /// <summary>The direction arrow carried by the character.</summary>
     public SceneObject? dArrow;
     public Teleport? teleport;
@@ -20,6 +23,7 @@ public sealed class TutorialController : Component, IFrameStep
         // The scene's own way home is kept: it starts hidden, and a search finds only shown teleports.
         if (teleport == null) teleport = Engine.FindFirst<Teleport>();
         if (arrow != null) arrow.SetActive(false);
+        if (chestMarker != null) chestMarker.SetActive(false);
         if (dArrow != null) dArrow.SetActive(false);
         var player = Player.instance;
         if (dArrow != null && player != null)
@@ -38,9 +42,11 @@ public sealed class TutorialController : Component, IFrameStep
         if (player == null || teleport == null) return;
         var counterArrow = enemyCounter != null && enemyCounter.tutorialController != null ? enemyCounter.tutorialController.arrow : null;
         // The reward first: while the chest stands unopened the arrow points at it, then at the way home.
-        if (won && UnopenedChest() is { } chest)
+        var chest = won ? UnopenedChest() : null;
+        if (chestMarker != null && chestMarker.ActiveSelf != (chest != null && Near(player, chest))) chestMarker.SetActive(!chestMarker.ActiveSelf);
+        if (chest != null)
         {
-            bool far = Vector3.Distance(player.Transform.Position, chest.Position) >= distanceToHideIndicator;
+            bool far = !Near(player, chest);
             if (counterArrow != null) counterArrow.SetActive(false);
             if (dArrow == null) return;
             dArrow.SetActive(far);
@@ -66,6 +72,8 @@ public sealed class TutorialController : Component, IFrameStep
         if (counterArrow != null) counterArrow.SetActive(showArrow);
         if (dArrow != null) GuideArrow.Turn(dArrow.Transform, teleport.Transform.Position, Time.DeltaTime);
     }
+
+    private bool Near(Player player, Transform goal) => Vector3.Distance(player.Transform.Position, goal.Position) < distanceToHideIndicator;
 
     private Transform? UnopenedChest()
     {

@@ -14,7 +14,7 @@ public sealed class ArenaGroundTests : IDisposable
     }
 
     [Theory]
-    [InlineData(ArenaScenes.Arena1, 5.8f, 5.9f)]
+    [InlineData(ArenaScenes.Arena1, 5.8f, -3.9f)]
     [InlineData(ArenaScenes.Arena3, 5.8f, 5.9f)]
     [InlineData(ArenaScenes.Arena3, -9f, -6f)]
     [InlineData(ArenaScenes.Arena3, 7f, 0f)]

@@ -8,9 +8,24 @@ namespace Tidehold.Game.Tests;
 /// for the place the current stage's arrow marks, in an arena it turns to face the enemies from the middle of the
 /// island until they are all in the water, then opens the chest and takes the way home. After the tutorial it plays
 /// rounds: exchange what it carries, collect the money, build what it can afford, buy upgrades, set off again.
+/// As a <see cref="Newcomer"/> it fights as a new player does instead: it stands and lets the weapon fire, walks
+/// toward the nearest enemy when none is in reach, never places itself to knock them seaward, never backs away, and
+/// looks again only every so often.
 /// </summary>
-internal sealed class Autopilot(GameRun run)
+internal sealed class Autopilot(GameRun run, bool newcomer = false)
 {
+    /// <summary>Seconds between a newcomer's looks at the fight: between them it keeps doing what it did.</summary>
+    public const double NewcomerReaction = 1.5;
+
+    /// <summary>Seconds a newcomer waits for the enemies to come before going to them.</summary>
+    public const double NewcomerPatience = 3;
+
+    /// <summary>Fights as a new player: see the class summary.</summary>
+    public bool Newcomer { get; } = newcomer;
+
+    private double _nextLook = -1, _lastInReach = -1;
+    private Vector3 _heading;
+
     private readonly List<Enemy> _enemies = [];
     private readonly List<BuildingSpawner> _plots = [];
     private readonly List<WeaponBuilding> _weapons = [];
@@ -191,9 +206,11 @@ internal sealed class Autopilot(GameRun run)
         var counter = Engine.FindFirst<EnemyCounter>();
         if (counter != null && !counter.battleWon)
         {
-            Fight(player);
+            if (Newcomer) FightAsNewcomer(player);
+            else Fight(player);
             return;
         }
+        _lastInReach = -1;
         var chest = Engine.FindFirst<Chest>();
         if (chest != null && !chest.chestOpened)
         {
@@ -259,6 +276,37 @@ internal sealed class Autopilot(GameRun run)
             return;
         }
         Toward(player, spot, 0.6f);
+    }
+
+    /// <summary>A new player's fight: it stands while an enemy is within the weapon's reach and for a while after,
+    /// waiting for the next to come; with nothing in reach for <see cref="NewcomerPatience"/> seconds it walks at the
+    /// nearest enemy (a standing one first). It looks at the fight only every <see cref="NewcomerReaction"/> seconds
+    /// and holds the stick as it was between looks (the way over arena 3's bridges found as it goes).</summary>
+    private void FightAsNewcomer(Player player)
+    {
+        double now = Engine.Time.TimeSinceStart;
+        var at = player.Transform.Position;
+        if (now >= _nextLook)
+        {
+            _nextLook = now + NewcomerReaction;
+            _enemies.Clear();
+            Engine.FindAll(_enemies);
+            Enemy? standing = null, lying = null;
+            float bestStanding = float.MaxValue, bestLying = float.MaxValue;
+            foreach (var e in _enemies)
+            {
+                float d = Vector3.Distance(e.Transform.Position, at);
+                if (!e.isDown && d < bestStanding) (standing, bestStanding) = (e, d);
+                if (e.isDown && d < bestLying) (lying, bestLying) = (e, d);
+            }
+            float reach = player.fieldOfView != null ? player.fieldOfView.range : 5f;
+            if (_lastInReach < 0 || (standing != null && bestStanding < reach)) _lastInReach = now;
+            var nearest = standing ?? lying;
+            _heading = nearest == null || now - _lastInReach < NewcomerPatience ? at : OnLand(nearest.Transform.Position);
+            Doing = $"fighting as a newcomer ({_enemies.Count} enemies about)";
+        }
+        if (Mathx.Flat(_heading - at).Length() < 0.5f) run.Input.ReleaseJoystick();
+        else Toward(player, _heading, 0.5f);
     }
 
     private const float Half = ArenaScenes.IslandSize / 2f;

@@ -55,10 +55,18 @@ public sealed class AutopilotTests : IDisposable
             for (int stage = 2; stage <= 11; stage++)
             {
                 int wanted = stage;
-                new Autopilot(run).PlayUntil(() => run.Gm.tutorialStage >= wanted, MaxFrames);
+                var pilot = new Autopilot(run);
+                pilot.PlayUntil(() => run.Gm.tutorialStage >= wanted, MaxFrames);
                 if (Finished()) break;
+                // In an arena the cut comes once the chest is open: a load that a fall into the sea scattered at the
+                // landing lies on the way there, and it is all the money the last stage has to come from.
+                if (Array.IndexOf(ArenaScenes.Names, run.Scene) >= 0) pilot.PlayUntil(() => run.Engine.FindFirst<Chest>() is not { chestOpened: false }, MaxFrames);
                 // The program ends here (an owed save is written as it goes) and starts again on the same folder.
                 int saved = run.Gm.tutorialStage;
+                // Pieces still flying into the bag count once they land: a cut before then loses them.
+                var gm = run.Gm;
+                run.Input.ReleaseJoystick();
+                run.Runner.Until(() => gm.resource1 + gm.resource2 + gm.resource3 >= run.Player.playerBag!.resourcesCount.Count, 600, () => "pickups still flying");
                 Console.WriteLine($"cut at saved stage {saved} in {run.Scene}, {run.Engine.Time.TimeSinceStart:0} s");
                 run.Dispose();
                 run = new GameRun(_folder);

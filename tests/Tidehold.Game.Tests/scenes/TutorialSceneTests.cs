@@ -41,13 +41,20 @@ public sealed class TutorialSceneTests : IDisposable
         var home = run.Root("TeleportHome");
         Assert.False(home.ActiveSelf);
         // The character stands far from the pad when the last enemy goes.
-        run.Player.Transform.Position = new System.Numerics.Vector3(6f, 0f, 6f);
+        run.Player.Transform.Position = new System.Numerics.Vector3(7f, 0f, -8f);
         counter.killedEnemyCounter = counter.allEnemyCounter;
         // The reward first, then the way home.
         var chest = counter.chest!.GetComponent<Chest>()!;
         run.Runner.Frames(30);
         Assert.True(guide.dArrow!.ActiveInHierarchy, "no arrow toward the chest");
         AssertPointsAt(guide.dArrow.Transform, chest.Transform.Position);
+        // Close to it, a marker over the chest instead.
+        run.Player.Transform.Position = chest.Transform.Position + new System.Numerics.Vector3(1.5f, 0f, -2f);
+        run.Runner.Frames(3);
+        Assert.False(guide.dArrow.ActiveInHierarchy);
+        Assert.True(guide.chestMarker!.ActiveInHierarchy, "no marker over the chest close to it");
+        Assert.True(Mathx.Flat(guide.chestMarker.Transform.Position - chest.Transform.Position).Length() < 0.1f);
+        run.Player.Transform.Position = new System.Numerics.Vector3(6f, 0f, -8f);
         chest.chestOpened = true;
         run.Runner.Until(() => home.ActiveSelf, 300, () => "the way home never opened");
         run.Runner.Frames(30);
@@ -86,5 +93,9 @@ public sealed class TutorialSceneTests : IDisposable
         run.Runner.Frames(3);
         Assert.False(guide.arrowIndicator.ActiveInHierarchy);
         Assert.True(guide.marker!.ActiveInHierarchy);
+        // Over a flat goal it floats low, so the camera's slant does not set it over what lies beyond.
+        var marker = guide.marker.Transform.Position;
+        Assert.True(Mathx.Flat(marker - target).Length() < 0.1f, $"the marker at {marker} is not over {target}");
+        Assert.InRange(marker.Y - target.Y, 0.8f, 1.4f);
     }
 }

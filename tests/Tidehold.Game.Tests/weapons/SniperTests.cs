@@ -86,6 +86,21 @@ public sealed class SniperTests
         Assert.Equal(100, aside.currentHealth);
     }
 
+    [Fact]
+    public void AnEnemyPressedAgainstTheBarrel_IsHit()
+    {
+        using var rig = new CombatRig();
+        // Its body reaches back past the muzzle, 0.9 m ahead of the grip.
+        var close = rig.Zombie(new Vector3(0f, 0f, 1.2f));
+        rig.Settle();
+        rig.Aimer(new Vector3(0f, 0f, -0.4f), close.Transform);
+        var sniper = Sniper(rig, s => s.projectileStats.damage = 30);
+        rig.Run.Frame();
+        sniper.isEquipped = false;
+        sniper.Fire();
+        Assert.Equal(70, close.currentHealth);
+    }
+
     [Theory]
     [InlineData(2, 2)]
     [InlineData(3, 3)]

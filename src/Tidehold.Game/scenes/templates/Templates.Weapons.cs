@@ -27,7 +27,8 @@ public static partial class Templates
         _ => BallRockLauncher(engine),
     };
 
-    /// <summary>Damage 34, three shots a second (a standing enemy falls to the third), reach 7 m.</summary>
+    /// <summary>Damage 34, three shots a second (a standing enemy falls to the third), reach 7 m; a felled enemy flies
+    /// about 8 m, over the shore from most of the first arena.</summary>
     private static SceneObject Pistol(Engine engine)
     {
         var root = engine.CreateTemplate("Pistol");
@@ -36,7 +37,7 @@ public static partial class Templates
         Tune(weapon, WeaponType.Pistol, fireRate: 30, range: 7f, price: 50);
         weapon.projectileStats = new ProjecticleStats
         {
-            explosionRadius = 0.6f, damage = 34, forceDeath = 56f, upwardsModifier = 1.2f,
+            explosionRadius = 0.6f, damage = 34, forceDeath = 60f, upwardsModifier = 1.2f,
             knockBackSize = 0.8f, knockBackTime = 0.3f, destroyOnExplosion = true,
         };
         weapon.bulletSpawnPoint = Point(engine, root, "Muzzle", WeaponMeshes.PistolMuzzle);
@@ -93,7 +94,9 @@ public static partial class Templates
             Color.FromBytes(90, 240, 90), Color.FromBytes(70, 200, 255),
         ];
         var muzzle = WeaponMeshes.SniperMuzzle;
-        weapon.source = Point(engine, root, "Source", muzzle);
+        // The hit ray starts behind the grip, inside the character: from the muzzle it began within an enemy pressed
+        // against the barrel, which a ray from inside a collider does not meet, and such an enemy was never hit.
+        weapon.source = Point(engine, root, "Source", new Vector3(0f, muzzle.Y, -0.3f));
         weapon.laserLine = Line(engine, root.Transform, "AimLine", muzzle, WeaponMeshes.SniperReach, weapon.laserColors[0]);
         // The far end of the aim, and the shot beam's template: its line starts at the sniper's muzzle once
         // copied to the sniper.
