@@ -374,8 +374,10 @@ public sealed class HostLoopTests
         rig.Frame(KeyboardKey.Right);
         Assert.Equal("off", rig.Settings.Shadows);
         rig.Frame(KeyboardKey.Right);
+        Assert.Equal("Low", rig.Loop.Pause.Settings.ValueText(SettingRow.Shadows));
         rig.Frame(KeyboardKey.Right);
-        Assert.Equal("on", rig.Settings.Shadows);
+        rig.Frame(KeyboardKey.Right);
+        Assert.Equal("high", rig.Settings.Shadows);
 
         // Esc: back to the menu, on Settings; Esc again resumes.
         rig.Frame(KeyboardKey.Escape);

@@ -287,7 +287,8 @@ public class WindowAndSettingsTests
 
     [Theory]
     [InlineData("{\"musicVolume\": 250, \"soundVolume\": -5, \"frameCap\": 75, \"shadows\": \"ultra\"}", 100, 0, 60, "default")]
-    [InlineData("{\"musicVolume\": \"loud\", \"soundVolume\": 45.5, \"frameCap\": 120, \"shadows\": \"on\"}", 100, 100, 120, "on")]
+    [InlineData("{\"musicVolume\": \"loud\", \"soundVolume\": 45.5, \"frameCap\": 120, \"shadows\": \"on\"}", 100, 100, 120, "default")]
+    [InlineData("{\"shadows\": \"high\"}", 100, 100, 60, "high")]
     [InlineData("{\"musicVolume\": 35, \"frameCap\": -1, \"shadows\": false}", 35, 100, 60, "default")]
     public void SettingsValuesOutOfRange_AreHeldToWhatThePageOffers(string text, int music, int sound, int cap, string shadows)
     {

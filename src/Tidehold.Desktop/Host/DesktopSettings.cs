@@ -22,7 +22,7 @@ public sealed class DesktopSettings
     /// <summary>The frame caps offered, in the order the settings page steps through them (0: no cap).</summary>
     public static readonly int[] FrameCaps = [30, 60, 120, 0];
     /// <summary>The sun-shadow levels offered, in the settings page's order: "default" is what suits the renderer.</summary>
-    public static readonly string[] ShadowLevels = ["default", "off", "on"];
+    public static readonly string[] ShadowLevels = ["default", "off", "low", "high"];
     /// <summary>Far more than the few switches and numbers it holds.</summary>
     private const int MaxBytes = 64 * 1024;
 
@@ -85,7 +85,8 @@ public sealed class DesktopSettings
         MusicVolume = Int(root, "musicVolume") is int music ? Math.Clamp(music, 0, 100) : MusicVolume;
         SoundVolume = Int(root, "soundVolume") is int sound ? Math.Clamp(sound, 0, 100) : SoundVolume;
         if (Int(root, "frameCap") is int cap && Array.IndexOf(FrameCaps, cap) >= 0) FrameCap = cap;
-        // A level this build does not know (a newer one's) leaves the renderer to choose.
+        // A level this build does not know (a newer one's) leaves the renderer to choose; "on", from the builds that
+        // had only on and off, was the renderer's own level.
         if (root.TryGetProperty("shadows", out JsonElement shadows) && shadows.ValueKind == JsonValueKind.String
             && Array.IndexOf(ShadowLevels, shadows.GetString()) is int level and >= 0) Shadows = ShadowLevels[level];
         Vibration = Bool(root, "vibration", Vibration);

@@ -148,9 +148,10 @@ public sealed class SettingsPanel(DesktopSettings settings)
         SettingRow.FrameCap => Settings.FrameCap > 0 ? Settings.FrameCap.ToString(CultureInfo.InvariantCulture) + " fps" : "No cap",
         _ => Settings.Shadows switch
         {
-            "default" => "Auto",
             "off" => "Off",
-            _ => "On",
+            "low" => "Low",
+            "high" => "High",
+            _ => "Auto",
         },
     };
 

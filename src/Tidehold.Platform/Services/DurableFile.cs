@@ -347,7 +347,9 @@ public static class DurableFile
 
     private static string FreeBackupPath(string path, string tag)
     {
+#pragma warning disable RS0030 // a backup file's name, not game state
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string backup = $"{path}.{tag}-{stamp}";
         for (int n = 1; File.Exists(backup) || Directory.Exists(backup); n++)
         {

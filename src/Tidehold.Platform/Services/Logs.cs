@@ -48,7 +48,9 @@ public sealed class ProgramLog : ILog, IDisposable
         ArgumentNullException.ThrowIfNull(error);
         _out = output;
         _error = error;
+#pragma warning disable RS0030 // a log line's time of day, not game state
         _clock = clock ?? (() => DateTime.Now);
+#pragma warning restore RS0030
     }
 
     /// <summary>The file lines are copied to, or null while there is none.</summary>
