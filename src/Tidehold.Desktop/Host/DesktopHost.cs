@@ -31,7 +31,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
     private int _frameRate = -1;
     private readonly FrameStats _stats = new(warmUpFrames: WarmUpFrames);
     private volatile bool _interrupted;
-    private long _allocatedAtWarmUp = -1;
+    private long _allocatedAtWarmUp = -1, _allocatedAtEnd = -1;
     private int _framesAtWarmUp;
     private TimeSpan _cpuAtWarmUp;
     private double? _mainCpuAtWarmUp;
@@ -110,7 +110,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             Console.Out.WriteLine(_stats.Summary(services.Frame));
             if (_allocatedAtWarmUp >= 0)
             {
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp;
+                long bytes = (_allocatedAtEnd >= 0 ? _allocatedAtEnd : GC.GetAllocatedBytesForCurrentThread()) - _allocatedAtWarmUp;
                 int frames = services.Frame - _framesAtWarmUp;
                 Console.Out.WriteLine($"allocated {bytes} bytes on the main thread over {frames} frames after warm-up");
                 // Work rather than waiting: steadier than frame times on a shared machine.
@@ -246,6 +246,8 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             quit |= _interrupted || WindowShouldClose() || source.Ended;
             if (options.Frames is int frames && services.Frame >= frames) quit = true;
             if (options.Seconds is double seconds && clock.Elapsed.TotalSeconds >= seconds) quit = true;
+            // Play's bytes end with its last frame: the screenshot, the shutdown and the figures' own sorting are not play.
+            if (quit) _allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
             if (quit && options.ScreenshotPath is string path) SaveScreenshot(path);
         }
     }
