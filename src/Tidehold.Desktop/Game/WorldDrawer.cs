@@ -22,9 +22,14 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
     private Vector2 _waterSize, _shoreHalfSize;
     private Func<float, float, float>? _shoreDistance;
     private WaterSurface? _water;
+    // The scene being built behind this one, and how many of its objects have had their meshes queued for upload.
+    private IReadOnlyList<SceneObject>? _building;
+    private int _buildingSeen;
+    private readonly List<MeshRenderer> _renderers = [];
 
     public void Draw(WorldRenderer world)
     {
+        PreloadBuilding(world);
         DrawWater(world);
         var figures = drawables.ShowThrough;
         var figure = figures.Count > 0 ? figures[0] : null;
@@ -69,6 +74,28 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
             for (int p = 0; p < particles.Length; p++)
                 world.Billboards.Add(particles[p].Position, e.SizeOf(particles[p]), ColorConvert.ToRaylib(ParticleEmitter.ColorOf(particles[p])));
         }
+    }
+
+    /// <summary>Queues the meshes of a scene being built in steps for upload a few a frame, while the current scene
+    /// shows: the frame it comes alive in then draws them without uploading them all.</summary>
+    private void PreloadBuilding(WorldRenderer world)
+    {
+        var building = engine.Scenes.Building;
+        if (!ReferenceEquals(building, _building))
+        {
+            _building = building;
+            _buildingSeen = 0;
+        }
+        for (; _buildingSeen < building.Count; _buildingSeen++)
+        {
+            var o = building[_buildingSeen];
+            if (o.IsDestroyed) continue;
+            _renderers.Clear();
+            o.GetComponents(_renderers);
+            foreach (var r in _renderers)
+                if (r.Mesh is PMesh mesh) world.Meshes.Preload(mesh);
+        }
+        _renderers.Clear();
     }
 
     private void DrawWater(WorldRenderer world)

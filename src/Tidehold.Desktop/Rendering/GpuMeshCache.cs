@@ -21,9 +21,38 @@ public sealed class GpuMeshCache : IDisposable
 {
     private readonly Dictionary<PMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<PMesh> _scratch = [];
+    private readonly Queue<PMesh> _preloads = new();
+    private readonly HashSet<PMesh> _preloading = new(ReferenceEqualityComparer.Instance);
     private int _frame;
 
     public int Count => _meshes.Count;
+
+    /// <summary>Meshes waiting in <see cref="Preload"/>'s queue.</summary>
+    public int Preloading => _preloads.Count;
+
+    /// <summary>Queues <paramref name="mesh"/> to be uploaded ahead of its first draw (by <see cref="UploadPreloads"/>):
+    /// a scene that comes alive all at once would otherwise upload every mesh of it in that one frame.</summary>
+    public void Preload(PMesh mesh)
+    {
+        if (!_meshes.ContainsKey(mesh) && _preloading.Add(mesh)) _preloads.Enqueue(mesh);
+    }
+
+    /// <summary>Uploads queued meshes until about <paramref name="vertexBudget"/> vertices have gone (at least one mesh,
+    /// whatever its size); returns how many meshes were uploaded.</summary>
+    public int UploadPreloads(int vertexBudget)
+    {
+        int uploaded = 0, vertices = 0;
+        while (_preloads.Count > 0 && (uploaded == 0 || vertices < vertexBudget))
+        {
+            PMesh mesh = _preloads.Dequeue();
+            _preloading.Remove(mesh);
+            if (_meshes.ContainsKey(mesh)) continue;
+            _meshes.Add(mesh, Upload(mesh));
+            vertices += mesh.Positions.Length;
+            uploaded++;
+        }
+        return uploaded;
+    }
 
     /// <summary>Counts frames, for <see cref="Trim"/>.</summary>
     public void NextFrame() => _frame++;
@@ -62,6 +91,8 @@ public sealed class GpuMeshCache : IDisposable
     {
         foreach (GpuMesh gpu in _meshes.Values) Unload(gpu);
         _meshes.Clear();
+        _preloads.Clear();
+        _preloading.Clear();
     }
 
     private static void Unload(GpuMesh gpu)
