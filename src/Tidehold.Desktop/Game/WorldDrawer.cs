@@ -91,7 +91,8 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
             var o = building[_buildingSeen];
             if (o.IsDestroyed) continue;
             _renderers.Clear();
-            o.GetComponents(_renderers);
+            // Hidden parts too: what the scene shows in its first frames would otherwise upload then.
+            o.GetComponentsInChildren(_renderers, includeHidden: true);
             foreach (var r in _renderers)
                 if (r.Mesh is PMesh mesh) world.Meshes.Preload(mesh);
         }
