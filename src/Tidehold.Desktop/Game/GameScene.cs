@@ -42,8 +42,8 @@ public sealed class GameScene : EngineScene
     private GameScene(HostServices host, EngineServices services, GameStart start, DesktopSettings settings, PlayRecording? recording, ReplaySession? replay)
         : base(new Engine(services), host.Input)
     {
-        // The splash shows for a second: long enough to compile most of the base's code meanwhile.
-        JitWarmUp.Start(MainScene.Prepare, typeof(GameManager), typeof(Engine), typeof(Jitter2.World));
+        // The splash shows for a second: long enough to compile most of the base's code meanwhile, the drawing's too.
+        JitWarmUp.Start(MainScene.Prepare, typeof(GameManager), typeof(Engine), typeof(Jitter2.World), typeof(GameScene));
         _services = services;
         _recording = recording;
         _replay = replay;
