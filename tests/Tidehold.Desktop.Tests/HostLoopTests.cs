@@ -449,4 +449,29 @@ public sealed class HostLoopTests
         Assert.False(rig.Loop.Pause.ShowingSettings);
         Assert.True(rig.Loop.Pause.Open);
     }
+
+    [Fact]
+    public void SteadyFrames_AllocateNothing_InPlay_OverButtons_AndInThePauseMenu()
+    {
+        using var rig = new Rig();
+        var button = Scene(rig.Engine, rig.Log);
+        var (min, size) = button.CanvasRect;
+        Vector2 onButton = Canvas.CanvasToScreen(min + size / 2f, rig.Window.Size);
+        // Walking with the stick and the keys, the pointer on and off a button, the menu open and shut.
+        void Play(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                rig.Log.Clear();
+                rig.Window.Pointer = new PointerState(f % 20 < 10 ? onButton : new Vector2(640, 600), false, f % 7 == 0, false);
+                rig.Window.Pads = new PadFrame(new Vector2(0.5f, -0.5f), false, f % 50 == 25, false, f % 9 == 0 ? 1 : 0, 0);
+                if (f % 13 == 0) rig.Window.Keys.Enqueue(KeyboardKey.W);
+                rig.Loop.Frame(0.02);
+            }
+        }
+        Play(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
