@@ -18,7 +18,9 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
     private readonly PMesh?[] _ringArcs = new PMesh?[RingSegments];
     // Turns the full ring's last segments (ending at +x) round to end at the top, so fills grow clockwise from there.
     private static readonly Matrix4x4 s_arcStart = Matrix4x4.CreateRotationY(-MathF.PI / 2);
-    private readonly Dictionary<PColor, PMaterial> _imageMaterials = [];
+    // By the colour as drawn, 8 bits a channel: an image fading in or out needs at most 256 materials (and the renderer
+    // as many batches), where one a distinct float colour took a new one nearly every frame, kept for good.
+    private readonly Dictionary<uint, PMaterial> _imageMaterials = [];
     private Vector2 _waterSize, _shoreHalfSize;
     private Func<float, float, float>? _shoreDistance;
     private WaterSurface? _water;
@@ -151,10 +153,12 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
 
     private PMaterial MaterialFor(PColor color)
     {
-        if (!_imageMaterials.TryGetValue(color, out var m))
+        Raylib_cs.Color shown = ColorConvert.ToRaylib(color);
+        uint key = shown.R | (uint)shown.G << 8 | (uint)shown.B << 16 | (uint)shown.A << 24;
+        if (!_imageMaterials.TryGetValue(key, out var m))
         {
-            m = new PMaterial("WorldImage", color) { Unlit = true };
-            _imageMaterials[color] = m;
+            m = new PMaterial("WorldImage", ColorConvert.ToPlatform(shown)) { Unlit = true };
+            _imageMaterials[key] = m;
         }
         return m;
     }
