@@ -451,7 +451,7 @@ public sealed class HostLoopTests
     }
 
     [Fact]
-    public void SteadyFrames_AllocateNothing_InPlay_OverButtons_AndInThePauseMenu()
+    public void SteadyFrames_AllocateNothing_InPlay_OverButtons_InThePauseMenu_AndOnTheSettingsPage()
     {
         using var rig = new Rig();
         var button = Scene(rig.Engine, rig.Log);
@@ -472,6 +472,28 @@ public sealed class HostLoopTests
         Play(120);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Play(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // The settings page, moved through row by row, its values' texts read as its drawing does.
+        rig.Frame(KeyboardKey.Escape);
+        var layout = new HudLayout(rig.Window.Size.X, rig.Window.Size.Y);
+        var (_, firstEntry) = PauseOverlay.Measure(layout, 4);
+        rig.Click(firstEntry.Offset(0, layout.Px(PauseOverlay.EntryPitch)).Center);
+        Assert.True(rig.Loop.Pause.ShowingSettings);
+        SettingRow[] rows = Enum.GetValues<SettingRow>();
+        void Browse(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                rig.Log.Clear();
+                rig.Window.Pads = new PadFrame(Vector2.Zero, false, false, false, f % 3 == 0 ? 1 : 0);
+                rig.Loop.Frame(0.02);
+                foreach (SettingRow row in rows) _ = rig.Loop.Pause.Settings.ValueText(row);
+            }
+        }
+        Browse(30);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Browse(100);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
