@@ -123,7 +123,9 @@ public sealed class WorldRenderer : IDisposable
         Batcher.BeginFrame();
 
         Rlgl.DrawRenderBatchActive();
-        _smoothingThisFrame = SmoothEdges;
+        // Its shader compiles on first use, a few milliseconds on a software renderer: after the others (see
+        // PipelineWarmUp), not in the first frame's. A splash in those frames shows little for it to smooth.
+        _smoothingThisFrame = SmoothEdges && _frames >= PipelineWarmUp.DoneFrame;
         if (_smoothingThisFrame)
         {
             _smoothing.Begin(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), SkyColor);
