@@ -78,16 +78,17 @@ public static class HudBuilder
         ui.enemyBarText = Label(engine, bar, "EnemyBarText", Vector2.Zero, 19, Color.White);
         bar.SetActive(false);
 
-        // Upgrade panels: a compact card in the bottom-right corner, over the ground behind the character,
-        // clear of the counters, the switches and the world ahead. Shown by the buildings' upgrade areas.
-        var bottomRight = Anchor(engine, canvas, "BottomRight", new Vector2(1, 0), new Vector2(-24 - UpgradePanelSize.X / 2, 24 + UpgradePanelSize.Y / 2));
-        ui.weaponUpgrades = UpgradePanel(engine, bottomRight, "WeaponUpgrades", "Weapon upgrade", "Damage", "Fire rate", out var weaponButton, out var weaponPrice, out var damage, out var fireRate, out var weaponIcon);
+        // Upgrade panels: a compact card at the bottom in the middle, over the ground just behind the character (who
+        // stands at its building's upgrade area then, the house ahead), clear of the counters, the switches and the
+        // stations to either side. Shown by the buildings' upgrade areas.
+        var bottom = Anchor(engine, canvas, "BottomMiddle", new Vector2(0.5f, 0), new Vector2(0, 24 + UpgradePanelSize.Y / 2));
+        ui.weaponUpgrades = UpgradePanel(engine, bottom, "WeaponUpgrades", "Weapon upgrade", "Damage", "Fire rate", out var weaponButton, out var weaponPrice, out var damage, out var fireRate, out var weaponIcon);
         ui.upgradeButton = weaponButton;
         ui.upgradeButtonText = weaponPrice;
         ui.extraDamageText = damage;
         ui.extraFireRateText = fireRate;
         ui.weaponIcon = weaponIcon;
-        ui.armorUpgrades = UpgradePanel(engine, bottomRight, "ArmorUpgrades", "Armor upgrade", "Armor", "Now %", out var armorButton, out var armorPrice, out var extraArmor, out var currentArmor, out var armorIcon);
+        ui.armorUpgrades = UpgradePanel(engine, bottom, "ArmorUpgrades", "Armor upgrade", "Armor", "Now %", out var armorButton, out var armorPrice, out var extraArmor, out var currentArmor, out var armorIcon);
         armorIcon.Sprite = new Sprite("shield");
         ui.upgradeArmorButton = armorButton;
         ui.upgradeArmorButtonText = armorPrice;

@@ -22,6 +22,9 @@ public sealed class VirtualCamera : Component, IDrawListMember
     [field: Serialized] public float Damping { get; set; } = 0.15f;
     /// <summary>Vertical field of view, degrees.</summary>
     [field: Serialized] public float FieldOfView { get; set; } = 50f;
+    /// <summary>The offsets turn with the follow target's heading (about the vertical only), so the camera keeps to
+    /// the same side of it, behind a boat whichever way it sails.</summary>
+    [field: Serialized] public bool OffsetTurnsWithTarget { get; set; }
     /// <summary>Lowest height of the followed point the camera tracks: a target that sinks below it (into
     /// the water) is framed where it went down, so the camera never dives after it.</summary>
     [field: Serialized] public float MinFollowHeight { get; set; } = float.NegativeInfinity;
@@ -49,7 +52,19 @@ public sealed class VirtualCamera : Component, IDrawListMember
         }
         var followed = follow.Position;
         if (followed.Y < MinFollowHeight) followed.Y = MinFollowHeight;
-        var target = followed + FollowOffset;
+        var followOffset = FollowOffset;
+        var lookOffset = LookOffset;
+        if (OffsetTurnsWithTarget)
+        {
+            var ahead = Vector3.Transform(Vector3.UnitZ, follow.Rotation);
+            if (ahead.X * ahead.X + ahead.Z * ahead.Z > 1e-6f)
+            {
+                var turn = Quat.Euler(0f, StrictMath.Atan2(ahead.X, ahead.Z) * 180f / MathF.PI, 0f);
+                followOffset = Vector3.Transform(followOffset, turn);
+                lookOffset = Vector3.Transform(lookOffset, turn);
+            }
+        }
+        var target = followed + followOffset;
         if (!_hasDamped || Damping <= 0f || deltaSeconds <= 0f)
         {
             if (!_hasDamped || Damping <= 0f) _dampedPosition = target;
@@ -60,7 +75,7 @@ public sealed class VirtualCamera : Component, IDrawListMember
             float k = 1f - StrictMath.Exp(-deltaSeconds / Damping);
             _dampedPosition = StrictMath.Lerp(_dampedPosition, target, k);
         }
-        var look = (EngineObject.Exists(LookAt) ? LookAt.Position : followed) + LookOffset;
+        var look = (EngineObject.Exists(LookAt) ? LookAt.Position : followed) + lookOffset;
         var dir = look - _dampedPosition;
         var rotation = dir.LengthSquared() > 1e-10f ? Quat.LookRotation(dir) : Transform.Rotation;
         LastPose = new CameraPose(_dampedPosition, rotation, FieldOfView);
@@ -80,9 +95,23 @@ public sealed class VirtualCamera : Component, IDrawListMember
     protected internal override void OnDisable() => Engine.Drawables.Cameras.Remove(this);
 }
 
-/// <summary>A view: position, rotation and vertical field of view (degrees).</summary>
+/// <summary>A view: position, rotation and vertical field of view (degrees) on a screen at least
+/// <see cref="WidestAspect"/> wide; a narrower screen shows as much from side to side, and more from top to bottom
+/// (<see cref="VerticalFieldOfView"/>), so what a wide window frames beside the middle is never out at the sides of a
+/// squarer one.</summary>
 public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, float FieldOfView)
 {
+    /// <summary>Width over height of the screens the field of view is set for (16:9).</summary>
+    public const float WidestAspect = 16f / 9f;
+
+    /// <summary>Degrees of the vertical field of view on a screen of <paramref name="aspect"/> (width over height).</summary>
+    public float VerticalFieldOfView(float aspect)
+    {
+        if (!(aspect > 0f) || aspect >= WidestAspect) return FieldOfView;
+        float half = StrictMath.Tan(FieldOfView * MathF.PI / 360f) * WidestAspect / aspect;
+        return MathF.Min(170f, 2f * StrictMath.Atan(half) * 180f / MathF.PI);
+    }
+
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 

@@ -86,4 +86,47 @@ public sealed class CameraTests
         var toPlayer = Vector3.Normalize(player.Position - brain.Position);
         Assert.Equal(1f, Vector3.Dot(brain.Transform.Forward, toPlayer), 4);
     }
+
+    /// <summary>A screen narrower than 16:9 keeps the wide screen's view from side to side and sees more above and
+    /// below; a wider one keeps the height.</summary>
+    [Theory]
+    [InlineData(16f / 9f)]
+    [InlineData(4f / 3f)]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(21f / 9f)]
+    public void ANarrowScreen_KeepsTheSideToSideView(float aspect)
+    {
+        var pose = new CameraPose(Vector3.Zero, Quaternion.Identity, 40f);
+        float vertical = pose.VerticalFieldOfView(aspect);
+        static float Tan(float degrees) => MathF.Tan(degrees * MathF.PI / 360f);
+        if (aspect >= CameraPose.WidestAspect)
+        {
+            Assert.Equal(40f, vertical);
+            return;
+        }
+        Assert.True(vertical > 40f);
+        Assert.Equal(Tan(40f) * CameraPose.WidestAspect, Tan(vertical) * aspect, 4);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(-135f)]
+    public void AnOffsetThatTurnsWithTheTarget_StaysBehindIt(float heading)
+    {
+        using var t = new TestEngine();
+        var boat = t.Object("boat").Transform;
+        var cam = Camera(t, "follow", 1, Vector3.Zero, boat);
+        cam.FollowOffset = new Vector3(0, 7, -10);
+        cam.OffsetTurnsWithTarget = true;
+        var brain = Brain(t);
+        boat.Position = new Vector3(3, 0, 4);
+        boat.Rotation = Quat.Euler(0f, heading, 0f);
+        t.Run.Frame();
+
+        var behind = boat.Position - Vector3.Transform(Vector3.UnitZ, boat.Rotation) * 10f + new Vector3(0, 7, 0);
+        Assert.True(Vector3.Distance(behind, brain.Position) < 1e-3f, $"heading {heading}: the camera at {brain.Position}, not {behind}");
+    }
 }

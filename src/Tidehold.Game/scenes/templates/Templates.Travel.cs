@@ -28,7 +28,10 @@ public static partial class Templates
         var cam = engine.CreateObject("BoatCamera", root.Transform).AddComponent<VirtualCamera>();
         cam.Priority = 0;
         cam.Follow = root.Transform;
+        // Behind the boat whichever way it sails, so the passenger on the back bench is always in sight, never behind
+        // the sail.
         cam.FollowOffset = new Vector3(0f, 7f, -10f);
+        cam.OffsetTurnsWithTarget = true;
         cam.Damping = 0.25f;
         boat.boatVirtualCam = cam;
         return root;
