@@ -67,7 +67,7 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
             var e = emitters[i];
             var particles = e.Particles;
             for (int p = 0; p < particles.Length; p++)
-                world.Billboards.Add(particles[p].Position, e.SizeOf(particles[p]), ColorConvert.ToRaylib(ParticleEmitter.ColorOf(particles[p])));
+                world.Billboards.Add(particles[p].Position, e.SizeOf(particles[p]), ColorConvert.ToRaylib(ParticleEmitter.ColorOf(particles[p])), e.Flat);
         }
     }
 

@@ -61,7 +61,8 @@ public sealed class BoatPathTests : IDisposable
         Assert.True(leaving > 20, $"{leaving} bits of foam behind the boat leaving");
         Assert.True(arriving > 20, $"{arriving} bits of foam behind the boat coming in");
 
-        run.Runner.Seconds(2);
+        // The last foam lives out its life on the water.
+        run.Runner.Seconds(wake.emitters.Max(e => e.Lifetime) + 0.5);
         Assert.Equal(0, Foam());
         Assert.All(wake.emitters, e => Assert.False(e.IsEmitting));
     }
