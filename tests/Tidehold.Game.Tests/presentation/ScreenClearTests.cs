@@ -13,7 +13,7 @@ public sealed class ScreenClearTests : IDisposable
     /// <summary>Metres round the character in which nothing to reach may sit under a panel.</summary>
     private const float Reach = 9f;
     /// <summary>Metres round the character in which enemies never appear under a panel.</summary>
-    private const float SpawnReach = 7f;
+    private const float SpawnReach = 8f;
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tidehold-clear-" + Guid.NewGuid().ToString("N"));
 
