@@ -123,8 +123,9 @@ public sealed class ScreenClearTests : IDisposable
             }
         }
         var covered = new List<string>();
-        // The arena sign is read in passing, not stood on: the character is at the start instead.
-        foreach (var stand in targets.Where(t => t.Name != "arena sign").Select(t => t.At).Append(MainScene.SpawnPoint))
+        // The arena sign is read in passing, not stood on; the character also stands at the start and at the tutorial's
+        // money pile.
+        foreach (var stand in targets.Where(t => t.Name != "arena sign").Select(t => t.At).Append(MainScene.SpawnPoint).Append(TutorialSetup.MoneyPilePosition))
             covered.AddRange(Covered(run, stand, targets, Reach, settleFrames: 50));
         Assert.True(covered.Count == 0, string.Join("\n", covered));
     }
