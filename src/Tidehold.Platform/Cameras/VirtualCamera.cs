@@ -10,6 +10,7 @@ public sealed class VirtualCamera : Component, IDrawListMember
 {
     private Vector3 _dampedPosition;
     private bool _hasDamped;
+    private float _heading;
 
     [field: Serialized] public int Priority { get; set; } = 1;
     [field: Serialized] public Transform? Follow { get; set; }
@@ -25,6 +26,9 @@ public sealed class VirtualCamera : Component, IDrawListMember
     /// <summary>The offsets turn with the follow target's heading (about the vertical only), so the camera keeps to
     /// the same side of it, behind a boat whichever way it sails.</summary>
     [field: Serialized] public bool OffsetTurnsWithTarget { get; set; }
+    /// <summary>Seconds the turning offsets take to catch up with the target's heading, so a target turning about
+    /// (a boat casting off the way it came) is circled round smoothly, not swung past; 0 turns with it at once.</summary>
+    [field: Serialized] public float TurnDamping { get; set; }
     /// <summary>Lowest height of the followed point the camera tracks: a target that sinks below it (into
     /// the water) is framed where it went down, so the camera never dives after it.</summary>
     [field: Serialized] public float MinFollowHeight { get; set; } = float.NegativeInfinity;
@@ -59,10 +63,19 @@ public sealed class VirtualCamera : Component, IDrawListMember
             var ahead = Vector3.Transform(Vector3.UnitZ, follow.Rotation);
             if (ahead.X * ahead.X + ahead.Z * ahead.Z > 1e-6f)
             {
-                var turn = Quat.Euler(0f, StrictMath.Atan2(ahead.X, ahead.Z) * 180f / MathF.PI, 0f);
-                followOffset = Vector3.Transform(followOffset, turn);
-                lookOffset = Vector3.Transform(lookOffset, turn);
+                float heading = StrictMath.Atan2(ahead.X, ahead.Z) * 180f / MathF.PI;
+                if (!_hasDamped || TurnDamping <= 0f) _heading = heading;
+                else if (deltaSeconds > 0f)
+                {
+                    // The short way round.
+                    float by = heading - _heading;
+                    by -= 360f * MathF.Floor((by + 180f) / 360f);
+                    _heading += by * (1f - StrictMath.Exp(-deltaSeconds / TurnDamping));
+                }
             }
+            var turn = Quat.Euler(0f, _heading, 0f);
+            followOffset = Vector3.Transform(followOffset, turn);
+            lookOffset = Vector3.Transform(lookOffset, turn);
         }
         var target = followed + followOffset;
         if (!_hasDamped || Damping <= 0f || deltaSeconds <= 0f)

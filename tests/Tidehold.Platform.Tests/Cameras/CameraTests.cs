@@ -129,4 +129,30 @@ public sealed class CameraTests
         var behind = boat.Position - Vector3.Transform(Vector3.UnitZ, boat.Rotation) * 10f + new Vector3(0, 7, 0);
         Assert.True(Vector3.Distance(behind, brain.Position) < 1e-3f, $"heading {heading}: the camera at {brain.Position}, not {behind}");
     }
+
+    [Fact]
+    public void ATurnDampedOffset_CirclesRoundAStraightAboutTurn_ThenSettlesBehind()
+    {
+        using var t = new TestEngine();
+        var boat = t.Object("boat").Transform;
+        var cam = Camera(t, "follow", 1, Vector3.Zero, boat);
+        cam.FollowOffset = new Vector3(0, 7, -10);
+        cam.OffsetTurnsWithTarget = true;
+        cam.TurnDamping = 0.5f;
+        var brain = Brain(t);
+        t.Run.Frame();
+        Assert.True(Vector3.Distance(new Vector3(0, 7, -10), brain.Position) < 1e-3f);
+
+        boat.Rotation = Quat.Euler(0f, 180f, 0f);
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 10; i++)
+        {
+            t.Run.Frame();
+            // Round the side, keeping its distance: never through the boat.
+            nearest = MathF.Min(nearest, Mathx.Flat(brain.Position).Length());
+        }
+        Assert.True(nearest > 9.9f, $"came within {nearest} m");
+        t.Run.Seconds(4);
+        Assert.True(Vector3.Distance(new Vector3(0, 7, 10), brain.Position) < 0.05f, $"at {brain.Position}");
+    }
 }

@@ -32,6 +32,7 @@ public static partial class Templates
         // the sail.
         cam.FollowOffset = new Vector3(0f, 7f, -10f);
         cam.OffsetTurnsWithTarget = true;
+        cam.TurnDamping = 0.9f;
         cam.Damping = 0.25f;
         boat.boatVirtualCam = cam;
         return root;
