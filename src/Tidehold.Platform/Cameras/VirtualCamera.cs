@@ -49,7 +49,7 @@ public sealed class VirtualCamera : Component, IDrawListMember
         {
             _hasDamped = false;
             var own = EngineObject.Exists(LookAt)
-                ? new CameraPose(Transform.Position, Quat.LookRotation(LookAt.Position + LookOffset - Transform.Position), FieldOfView)
+                ? new CameraPose(Transform.Position, Quat.LookRotation(LookAt.Position + LookOffset - Transform.Position), FieldOfView) { Focus = LookAt.Position + LookOffset }
                 : new CameraPose(Transform.Position, Transform.Rotation, FieldOfView);
             LastPose = own;
             return own;
@@ -91,7 +91,7 @@ public sealed class VirtualCamera : Component, IDrawListMember
         var look = (EngineObject.Exists(LookAt) ? LookAt.Position : followed) + lookOffset;
         var dir = look - _dampedPosition;
         var rotation = dir.LengthSquared() > 1e-10f ? Quat.LookRotation(dir) : Transform.Rotation;
-        LastPose = new CameraPose(_dampedPosition, rotation, FieldOfView);
+        LastPose = new CameraPose(_dampedPosition, rotation, FieldOfView) { Focus = look };
         return LastPose;
     }
 
@@ -128,6 +128,27 @@ public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public static CameraPose Blend(CameraPose a, CameraPose b, float t) =>
-        new(StrictMath.Lerp(a.Position, b.Position, t), Quat.Slerp(a.Rotation, b.Rotation, t), a.FieldOfView + (b.FieldOfView - a.FieldOfView) * t);
+    /// <summary>The point the view is aimed at, when it is aimed at one (a follow camera's target).</summary>
+    public Vector3? Focus { get; init; }
+
+    /// <summary>Part way from <paramref name="a"/> to <paramref name="b"/>. Two views aimed at points keep aiming at a point
+    /// moving between them, so a hand-over between views from opposite sides pans across what lies between instead of
+    /// swinging the picture off it.</summary>
+    public static CameraPose Blend(CameraPose a, CameraPose b, float t)
+    {
+        var position = StrictMath.Lerp(a.Position, b.Position, t);
+        float fov = a.FieldOfView + (b.FieldOfView - a.FieldOfView) * t;
+        if (a.Focus is Vector3 fa && b.Focus is Vector3 fb)
+        {
+            var focus = StrictMath.Lerp(fa, fb, t);
+            var dir = focus - position;
+            if (dir.LengthSquared() > 1e-6f)
+            {
+                // Looking straight down, the top of the picture keeps to the way the views turn.
+                var up = MathF.Abs(Vector3.Normalize(dir).Y) < 0.99f ? Vector3.UnitY : Vector3.Transform(Vector3.UnitY, Quat.Slerp(a.Rotation, b.Rotation, t));
+                return new CameraPose(position, Quat.LookRotation(dir, up), fov) { Focus = focus };
+            }
+        }
+        return new CameraPose(position, Quat.Slerp(a.Rotation, b.Rotation, t), fov);
+    }
 }

@@ -155,4 +155,30 @@ public sealed class CameraTests
         t.Run.Seconds(4);
         Assert.True(Vector3.Distance(new Vector3(0, 7, 10), brain.Position) < 0.05f, $"at {brain.Position}");
     }
+
+    [Fact]
+    public void AHandOverBetweenViewsFromOppositeSides_KeepsAimingBetweenTheirTargets()
+    {
+        using var t = new TestEngine();
+        var boat = t.Object("boat").Transform;
+        var hero = t.Object("hero").Transform;
+        boat.Position = new Vector3(0, 0, 4);
+        var fromNorth = Camera(t, "boat", 2, Vector3.Zero, boat);
+        fromNorth.FollowOffset = new Vector3(0, 3, 8);
+        var fromSouth = Camera(t, "follow", 1, Vector3.Zero, hero);
+        fromSouth.FollowOffset = new Vector3(0, 3, -8);
+        var brain = Brain(t, blend: 1.2f);
+        t.Run.Frame();
+        fromNorth.Priority = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            t.Run.Seconds(0.05);
+            var pose = brain.Pose;
+            var between = (boat.Position + hero.Position) / 2f + Vector3.UnitY;
+            float cos = Vector3.Dot(pose.Forward, Vector3.Normalize(between - pose.Position));
+            Assert.True(cos > 0.5f, $"{i * 0.05f:0.00} s in: looking {pose.Forward} from {pose.Position}");
+        }
+        Assert.Same(fromSouth, brain.LiveCamera);
+        Assert.False(brain.IsBlending);
+    }
 }
