@@ -67,6 +67,29 @@ public sealed class BoatPathTests : IDisposable
         Assert.All(wake.emitters, e => Assert.False(e.IsEmitting));
     }
 
+    /// <summary>The likeness on the bench stands in for the character for the ride and goes in the very frame the
+    /// character steps ashore, never shown beside it.</summary>
+    [Fact]
+    public void ThePassenger_RidesInTheCharactersPlace_AndGoesAsItStepsAshore()
+    {
+        GameRun.SeedFinished(_folder);
+        using var run = new GameRun(_folder);
+        var boat = run.Engine.FindFirst<Boat>()!;
+        var figure = boat.GetComponent<BoatPassenger>()!.figure!;
+        run.WalkTo(run.Root("TeleportFromBase").Transform.Position, reach: 0.3f);
+        int riding = 0;
+        bool aboard = false;
+        run.Runner.Until(() =>
+        {
+            if (figure.ActiveInHierarchy) riding++;
+            aboard |= boat.IsTravelling;
+            return aboard && !boat.IsTravelling;
+        }, 1200, () => "the boat never landed");
+        Assert.True(riding > 100, $"the likeness rode {riding} frames");
+        Assert.True(run.Player.SceneObject.ActiveInHierarchy);
+        Assert.False(figure.ActiveInHierarchy, "the likeness still on the bench beside the character ashore");
+    }
+
     [Fact]
     public void TheHomeKey_SailsHomeFromAnArenaMidFight_AndDoesNothingInTheBase()
     {
