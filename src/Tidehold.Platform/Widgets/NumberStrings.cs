@@ -20,4 +20,21 @@ public static class NumberStrings
         var texts = s_texts ??= new string?[Cached + 1];
         return texts[value] ??= value.ToString(CultureInfo.InvariantCulture);
     }
+
+    // "part/whole" for one whole at a time: a counter shows one whole for a while, its part stepping up.
+    [ThreadStatic] private static string?[]? s_ratios;
+    [ThreadStatic] private static int s_ratioWhole;
+
+    /// <summary>"part/whole"; for the last whole asked, kept once made.</summary>
+    public static string Ratio(int part, int whole)
+    {
+        if (part < 0 || part > Cached) return Of(part) + "/" + Of(whole);
+        var ratios = s_ratios ??= new string?[Cached + 1];
+        if (s_ratioWhole != whole)
+        {
+            Array.Clear(ratios);
+            s_ratioWhole = whole;
+        }
+        return ratios[part] ??= Of(part) + "/" + Of(whole);
+    }
 }
