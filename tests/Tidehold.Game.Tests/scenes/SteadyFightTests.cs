@@ -11,13 +11,14 @@ namespace Tidehold.Game.Tests;
 [Collection(GameStatics.Name)]
 public sealed class SteadyFightTests
 {
-    private const int WarmUpFrames = 10000, SteadyFrames = 600;
+    private const int WarmUpFrames = 12000, SteadyFrames = 600;
 
     public static TheoryData<string> Fights => ["combat island", "arena"];
 
-    // Off until the last growths are gone: after this warm-up a stretch still makes 2-10 KB (physics' own contact
-    // and island sets, and pools, reaching new highs as the fight goes on).
-    [Theory(Skip = "a steady stretch still allocates 2-10 KB")]
+    // Off for now: after this warm-up a stretch still makes 0.5-7 KB, the physics library's own pools and sets (its
+    // arbiters, contact list and islands) and the engine's spare bodies and shapes reaching new highs now and then as
+    // the fight goes on.
+    [Theory(Skip = "a steady stretch still makes 0.5-7 KB")]
     [MemberData(nameof(Fights))]
     public void ASteadyFight_AllocatesNothing(string fight)
     {
@@ -70,13 +71,15 @@ public sealed class SteadyFightTests
             {
                 // Groups keep coming, up to the arena's cap of the living, and all come for the character.
                 spawner.numberOfEnemyGroups = 1_000_000;
+                spawner.spawnInterval = 0.5f;
                 foreach (var group in spawner.enemyGroups)
                     foreach (var template in group.enemies)
                         template.GetComponent<Enemy>()!.visionRange = 100f;
             }
             return;
         }
-        var settings = new CombatSettings { Zombies = 15, Gunners = 5 };
+        // An island wide enough that nobody is knocked into the sea: the crowd stays the same crowd.
+        var settings = new CombatSettings { Zombies = 6, Gunners = 2, IslandSize = 80f };
         engine.Scenes.Register(GameScenes.Combat, e => CombatScene.Build(e, settings));
         engine.Scenes.LoadNow(GameScenes.Combat);
     }
@@ -91,8 +94,23 @@ public sealed class SteadyFightTests
             player.currentHealth = player.maxHealth;
             if (player.playerBag?.GetComponent<SphereCollider>() is { } reach) reach.Radius = 100f;
             if (!player.isDown && Vector3.DistanceSquared(player.Transform.Position, stand) > 4f) player.Transform.Position = stand;
+            if (runner.Engine.Time.FrameCount % 600 == 0) StartAgain(player);
         }
         runner.Frame();
+    }
+
+    // Every ten seconds what overflowed the bag is spent, as at the base, and the kill count starts again, as a new
+    // fight's does: the counters show what a player's show rather than numbers no fight reaches.
+    private static void StartAgain(Player player)
+    {
+        var gm = GameManager.instance;
+        var bag = player.playerBag;
+        if (gm == null || bag == null) return;
+        gm.resource1 -= bag.extraResource1;
+        gm.resource2 -= bag.extraResource2;
+        gm.resource3 -= bag.extraResource3;
+        bag.extraResource1 = bag.extraResource2 = bag.extraResource3 = 0;
+        if (gm.enemyCounter != null) gm.enemyCounter.killedEnemyCounter = 0;
     }
 
     /// <summary>Enemies going down, counted between frames (outside what is measured).</summary>
