@@ -69,7 +69,8 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     /// <summary>Seconds of the stun that follows getting up.</summary>
     private const float _getUpStunSeconds = 2.5f;
 
-    private readonly List<Rigidbody> _bodies = [];
+    // Room for a humanoid's part bodies, made with the enemy rather than at its first death.
+    private readonly List<Rigidbody> _bodies = new(16);
     /// <summary>Metres back along the way down from which the look for the surface below starts.</summary>
     private const float _surfaceRayLift = 0.5f;
     private bool _bodiesFound;
