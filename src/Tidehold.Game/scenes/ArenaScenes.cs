@@ -79,18 +79,21 @@ public static class ArenaScenes
     }
 
     /// <summary>An arena in parts, yielding between them, so the boat's load behind the fade spreads them over frames
-    /// (the island, the HUD, the character's parts, the enemies' templates).</summary>
+    /// (the island's ground, its scenery, its decoration, the HUD, the character's parts, the enemies' templates).</summary>
     private static IEnumerable<object?> BuildInSteps(Engine engine, int number)
     {
         Services.Build(engine);
         var coast = Coasts[number - 1];
         var island = Island.Build(engine, "Island", coast, Looks[number - 1]);
+        yield return null;
         if (number == 3) Bridges(engine, island);
         ArenaScenery.Place(engine, island.Transform, number);
+        yield return null;
         Island.Decorate(engine, island.Transform, coast, [], KeepClear(number), seed: 20 + number);
         yield return null;
 
         var hud = HudBuilder.Build(engine);
+        yield return null;
         var persistent = Persistent.Build(engine, BoatMooring, Quaternion.Identity);
         var gm = persistent.Manager;
         yield return null;
