@@ -25,7 +25,7 @@ public static class ArenaScenery
     [
         [
             (Kind.Palm, new(-7f, -2.2f), 75f, 1.05f), (Kind.Palm, new(6.5f, -2.9f), 300f, 1f), (Kind.Palm, new(9.1f, -5.3f), 250f, 1.1f),
-            (Kind.Rock, new(-3.5f, -7.2f), 30f, 1.1f),
+            (Kind.Rock, new(-4f, -3.8f), 30f, 1.1f),
         ],
         [
             (Kind.Boulder, new(-9f, 7.5f), 15f, 1.7f), (Kind.Boulder, new(9.2f, 6.5f), 130f, 1.5f), (Kind.Boulder, new(-8.3f, 2.5f), 250f, 1.6f),

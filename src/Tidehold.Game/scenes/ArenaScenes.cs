@@ -185,12 +185,12 @@ public static class ArenaScenes
     /// spawners' extras differ so the total grows by a group or two a level instead of by the whole set at once.
     /// Arena 1 teaches the fight, and being the smallest it grows fastest on later visits; arenas 2 and 3, met with the
     /// shotgun (a new player following the arrow has bought no upgrade and taken no armor yet), send more and tougher
-    /// ones.
+    /// ones; arena 2, where a character standing at the landing knocks most of them inland, a group fewer.
     /// </summary>
     public static readonly (int Groups, float BonusGroups)[][] Pacing =
     [
         [(2, 1.1f), (1, 0.7f), (1, 0.5f)],
-        [(3, 0.4f), (3, 0.25f), (2, 0.2f)],
+        [(3, 0.4f), (2, 0.25f), (2, 0.2f)],
         [(3, 0.6f), (3, 0.4f), (2, 0.3f)],
     ];
 
