@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Screenshots for judging the look: the first money picked up with its "+1"s and the guide's pointer over the
 # pistol; the base standing, carrying a full stack, at a plot, at the shore; the shotgun and sniper stands, the
-# arena sign, the boat trip out (several frames of the departure) and in (several of the arrival at the jetty),
+# arena sign, an upgrade card, the character behind the exchange, the boat trip out (several frames of the departure)
+# and in (several of the arrival at the jetty),
 # each arena, a fight, a fall of the character among the enemies (the debug key K, so one comes every time: the
 # body and tray go down, the load scatters, then the get-up), and from the first arena home again (the debug key
 # H) to the base's pier; each at one screen size, the window filling the screen. Runs the real program in its own
@@ -73,7 +74,7 @@ hold() { # hold KEYS for SECONDS
 grab() { import -display ":$display_no" -window root "$out/$1.png"; echo "shots: $out/$1.png"; }
 # Waits (at most 8 s) for the screen to go dark and then show a picture again: the far side of a scene change.
 wait_for_picture() {
-  local probe="$out/.probe.miff" dark=0
+  local probe="$out/.probe-$display_no.miff" dark=0
   for _ in $(seq 160); do
     import -display ":$display_no" -window root "$probe"
     local mean; mean="$(convert "$probe" -format '%[fx:mean]' info:)"
@@ -120,14 +121,15 @@ for size in "${sizes[@]}"; do
 
   # The tutorial's first money: the pile's pieces fly in one after another, each with a "+1".
   start "$size" none
-  hold "Up" 0.9
+  hold "Left Up" 0.6
+  hold "Up" 0.2
   for i in 1 2 3; do
     grab "$size-0-money-$i"
     sleep 0.15
   done
   # On to the pistol plot, which the money pays for; once the building is up the guide points at the pistol.
-  hold "Left Up" 1.2
-  hold "Left" 0.5
+  hold "Left Up" 1.1
+  hold "Up" 0.2
   sleep 4
   grab "$size-0-pistol-pointer"
   stop
@@ -150,6 +152,24 @@ for size in "${sizes[@]}"; do
   hold "Down" 0.6
   sleep 0.3
   grab "$size-6-in-water"
+  stop
+
+  # The upgrade card at the pistol building's upgrade area, the stand beside it in sight; then round the back of the
+  # exchange, the legs under its roof's edge (nothing shows through) and wholly behind it (the see-through figure).
+  start "$size" 1
+  hold "Left Up" 1.45
+  hold "Up" 0.58
+  hold "Left" 0.12
+  sleep 1
+  grab "$size-9-upgrade-card"
+  stop
+  start "$size" 1
+  hold "Up" 2.75
+  hold "Right" 1.3
+  grab "$size-9-behind-exchange-1"
+  hold "Down" 0.12
+  sleep 0.3
+  grab "$size-9-behind-exchange-2"
   stop
 
   # Each arena in turn: past the shotgun stand and the arena sign to the teleport, the boat trip, the arena, the fight

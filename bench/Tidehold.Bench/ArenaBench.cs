@@ -79,7 +79,8 @@ public class ArenaBench
     /// towards the water; knocked away or fallen in, it is put back. Every ten seconds its bag sweeps the island
     /// for a few frames, as after a win, so dropped resources come in (the overflow vanishing) instead of piling up
     /// the way no player would leave them, and what overflowed is spent, as at the base, so the counts stay what a
-    /// player's are.</summary>
+    /// player's are; the kill count starts again too, as a new fight's does, so the enemy bar shows what a
+    /// fight's shows rather than a count no fight reaches.</summary>
     private sealed class KeepFighting : Component, IFrameStep
     {
         private int _frames;
@@ -99,6 +100,7 @@ public class ArenaBench
                 gm.resource2 -= bag.extraResource2;
                 gm.resource3 -= bag.extraResource3;
                 bag.extraResource1 = bag.extraResource2 = bag.extraResource3 = 0;
+                if (gm.enemyCounter != null) gm.enemyCounter.killedEnemyCounter = 0;
             }
             var at = player.Transform.Position;
             if (!player.isDown && (at.X * at.X + at.Z * at.Z > 4f || at.Y < -0.5f))

@@ -40,22 +40,23 @@ public static class Program
         setup.Invoke(bench, null);
         var run = frame.CreateDelegate<Action>(bench);
         using var allocations = new AllocationSampler();
-        var times = new List<double>();
+        // Sized for the fastest frame, so the loop's own bookkeeping allocates nothing while it counts.
+        var times = new double[1_000_000];
         var total = Stopwatch.StartNew();
         while (total.Elapsed.TotalSeconds < seconds)
         {
-            times.Clear();
+            int count = 0;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
-            var second = Stopwatch.StartNew();
-            while (second.ElapsedMilliseconds < 1000)
+            long second = Stopwatch.GetTimestamp();
+            while (Stopwatch.GetElapsedTime(second).TotalMilliseconds < 1000 && count < times.Length)
             {
                 long start = Stopwatch.GetTimestamp();
                 run();
-                times.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+                times[count++] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             }
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            times.Sort();
-            Console.WriteLine($"{times[times.Count / 2],9:0.0} us median  {times[times.Count * 99 / 100],9:0.0} us p99  {bytes / (double)times.Count,8:0.0} B/frame  ({times.Count} frames)");
+            Array.Sort(times, 0, count);
+            Console.WriteLine($"{times[count / 2],9:0.0} us median  {times[count * 99 / 100],9:0.0} us p99  {bytes / (double)count,8:0.0} B/frame  ({count} frames)");
         }
         allocations.Print();
         foreach (var cleanup in methods.Where(m => m.GetCustomAttribute<GlobalCleanupAttribute>() is not null)) cleanup.Invoke(bench, null);

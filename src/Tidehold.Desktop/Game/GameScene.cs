@@ -117,7 +117,8 @@ public sealed class GameScene : EngineScene
     {
         // Looked up again only when a scene load has replaced it.
         if (_brain == null) _brain = CameraBrain.Main(Engine);
-        if (_brain != null) _camera.SetPose(_brain.Pose.Position, _brain.Pose.Rotation, _brain.Pose.FieldOfView);
+        var canvas = Drawables.CanvasSize;
+        if (_brain != null) _camera.SetPose(_brain.Pose.Position, _brain.Pose.Rotation, _brain.Pose.VerticalFieldOfView(canvas.X / canvas.Y));
     }
 
     protected override void AfterFrame()

@@ -29,6 +29,7 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
         var figures = drawables.ShowThrough;
         var figure = figures.Count > 0 ? figures[0] : null;
         var meshes = drawables.Meshes;
+        world.Batcher.ShowFigureThrough = figure != null && figure.HeadHiddenFrom(world.Camera.Position, meshes);
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
@@ -67,7 +68,7 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
             var e = emitters[i];
             var particles = e.Particles;
             for (int p = 0; p < particles.Length; p++)
-                world.Billboards.Add(particles[p].Position, e.SizeOf(particles[p]), ColorConvert.ToRaylib(ParticleEmitter.ColorOf(particles[p])));
+                world.Billboards.Add(particles[p].Position, e.SizeOf(particles[p]), ColorConvert.ToRaylib(ParticleEmitter.ColorOf(particles[p])), e.Flat);
         }
     }
 

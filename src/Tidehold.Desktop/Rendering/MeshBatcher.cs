@@ -79,6 +79,9 @@ public sealed unsafe class MeshBatcher : IDisposable
         _depth = depth;
     }
 
+    /// <summary>Whether the character shows as a silhouette where scenery covers it this frame (while its head is hidden).</summary>
+    public bool ShowFigureThrough { get; set; } = true;
+
     /// <summary>Metres something must stand in front of the character for its silhouette to show there.</summary>
     public float SilhouetteClearance { get; set; } = 0.35f;
 
@@ -346,7 +349,7 @@ public sealed unsafe class MeshBatcher : IDisposable
         if (!any) return;
         Rlgl.DrawRenderBatchActive();
         BeginLitPass();
-        if (Gl.Available)
+        if (Gl.Available && ShowFigureThrough)
         {
             Rlgl.DisableDepthMask();
             Gl.DepthFunc(Gl.Greater);

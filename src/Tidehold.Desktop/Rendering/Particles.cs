@@ -114,7 +114,7 @@ public sealed class ParticleSimulation(int capacity = 4096, int seed = 1234)
     }
 }
 
-/// <summary>Camera-facing soft round quads, drawn together at the end of the 3D pass.</summary>
+/// <summary>Soft round quads, camera-facing or lying face up, drawn together at the end of the 3D pass.</summary>
 public sealed class Billboards : IDisposable
 {
     private struct Quad
@@ -122,6 +122,7 @@ public sealed class Billboards : IDisposable
         public Vector3 Position;
         public float Size;
         public Color Color;
+        public bool Flat;
     }
 
     private Quad[] _quads = new Quad[256];
@@ -139,11 +140,12 @@ public sealed class Billboards : IDisposable
     public int Count => _count;
 
     /// <param name="size">Diameter in metres.</param>
-    public void Add(Vector3 position, float size, Color color)
+    /// <param name="flat">Lying face up (foam on the water) instead of facing the camera.</param>
+    public void Add(Vector3 position, float size, Color color, bool flat = false)
     {
         if (size <= 0 || color.A == 0) return;
         if (_count == _quads.Length) Array.Resize(ref _quads, _count * 2);
-        _quads[_count++] = new Quad { Position = position, Size = size, Color = color };
+        _quads[_count++] = new Quad { Position = position, Size = size, Color = color, Flat = flat };
     }
 
     internal void Draw(Vector3 right, Vector3 up)
@@ -157,7 +159,7 @@ public sealed class Billboards : IDisposable
         for (int i = 0; i < _count; i++)
         {
             ref Quad q = ref _quads[i];
-            Vector3 r = right * (q.Size * 0.5f), u = up * (q.Size * 0.5f);
+            Vector3 r = (q.Flat ? Vector3.UnitX : right) * (q.Size * 0.5f), u = (q.Flat ? Vector3.UnitZ : up) * (q.Size * 0.5f);
             Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
             Corner(q.Position - r + u, 0, 0);
             Corner(q.Position - r - u, 0, 1);

@@ -71,16 +71,18 @@ public static class HumanoidMotions
     }
 
     /// <summary>Wind up with both arms overhead, then a downward swipe that lands at about 0.6 of the clip.</summary>
+    // The attack's keys: made once, not at each call (an unoptimised build makes a span's literal anew each time).
+    private static readonly float[] s_attackTimes = [0f, 0.42f, 0.6f, 0.78f, 1f];
+    private static readonly float[] s_attackArms = [-70f, -165f, -30f, -40f, -70f];
+    private static readonly float[] s_attackSpine = [14f, -10f, 30f, 24f, 14f];
+    private static readonly float[] s_attackChest = [8f, -10f, 14f, 10f, 8f];
+    private static readonly float[] s_attackElbows = [-15f, -35f, -5f, -10f, -15f];
+
     public static void ZombieAttack(in MotionContext c, Pose pose)
     {
         float t = c.NormalizedTime;
-        ReadOnlySpan<float> times = [0f, 0.42f, 0.6f, 0.78f, 1f];
-        ReadOnlySpan<float> arms = [-70f, -165f, -30f, -40f, -70f];
-        ReadOnlySpan<float> spine = [14f, -10f, 30f, 24f, 14f];
-        ReadOnlySpan<float> chest = [8f, -10f, 14f, 10f, 8f];
-        ReadOnlySpan<float> elbows = [-15f, -35f, -5f, -10f, -15f];
-        int k = Segment(times, t, out float u);
-        float arm = Mix(arms, k, u), sp = Mix(spine, k, u), ch = Mix(chest, k, u), el = Mix(elbows, k, u);
+        int k = Segment(s_attackTimes, t, out float u);
+        float arm = Mix(s_attackArms, k, u), sp = Mix(s_attackSpine, k, u), ch = Mix(s_attackChest, k, u), el = Mix(s_attackElbows, k, u);
         Breathe(pose, c.StateSeconds, 0.4f);
         pose.Rotate(H.Spine, sp, 0, 0);
         pose.Rotate(H.Chest, ch, 0, 0);

@@ -69,8 +69,8 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     /// <summary>Seconds of the stun that follows getting up.</summary>
     private const float _getUpStunSeconds = 2.5f;
 
-    private readonly List<Rigidbody> _bodies = [];
-    private readonly List<RaycastHit> _rayHits = [];
+    // Room for a humanoid's part bodies, made with the enemy rather than at its first death.
+    private readonly List<Rigidbody> _bodies = new(16);
     /// <summary>Metres back along the way down from which the look for the surface below starts.</summary>
     private const float _surfaceRayLift = 0.5f;
     private bool _bodiesFound;
@@ -323,20 +323,18 @@ public class Enemy : Component, IFrameStep, ILateStep, ITriggerEnterHandler
     /// <summary><see cref="SurfaceBelow(Vector3, Vector3)"/>, with the point where the ray meets it.</summary>
     private Collider? SurfaceBelow(Vector3 from, Vector3 direction, out Vector3 point)
     {
-        _rayHits.Clear();
-        Engine.Physics.RaycastAll(from - direction * _surfaceRayLift, direction, float.PositiveInfinity, PhysicsSystem.DefaultRaycastLayers, _rayHits);
+        var hits = Engine.Physics.RaycastHits(from - direction * _surfaceRayLift, direction, float.PositiveInfinity, PhysicsSystem.DefaultRaycastLayers);
         Collider? surface = null;
         point = from;
-        for (int i = 0; i < _rayHits.Count; i++)
+        for (int i = 0; i < hits.Length; i++)
         {
-            var c = _rayHits[i].Collider;
+            var c = hits[i].Collider;
             if (c.Transform.IsChildOf(Transform) || (c.IsTrigger && c.Tag != "Water")) continue;
             if (c.Tag is "Enemy" or "EnemyRagdoll" or "Player" or "PlayerHips") continue;
             surface = c;
-            point = _rayHits[i].Point;
+            point = hits[i].Point;
             break;
         }
-        _rayHits.Clear();
         return surface;
     }
 

@@ -38,7 +38,7 @@ public sealed class EnemyCounter : Component
         if (hud != null)
         {
             if (hud.enemyBar != null) hud.enemyBar.SetActive(true);
-            if (hud.enemyBarText != null) hud.enemyBarText.Text = Number(killedEnemyCounter) + "/" + Number(allEnemyCounter);
+            if (hud.enemyBarText != null) hud.enemyBarText.Text = UI_Manager.EnemyBarText(killedEnemyCounter, allEnemyCounter);
         }
         StartRoutine(WinTextTimer());
     }

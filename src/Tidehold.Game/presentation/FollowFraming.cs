@@ -32,8 +32,9 @@ public sealed class FollowFraming : Component, IFrameStep
     /// the enemies close by while the fight lasts, then toward the chest and the way home. More of the side the
     /// enemies come from is in the picture, and less of it lies under the HUD's top edge.</summary>
     public float arenaLean = 2.2f;
-    /// <summary>Metres the camera stands farther back in an arena, to take in more of the island.</summary>
-    public float arenaPullBack = 1.5f;
+    /// <summary>Metres the camera stands farther back in an arena, to take in more of the island: enemies appearing a
+    /// few metres off come in well inside the picture, not under the HUD's corners.</summary>
+    public float arenaPullBack = 4f;
     /// <summary>Metres: enemies farther than this from the character do not pull the view.</summary>
     public float leanReach = 16f;
     /// <summary>Seconds the lean takes to settle.</summary>

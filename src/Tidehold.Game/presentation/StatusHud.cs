@@ -228,7 +228,7 @@ public sealed class StatusHud : Component, IFrameStep, ILateStep
     }
 
     /// <summary>A world point on a HUD canvas of <paramref name="canvas"/> reference pixels (y up), as the camera of
-    /// <paramref name="pose"/> shows it (vertical field of view); false behind the camera.</summary>
+    /// <paramref name="pose"/> shows it (on a screen of the canvas's shape); false behind the camera.</summary>
     public static bool WorldToCanvas(CameraPose pose, Vector2 canvas, Vector3 world, out Vector2 at)
     {
         var d = world - pose.Position;
@@ -237,8 +237,8 @@ public sealed class StatusHud : Component, IFrameStep, ILateStep
         at = default;
         if (depth <= 0.1f || canvas.Y <= 0f) return false;
         var right = Vector3.Transform(Vector3.UnitX, pose.Rotation);
-        float tan = StrictMath.Tan(pose.FieldOfView * MathF.PI / 360f);
         float aspect = canvas.X / canvas.Y;
+        float tan = StrictMath.Tan(pose.VerticalFieldOfView(aspect) * MathF.PI / 360f);
         float x = Vector3.Dot(d, right) / (depth * tan * aspect);
         float y = Vector3.Dot(d, pose.Up) / (depth * tan);
         at = new Vector2((x + 1f) / 2f * canvas.X, (y + 1f) / 2f * canvas.Y);

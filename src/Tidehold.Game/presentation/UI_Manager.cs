@@ -113,7 +113,7 @@ public sealed class UI_Manager : Component
     {
         try
         {
-            SetText(enemyBarText, killed.ToString(CultureInfo.InvariantCulture) + "/" + all.ToString(CultureInfo.InvariantCulture));
+            SetText(enemyBarText, EnemyBarText(killed, all));
             float f = killed / all;
             f = float.IsNaN(f) ? 0f : Math.Clamp(f, 0f, 0.99f);
             var filler = enemyBarFiller!;
@@ -132,6 +132,16 @@ public sealed class UI_Manager : Component
     }
 
     private const float _pulse = 1.15f;
+
+    /// <summary>Killed over all (0/15); whole counts, as they always are, come from a table instead of being made
+    /// at each kill.</summary>
+    public static string EnemyBarText(float killed, float all) =>
+        IsCount(killed) && IsCount(all)
+            ? NumberStrings.Ratio((int)killed, (int)all)
+            : killed.ToString(CultureInfo.InvariantCulture) + "/" + all.ToString(CultureInfo.InvariantCulture);
+
+    // Below ten million a whole float is exact and prints as its digits, as the int does.
+    private static bool IsCount(float value) => value >= 0f && value < 1e7f && value == MathF.Floor(value);
 
     private static void SetText(TextLabel? label, int value)
     {

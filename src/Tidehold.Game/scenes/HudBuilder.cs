@@ -25,13 +25,18 @@ public static class HudBuilder
         status.hurtEdges = [.. Enumerable.Range(0, 4).Select(i => HurtEdge(engine, canvas, i))];
         HealthBar(engine, canvas, status);
 
-        // Counters, top-left: money first, the three resources below it.
+        // Counters, top-left: money first, the three resources in a row below it, so the corner they cover reaches
+        // no lower than two boxes and what lies a few metres off the character stays in the clear.
         var topLeft = Anchor(engine, canvas, "TopLeft", new Vector2(0, 1), new Vector2(24, -24));
-        ui.moneyText = CounterBox(engine, topLeft, "MoneyBox", Coin, new Vector2(CounterWidth / 2, -26), Palette.Gold, out var moneyBox);
+        ui.moneyText = CounterBox(engine, topLeft, "MoneyBox", Coin, new Vector2(CounterWidth / 2, -CounterHeight / 2), CounterWidth, Palette.Gold, out var moneyBox);
         var boxes = new SceneObject[3];
-        ui.resource1Text = CounterBox(engine, topLeft, "Resource1Box", ResourceIcons[0], new Vector2(CounterWidth / 2, -84), Palette.White, out boxes[0]);
-        ui.resource2Text = CounterBox(engine, topLeft, "Resource2Box", ResourceIcons[1], new Vector2(CounterWidth / 2, -132), Palette.White, out boxes[1]);
-        ui.resource3Text = CounterBox(engine, topLeft, "Resource3Box", ResourceIcons[2], new Vector2(CounterWidth / 2, -180), Palette.White, out boxes[2]);
+        var texts = new TextLabel[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var at = new Vector2(ResourceWidth / 2, -CounterHeight * (1.5f + i) - CounterGap * (i + 1));
+            texts[i] = CounterBox(engine, topLeft, "Resource" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "Box", ResourceIcons[i], at, ResourceWidth, Palette.White, out boxes[i]);
+        }
+        (ui.resource1Text, ui.resource2Text, ui.resource3Text) = (texts[0], texts[1], texts[2]);
 
         // Icon flights start from the middle of the screen and land on the boxes.
         var centre = Anchor(engine, canvas, "Centre", new Vector2(0.5f, 0.5f), Vector2.Zero);
@@ -78,16 +83,17 @@ public static class HudBuilder
         ui.enemyBarText = Label(engine, bar, "EnemyBarText", Vector2.Zero, 19, Color.White);
         bar.SetActive(false);
 
-        // Upgrade panels: a compact card in the bottom-right corner, over the ground behind the character,
-        // clear of the counters, the switches and the world ahead. Shown by the buildings' upgrade areas.
-        var bottomRight = Anchor(engine, canvas, "BottomRight", new Vector2(1, 0), new Vector2(-24 - UpgradePanelSize.X / 2, 24 + UpgradePanelSize.Y / 2));
-        ui.weaponUpgrades = UpgradePanel(engine, bottomRight, "WeaponUpgrades", "Weapon upgrade", "Damage", "Fire rate", out var weaponButton, out var weaponPrice, out var damage, out var fireRate, out var weaponIcon);
+        // Upgrade panels: a compact card at the bottom in the middle, over the ground just behind the character (who
+        // stands at its building's upgrade area then, the house ahead), clear of the counters, the switches and the
+        // stations to either side. Shown by the buildings' upgrade areas.
+        var bottom = Anchor(engine, canvas, "BottomMiddle", new Vector2(0.5f, 0), new Vector2(0, 24 + UpgradePanelSize.Y / 2));
+        ui.weaponUpgrades = UpgradePanel(engine, bottom, "WeaponUpgrades", "Weapon upgrade", "Damage", "Fire rate", out var weaponButton, out var weaponPrice, out var damage, out var fireRate, out var weaponIcon);
         ui.upgradeButton = weaponButton;
         ui.upgradeButtonText = weaponPrice;
         ui.extraDamageText = damage;
         ui.extraFireRateText = fireRate;
         ui.weaponIcon = weaponIcon;
-        ui.armorUpgrades = UpgradePanel(engine, bottomRight, "ArmorUpgrades", "Armor upgrade", "Armor", "Now %", out var armorButton, out var armorPrice, out var extraArmor, out var currentArmor, out var armorIcon);
+        ui.armorUpgrades = UpgradePanel(engine, bottom, "ArmorUpgrades", "Armor upgrade", "Armor", "Now %", out var armorButton, out var armorPrice, out var extraArmor, out var currentArmor, out var armorIcon);
         armorIcon.Sprite = new Sprite("shield");
         ui.upgradeArmorButton = armorButton;
         ui.upgradeArmorButtonText = armorPrice;
@@ -189,19 +195,20 @@ public static class HudBuilder
         return label;
     }
 
-    /// <summary>Reference pixels: a counter box, wide enough for ten digits beside its icon.</summary>
-    private const float CounterWidth = 196f, CounterHeight = 42f;
+    /// <summary>Reference pixels: the money box, wide enough for ten digits beside its icon; a resource box, for five
+    /// (more shrink to fit); the gap between boxes.</summary>
+    private const float CounterWidth = 196f, ResourceWidth = 124f, CounterHeight = 42f, CounterGap = 8f;
 
-    private static TextLabel CounterBox(Engine engine, SceneObject parent, string name, Sprite icon, Vector2 position, Color textColor, out SceneObject box)
+    private static TextLabel CounterBox(Engine engine, SceneObject parent, string name, Sprite icon, Vector2 position, float width, Color textColor, out SceneObject box)
     {
         box = engine.CreateObject(name, parent.Transform);
         box.Transform.LocalPosition = new Vector3(position, 0);
         var back = box.AddComponent<Image>();
-        back.Size = new Vector2(CounterWidth, CounterHeight);
+        back.Size = new Vector2(width, CounterHeight);
         back.Color = Palette.HudPanel;
         back.Roundness = 0.6f;
         var iconObject = engine.CreateObject("Icon", box.Transform);
-        float iconX = -CounterWidth / 2 + 24;
+        float iconX = -width / 2 + 24;
         iconObject.Transform.LocalPosition = new Vector3(iconX, 0, 0);
         var image = iconObject.AddComponent<Image>();
         image.Sprite = icon;
@@ -210,7 +217,7 @@ public static class HudBuilder
         float textLeft = iconX + 26;
         var text = Label(engine, box, "Count", new Vector2(textLeft, 0), 27, textColor);
         text.Align = TextAlign.Left;
-        text.MaxWidth = CounterWidth / 2 - textLeft - 12;
+        text.MaxWidth = width / 2 - textLeft - 12;
         text.Text = "0";
         return text;
     }

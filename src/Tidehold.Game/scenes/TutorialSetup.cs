@@ -11,7 +11,7 @@ namespace Tidehold.Game;
 public static class TutorialSetup
 {
     /// <summary>Where the stage 1 money pile lies, on the way from the spawn point to the first plot.</summary>
-    public static readonly Vector3 MoneyPilePosition = new(0f, 0f, -8f);
+    public static readonly Vector3 MoneyPilePosition = new(-3.5f, 0f, -9f);
     /// <summary>Metres: closer than this to its target the guide shows the stage's arrow instead of the indicator.</summary>
     public const float IndicatorDistance = 5f;
     /// <summary>Metres a marker floats over a flat goal (a pad, a plot, a drop area), its tip a little over the ground:

@@ -10,23 +10,20 @@ internal sealed class RayStrike
     /// <summary>Metres: reach of a beam.</summary>
     public const float Range = 1000f;
 
-    private readonly List<RaycastHit> _rayHits = [];
     private readonly List<Enemy> _struck = [];
 
     /// <summary>Every enemy along the ray from <paramref name="from"/>; valid until the next cast.</summary>
     public List<Enemy> Cast(PhysicsSystem physics, Vector3 from, Vector3 direction)
     {
-        _rayHits.Clear();
         _struck.Clear();
-        physics.RaycastAll(from, direction, Range, PhysicsSystem.DefaultRaycastLayers, _rayHits);
-        for (int i = 0; i < _rayHits.Count; i++)
+        var hits = physics.RaycastHits(from, direction, Range, PhysicsSystem.DefaultRaycastLayers);
+        for (int i = 0; i < hits.Length; i++)
         {
-            var hit = _rayHits[i].Collider;
+            var hit = hits[i].Collider;
             if (hit.Tag != "Enemy") continue;
             var enemy = hit.SceneObject.GetComponent<Enemy>();
             if (enemy != null) _struck.Add(enemy);
         }
-        _rayHits.Clear();
         return _struck;
     }
 }

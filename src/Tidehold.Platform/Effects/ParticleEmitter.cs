@@ -57,6 +57,9 @@ public sealed class ParticleEmitter : Component, IFrameStep, IDrawListMember
     /// <summary>Random seed; 0 takes the engine's next effect seed.</summary>
     [field: Serialized] public int Seed { get; set; }
     [field: Serialized] public bool DestroyWhenDone { get; set; } = true;
+    /// <summary>The particles lie flat and keep their height (foam on the water): they spread only across, and are
+    /// drawn face up instead of facing the camera.</summary>
+    [field: Serialized] public bool Flat { get; set; }
 
     public int Count => _count;
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
@@ -105,9 +108,11 @@ public sealed class ParticleEmitter : Component, IFrameStep, IDrawListMember
         {
             var dir = new Vector3(Next() * 2 - 1, Next() * 2 - 1, Next() * 2 - 1);
             if (dir.LengthSquared() < 1e-4f) dir = Vector3.UnitY;
+            if (Flat) dir.Y = 0f;
+            if (dir.LengthSquared() < 1e-4f) dir = Vector3.UnitX;
             dir = Vector3.Normalize(dir);
             var start = origin + dir * (Radius * Next());
-            dir = Vector3.Normalize(dir + Vector3.UnitY * (Upward * 2f));
+            if (!Flat) dir = Vector3.Normalize(dir + Vector3.UnitY * (Upward * 2f));
             _particles[_count++] = new Particle
             {
                 Position = start,
@@ -143,7 +148,7 @@ public sealed class ParticleEmitter : Component, IFrameStep, IDrawListMember
             var p = _particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime) continue;
-            p.Velocity = (p.Velocity + g) * keep;
+            p.Velocity = Flat ? p.Velocity * keep : (p.Velocity + g) * keep;
             p.Position += p.Velocity * dt;
             _particles[write++] = p;
         }

@@ -43,8 +43,10 @@ internal sealed class PhysicsBody
     internal void Release() => Owner = null;
 
     internal RigidBody Rigid { get; }
-    internal List<PhysicsShape> Solids { get; } = [];
-    internal List<PhysicsShape> Triggers { get; } = [];
+    // Room for the one collider a body mostly has, made with the body rather than at its first collider (a ragdoll's
+    // part is made as the character comes alive and takes its collider at the first fall).
+    internal List<PhysicsShape> Solids { get; } = new(1);
+    internal List<PhysicsShape> Triggers { get; } = new(1);
     public object? Owner { get; private set; }
     public bool InWorld { get; internal set; } = true;
     /// <summary>Out of the world but kept, with its Jitter body and joints, for its rigidbody to take back.</summary>

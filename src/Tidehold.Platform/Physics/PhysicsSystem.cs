@@ -92,6 +92,21 @@ public sealed partial class PhysicsSystem
         return added;
     }
 
+    private readonly List<RaycastHit> _sharedHits = [];
+
+    /// <summary>
+    /// <see cref="RaycastAll(Vector3, Vector3, float, int, List{RaycastHit}, QueryTriggerInteraction)"/> into one buffer
+    /// that every caller shares, valid until the next call: a caller that looks at the hits at once keeps no list of
+    /// its own (which each enemy, say, would grow for itself).
+    /// </summary>
+    public ReadOnlySpan<RaycastHit> RaycastHits(Vector3 origin, Vector3 direction, float maxDistance, int layerMask,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
+    {
+        _sharedHits.Clear();
+        RaycastAll(origin, direction, maxDistance, layerMask, _sharedHits, triggers);
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sharedHits);
+    }
+
     /// <summary>Layers <paramref name="a"/> and <paramref name="b"/> stop (or resume) colliding and triggering.</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true) => _world.IgnoreLayerCollision(a, b, ignore);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 
@@ -28,6 +29,7 @@ internal sealed partial class PhysicsWorld
         if (!_spareRigids.TryPop(out var rigid))
         {
             rigid = _world.CreateRigidBody();
+            MakeRoom(rigid);
             if (!_defaultsKnown)
             {
                 _defaultsKnown = true;
@@ -49,6 +51,23 @@ internal sealed partial class PhysicsWorld
         rigid.Orientation = rotation;
         return rigid;
     }
+
+    // Jitter grows a body's set of contacts and list of connected bodies from nothing (3, 7, 17 entries) as contacts
+    // come, one body at a time, all through a fight; a new body starts with room for what a body in a crowd touches
+    // at once. Capacity decides no order: both are walked in the order their entries were added.
+    private const int _contactRoom = 17;
+
+    private static void MakeRoom(RigidBody rigid)
+    {
+        ContactsOf(rigid).EnsureCapacity(_contactRoom);
+        ConnectionsOf(rigid).Capacity = _contactRoom;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
 
     private PhysicsBody TakeBody(BodyMotion motion, Vector3 position, Quaternion rotation, object? owner)
     {

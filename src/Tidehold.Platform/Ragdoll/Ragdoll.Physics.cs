@@ -200,18 +200,14 @@ public sealed partial class Ragdoll
     /// character, or a little below the point when there is none (over water).</summary>
     private float GroundBelow(Vector3 point)
     {
-        _hits.Clear();
-        Engine.Physics.RaycastAll(point + new Vector3(0, 0.3f, 0), -Vector3.UnitY, 3.3f, PhysicsSystem.DefaultRaycastLayers, _hits, QueryTriggerInteraction.Ignore);
+        var hits = Engine.Physics.RaycastHits(point + new Vector3(0, 0.3f, 0), -Vector3.UnitY, 3.3f, PhysicsSystem.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
         float ground = point.Y - 0.1f;
-        for (int i = 0; i < _hits.Count; i++)
+        for (int i = 0; i < hits.Length; i++)
         {
-            if (_hits[i].Collider.Transform.IsChildOf(Transform)) continue;
-            ground = _hits[i].Point.Y;
+            if (hits[i].Collider.Transform.IsChildOf(Transform)) continue;
+            ground = hits[i].Point.Y;
             break;
         }
-        _hits.Clear();
         return ground;
     }
-
-    private readonly List<RaycastHit> _hits = [];
 }

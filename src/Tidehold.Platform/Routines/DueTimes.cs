@@ -10,7 +10,8 @@ public sealed class DueTimes
 {
     /// <summary>Seconds: the same allowance a routine's timed wait has for clocks summed from frame times.</summary>
     private const double Tolerance = 1e-5;
-    private readonly List<(double At, long From)> _waits = [];
+    // Room for a few at once from the start, so the first waits of a new component's life make nothing.
+    private readonly List<(double At, long From)> _waits = new(4);
 
     public int Count => _waits.Count;
 

@@ -9,7 +9,7 @@ namespace Tidehold.Platform;
 /// using var services = EngineServices.Headless(seed: 7) with { SaveStore = store };
 /// </code>
 /// </summary>
-public sealed record EngineServices(
+public sealed partial record EngineServices(
     ILog Log,
     ISaveStore SaveStore,
     IDataFolder DataFolder,

@@ -15,10 +15,14 @@ public sealed class MemorySaveStore : ISaveStore, ISaveStoreRecovery, ISaveStore
     public int FlushCount { get; private set; }
 
     /// <summary>Calls of any setter, whether or not the value changed.</summary>
-    public int WriteCount => _writtenKeys.Count;
+    public int WriteCount { get; private set; }
 
-    /// <summary>The key of every setter call, in call order.</summary>
+    /// <summary>The key of every setter call, in call order; empty when <see cref="RecordsKeys"/> is off.</summary>
     public IReadOnlyList<string> WrittenKeys => _writtenKeys;
+
+    /// <summary>Whether <see cref="WrittenKeys"/> is kept (on by default): a long run turns it off, as a list of
+    /// every write ever made only grows.</summary>
+    public bool RecordsKeys { get; init; } = true;
 
     public int Count => _values.Count;
 
@@ -62,7 +66,7 @@ public sealed class MemorySaveStore : ISaveStore, ISaveStoreRecovery, ISaveStore
     public void SetInt(string key, int value)
     {
         _values.SetInt(key, value);
-        _writtenKeys.Add(key);
+        Written(key);
     }
 
     public bool GetBool(string key, bool defaultValue) => _values.GetBool(key, defaultValue);
@@ -70,7 +74,7 @@ public sealed class MemorySaveStore : ISaveStore, ISaveStoreRecovery, ISaveStore
     public void SetBool(string key, bool value)
     {
         _values.SetBool(key, value);
-        _writtenKeys.Add(key);
+        Written(key);
     }
 
     public List<int> GetIntList(string key, List<int> defaultValue) => _values.GetIntList(key, defaultValue);
@@ -78,15 +82,22 @@ public sealed class MemorySaveStore : ISaveStore, ISaveStoreRecovery, ISaveStore
     public void SetIntList(string key, IReadOnlyList<int> value)
     {
         _values.SetIntList(key, value);
-        _writtenKeys.Add(key);
+        Written(key);
     }
 
     public void Flush() => FlushCount++;
+
+    private void Written(string key)
+    {
+        WriteCount++;
+        if (RecordsKeys) _writtenKeys.Add(key);
+    }
 
     /// <summary>Forgets the counts, keeping the values (for "from here on" assertions).</summary>
     public void ResetCounts()
     {
         FlushCount = 0;
+        WriteCount = 0;
         _writtenKeys.Clear();
     }
 

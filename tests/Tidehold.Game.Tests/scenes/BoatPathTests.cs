@@ -61,9 +61,33 @@ public sealed class BoatPathTests : IDisposable
         Assert.True(leaving > 20, $"{leaving} bits of foam behind the boat leaving");
         Assert.True(arriving > 20, $"{arriving} bits of foam behind the boat coming in");
 
-        run.Runner.Seconds(2);
+        // The last foam lives out its life on the water.
+        run.Runner.Seconds(wake.emitters.Max(e => e.Lifetime) + 0.5);
         Assert.Equal(0, Foam());
         Assert.All(wake.emitters, e => Assert.False(e.IsEmitting));
+    }
+
+    /// <summary>The likeness on the bench stands in for the character for the ride and goes in the very frame the
+    /// character steps ashore, never shown beside it.</summary>
+    [Fact]
+    public void ThePassenger_RidesInTheCharactersPlace_AndGoesAsItStepsAshore()
+    {
+        GameRun.SeedFinished(_folder);
+        using var run = new GameRun(_folder);
+        var boat = run.Engine.FindFirst<Boat>()!;
+        var figure = boat.GetComponent<BoatPassenger>()!.figure!;
+        run.WalkTo(run.Root("TeleportFromBase").Transform.Position, reach: 0.3f);
+        int riding = 0;
+        bool aboard = false;
+        run.Runner.Until(() =>
+        {
+            if (figure.ActiveInHierarchy) riding++;
+            aboard |= boat.IsTravelling;
+            return aboard && !boat.IsTravelling;
+        }, 1200, () => "the boat never landed");
+        Assert.True(riding > 100, $"the likeness rode {riding} frames");
+        Assert.True(run.Player.SceneObject.ActiveInHierarchy);
+        Assert.False(figure.ActiveInHierarchy, "the likeness still on the bench beside the character ashore");
     }
 
     [Fact]

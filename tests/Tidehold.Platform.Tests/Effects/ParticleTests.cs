@@ -64,4 +64,24 @@ public sealed class ParticleTests
         Assert.True(ParticleEmitter.ColorOf(e.Particles[0]).A < 0.5f);
         Assert.True(e.SizeOf(e.Particles[0]) < e.Particles[0].Size);
     }
+
+    [Fact]
+    public void FlatParticles_KeepTheirHeight_AndSpreadAcross()
+    {
+        using var t = new TestEngine();
+        var foam = t.Object("Foam");
+        foam.Transform.Position = new Vector3(0, 0.5f, 0);
+        var e = foam.AddComponent<ParticleEmitter>();
+        e.Flat = true;
+        e.Burst = 20;
+        e.Speed = 2f;
+        e.Upward = 1f;
+        e.Gravity = 6f;
+        e.Lifetime = 2f;
+        e.DestroyWhenDone = false;
+        for (int i = 0; i < 20; i++) e.Simulate(0.05f);
+        Assert.Equal(20, e.Count);
+        Assert.All(e.Particles.ToArray(), p => Assert.Equal(0.5f, p.Position.Y, 5));
+        Assert.Contains(e.Particles.ToArray(), p => Mathx.Flat(p.Position).Length() > 0.5f);
+    }
 }

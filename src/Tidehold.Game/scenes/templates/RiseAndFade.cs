@@ -45,7 +45,7 @@ public sealed class RiseAndFade : Component
             var label = GetComponentInChildren<TextLabel>();
             if (label == null) return new Vector2(0.5f, 0.4f);
             float size = label.ScaledSize;
-            return new Vector2(size * 0.62f * Math.Max(1, label.Text.Length), size * 0.8f);
+            return new Vector2(size * 0.75f * Math.Max(1, label.Text.Length), size * 0.8f);
         }
     }
 

@@ -28,7 +28,11 @@ public static partial class Templates
         var cam = engine.CreateObject("BoatCamera", root.Transform).AddComponent<VirtualCamera>();
         cam.Priority = 0;
         cam.Follow = root.Transform;
+        // Behind the boat whichever way it sails, so the passenger on the back bench is always in sight, never behind
+        // the sail.
         cam.FollowOffset = new Vector3(0f, 7f, -10f);
+        cam.OffsetTurnsWithTarget = true;
+        cam.TurnDamping = 0.9f;
         cam.Damping = 0.25f;
         boat.boatVirtualCam = cam;
         return root;
@@ -37,20 +41,22 @@ public static partial class Templates
     private static ParticleEmitter WakeTrail(Engine engine, Transform boat, float side)
     {
         var o = engine.CreateObject("Wake", boat);
-        // Just above the still sea, which lies 0.1 m under the boat's origin.
-        o.Transform.LocalPosition = new Vector3(side, 0.02f, -2f);
+        // On the still sea, which lies 0.1 m under the boat's origin: flat patches of foam left behind the stern that
+        // spread and fade, so the boat draws two pale trails on the water.
+        o.Transform.LocalPosition = new Vector3(side, 0.06f, -2f);
         var foam = o.AddComponent<ParticleEmitter>();
-        foam.StartColor = new Color(0.96f, 1f, 1f, 0.7f);
+        foam.Flat = true;
+        foam.StartColor = new Color(0.94f, 0.99f, 1f, 0.5f);
         foam.Burst = 0;
-        foam.Rate = 40f;
-        foam.Lifetime = 1.5f;
-        foam.Speed = 0.9f;
-        foam.Size = 0.45f;
-        foam.EndSize = 3.2f;
+        foam.Rate = 55f;
+        foam.Lifetime = 2.6f;
+        foam.Speed = 0.7f;
+        foam.Size = 0.55f;
+        foam.EndSize = 3.4f;
         foam.Gravity = 0f;
         foam.Upward = 0f;
-        foam.Drag = 1.6f;
-        foam.Radius = 0.3f;
+        foam.Drag = 0.9f;
+        foam.Radius = 0.25f;
         foam.DestroyWhenDone = false;
         foam.Stop();
         return foam;
