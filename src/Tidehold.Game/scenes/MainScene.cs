@@ -46,7 +46,7 @@ public static class MainScene
     }
 
     /// <summary><see cref="Build"/> in parts, yielding between them, so that a load behind the splash can spread them
-    /// over frames (the character is the biggest part).</summary>
+    /// over frames, a few milliseconds each (the character's parts are the biggest).</summary>
     public static IEnumerable<object?> BuildInSteps(Engine engine)
     {
         Services.Build(engine);
@@ -60,12 +60,15 @@ public static class MainScene
         var persistent = Persistent.Build(engine, BoatMooring, Quaternion.Identity);
         var gm = persistent.Manager;
         yield return null;
-        var (player, _) = SceneParts.Character(engine, gm, hud, island, SpawnPoint);
+        var character = new SceneParts.MadeCharacter();
+        foreach (object? step in SceneParts.CharacterInSteps(engine, gm, hud, island, SpawnPoint, character)) yield return step;
         yield return null;
+        var player = character.Player!;
         Cameras(engine, player, gm);
 
         var sites = PlotChain(engine, gm);
         ArenaSign(engine, hud.Manager);
+        yield return null;
         var teleport = Travel(engine, gm);
         TutorialSetup.Base(engine, gm, hud.Manager, player, persistent.Boat, new TutorialSetup.BaseSites(
             sites[0], sites[1], sites[2], teleport,
