@@ -20,9 +20,12 @@ internal sealed class PipelineWarmUp
         [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], [PColor.White, PColor.White, PColor.White], [0, 1, 2]);
 
     // Each kind in the order it is added: what a copy of it reaches (the sun's layers, the lit, unlit and see-through
-    // passes, the character's silhouette) and the host's other 3D draws.
+    // passes, the character's silhouette) and the host's other 3D draws. The first is a caster up towards the sun, in
+    // the sun's square but out of the camera's view: the sun's depth pass alone, a frame before the lit pass it
+    // shadows (each compile is most of a frame on a software renderer).
     private static readonly Action<WorldRenderer, Vector3>[] s_kinds =
     [
+        (w, at) => w.Draw(s_speck, new PMaterial("WarmUpCaster", PColor.White), Matrix4x4.CreateTranslation(at - w.Lighting.SunDirection * 20f)),
         (w, at) => w.Draw(s_speck, new PMaterial("WarmUpLit", PColor.White), Matrix4x4.CreateTranslation(at)),
         (w, at) => w.Draw(s_speck, new PMaterial("WarmUpUnlit", PColor.White) { Unlit = true }, Matrix4x4.CreateTranslation(at)),
         (w, at) => w.Draw(s_speck, new PMaterial("WarmUpFigure", PColor.White), Matrix4x4.CreateTranslation(at), FigurePart.Figure),

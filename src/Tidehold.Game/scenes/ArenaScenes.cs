@@ -73,24 +73,35 @@ public static class ArenaScenes
 
     public static void Register(Engine engine)
     {
-        engine.Scenes.Register(Arena1, e => Build(e, 1));
-        engine.Scenes.Register(Arena2, e => Build(e, 2));
-        engine.Scenes.Register(Arena3, e => Build(e, 3));
+        engine.Scenes.Register(Arena1, e => BuildInSteps(e, 1));
+        engine.Scenes.Register(Arena2, e => BuildInSteps(e, 2));
+        engine.Scenes.Register(Arena3, e => BuildInSteps(e, 3));
     }
 
-    private static void Build(Engine engine, int number)
+    /// <summary>An arena in parts, yielding between them, so the boat's load behind the fade spreads them over frames
+    /// (the island's ground, its scenery, its decoration, the HUD, the character's parts, the enemies' templates).</summary>
+    private static IEnumerable<object?> BuildInSteps(Engine engine, int number)
     {
         Services.Build(engine);
         var coast = Coasts[number - 1];
         var island = Island.Build(engine, "Island", coast, Looks[number - 1]);
+        yield return null;
         if (number == 3) Bridges(engine, island);
         ArenaScenery.Place(engine, island.Transform, number);
+        yield return null;
         Island.Decorate(engine, island.Transform, coast, [], KeepClear(number), seed: 20 + number);
+        yield return null;
 
         var hud = HudBuilder.Build(engine);
+        yield return null;
         var persistent = Persistent.Build(engine, BoatMooring, Quaternion.Identity);
         var gm = persistent.Manager;
-        var (player, resources) = SceneParts.Character(engine, gm, hud, island, SpawnPoint);
+        yield return null;
+        var character = new SceneParts.MadeCharacter();
+        foreach (object? step in SceneParts.CharacterInSteps(engine, gm, hud, island, SpawnPoint, character)) yield return step;
+        yield return null;
+        var player = character.Player!;
+        var resources = character.Resources;
         MainScene.FollowCamera(engine, player);
 
         engine.Instantiate(Templates.Dock(engine, 8f), new Vector3(0f, 0f, -IslandSize / 2f + 0.5f), Quat.Euler(0f, 180f, 0f));
@@ -117,6 +128,7 @@ public static class ArenaScenes
         home.SetActive(false);
         var chest = engine.Instantiate(Templates.Chest(engine, resources).SceneObject, ChestPosition, Quat.Euler(0f, 180f, 0f));
         chest.SetActive(false);
+        yield return null;
 
         var counter = engine.CreateObject("EnemyCounter").AddComponent<EnemyCounter>();
         counter.teleport = home;

@@ -5,8 +5,8 @@ namespace Tidehold.Game;
 
 /// <summary>
 /// The ride that hides every scene change: the character boards, the boat sails off along the scene's
-/// departure path with its own camera, the screen fades out, the next scene loads at half the transition time
-/// and the progress is saved, then the boat sails in along the new scene's arrival path while the screen fades
+/// departure path with its own camera, the screen fades out, the next scene starts loading (a part a frame) at half
+/// the transition time and the progress is saved, then the boat sails in along the new scene's arrival path while the screen fades
 /// back in, and the character steps ashore. The boat's object outlives scene loads, so its routines span the change.
 /// </summary>
 public sealed class Boat : Component
@@ -77,13 +77,15 @@ public sealed class Boat : Component
         yield return Wait.ForSeconds((float)(start + t / 2f - Time.TimeSinceStart));
         // Ends the departure too, which starts the search for the new scene's paths.
         Engine.Tweens.KillAll(complete: false);
-        Engine.Scenes.Load(sceneName);
+        // A part a frame behind the black screen, so no frame of the change builds the whole scene; the scene being
+        // left goes on unseen meanwhile.
+        Engine.Scenes.LoadInSteps(sceneName);
+        double loadAt = Time.TimeSinceStart;
         if (ActivesOnMain != null) ActivesOnMain.SetActive(sceneName == mainSceneName);
         var gm = GameManager.instance;
         if (gm != null)
         {
             gm.SaveGame();
-            gm.enemyCount = 0;
             var hud = gm.UiManager;
             if (hud != null)
             {
@@ -91,7 +93,11 @@ public sealed class Boat : Component
                 if (hud.enemyBarFiller != null) hud.enemyBarFiller.LocalScale = new Vector3(0f, 0.9f, 1f);
             }
         }
-        yield return Wait.ForSeconds(f / 2f);
+        while (Engine.Scenes.LoadPendingRequested) yield return Wait.NextFrame;
+        // Counted from 0 once the scene left is gone: its spawners went on while the new one was built. The new
+        // scene's enemies are not out yet (its spawners start with this frame).
+        if (GameManager.instance is { } manager) manager.enemyCount = 0;
+        yield return Wait.ForSeconds((float)(loadAt + f / 2f - Time.TimeSinceStart));
         if (transitionImage != null) transitionImage.DoFade(0f, f / 4f);
     }
 
@@ -101,6 +107,8 @@ public sealed class Boat : Component
         while (true)
         {
             yield return Wait.ForSeconds(f / 4f);
+            // The scene being left keeps its manager until the new one is built.
+            if (Engine.Scenes.LoadPendingRequested) continue;
             boatManager = Engine.FindFirst<BoatManager>();
             if (boatManager != null) break;
         }
