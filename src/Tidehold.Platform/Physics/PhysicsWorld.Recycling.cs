@@ -12,11 +12,11 @@ namespace Tidehold.Platform.Physics;
 internal sealed partial class PhysicsWorld
 {
     private const int _maxSpares = 512;
-    private readonly Stack<RigidBody> _spareRigids = new();
-    private readonly Stack<PhysicsBody> _spareBodies = new();
-    private readonly Stack<PhysicsShape> _spareShapes = new();
-    private readonly Stack<OwnedShape>[] _spareJitterShapes = [new(), new(), new()];
-    private List<object> _retired = [], _cooling = [], _cooled = [];
+    private readonly Stack<RigidBody> _spareRigids = new(_maxSpares);
+    private readonly Stack<PhysicsBody> _spareBodies = new(_maxSpares);
+    private readonly Stack<PhysicsShape> _spareShapes = new(_maxSpares);
+    private readonly Stack<OwnedShape>[] _spareJitterShapes = [new(_maxSpares), new(_maxSpares), new(_maxSpares)];
+    private List<object> _retired = new(FightRoom), _cooling = new(FightRoom), _cooled = new(FightRoom);
     private readonly List<Constraint> _constraintScratch = [];
     private readonly List<Arbiter> _arbiterScratch = [];
     private (float angular, float linear) _defaultThreshold;
