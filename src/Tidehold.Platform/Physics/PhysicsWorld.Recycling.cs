@@ -61,6 +61,8 @@ internal sealed partial class PhysicsWorld
     {
         ContactsOf(rigid).EnsureCapacity(_contactRoom);
         ConnectionsOf(rigid).Capacity = _contactRoom;
+        // A new body beyond the pool's islands comes with a new island; it starts with room for a heap as well.
+        IslandBodies(rigid.Island).EnsureCapacity(_islandRoom);
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
