@@ -96,7 +96,8 @@ internal sealed partial class PhysicsWorld
 
     private PhysicsShape TakeShape(long id, PhysicsBody body, in ColliderShape desc, int layer, bool isTrigger, object? owner)
     {
-        if (!_spareShapes.TryPop(out var shape)) return new PhysicsShape(id, body, desc, layer, isTrigger, owner);
+        if (_spareShapes.Count == 0) AddSpareShapes();
+        var shape = _spareShapes.Pop();
         shape.Reset(id, body, desc, layer, isTrigger, owner);
         return shape;
     }
@@ -165,7 +166,7 @@ internal sealed partial class PhysicsWorld
                     break;
                 case PhysicsShape s:
                     s.Release();
-                    if (_spareShapes.Count < _maxSpares) _spareShapes.Push(s);
+                    _spareShapes.Push(s);
                     break;
                 case OwnedShape j:
                     var spares = _spareJitterShapes[j.OriginalShape switch { Jitter2.Collision.Shapes.BoxShape => 0, Jitter2.Collision.Shapes.SphereShape => 1, _ => 2 }];

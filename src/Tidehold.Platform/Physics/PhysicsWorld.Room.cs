@@ -38,6 +38,11 @@ internal sealed partial class PhysicsWorld
             islands.Push(island);
         }
 
+        // The table of arbiters by shape pair is split in shards, each a table of its own.
+        var shards = Field(Field(world, "arbiters"), "dictionaries") as Dictionary<ArbiterKey, Arbiter>[]
+            ?? throw new MissingFieldException(nameof(World), "arbiters");
+        foreach (var shard in shards) shard.EnsureCapacity(2 * _worldContactRoom / shards.Length);
+
         Reserve(world, "sortedContacts", _worldContactRoom);
         Reserve(world, "sortedConstraints", FightRoom);
         Reserve(world, "sortedSmallConstraints", FightRoom);
@@ -46,6 +51,24 @@ internal sealed partial class PhysicsWorld
         Reserve(world, "dispatchArbiters", _worldContactRoom);
         Reserve(world, "retiredArbiters", _worldContactRoom);
         Reserve(world.DynamicTree, "freeNodes", 2 * FightRoom);
+    }
+
+    // The engine's side of a collider comes and goes all fight (shots, pellets, dropped resources, the parts of the
+    // fallen). When the spares run out, half as many again as were ever made come at once, as a list grows: a fight
+    // has to outgrow its most ever by half before it makes any more. Only the engine's own objects: Jitter shapes draw
+    // their ids as they are made, and making some ahead would reorder the pairs.
+    private int _shapesMade;
+
+    private void AddSpareShapes()
+    {
+        int n = Math.Max(16, _shapesMade / 2);
+        _shapesMade += n;
+        for (int i = 0; i < n; i++)
+        {
+            var shape = new PhysicsShape(0, null!, ColliderShape.Sphere(1f), 0, false, null);
+            shape.Release();
+            _spareShapes.Push(shape);
+        }
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
@@ -60,8 +83,7 @@ internal sealed partial class PhysicsWorld
     // For the lists whose entries are Jitter's own private types: a list's capacity, a stack's, set or table's room.
     private static void Reserve(object owner, string field, int room)
     {
-        var collection = owner.GetType().GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(owner)
-            ?? throw new MissingFieldException(owner.GetType().FullName, field);
+        var collection = Field(owner, field);
         if (collection is IList && collection.GetType().GetProperty("Capacity") is { CanWrite: true } capacity)
         {
             capacity.SetValue(collection, room);
@@ -71,4 +93,8 @@ internal sealed partial class PhysicsWorld
             ?? throw new MissingMethodException(collection.GetType().FullName, "EnsureCapacity");
         ensure.Invoke(collection, [room]);
     }
+
+    private static object Field(object owner, string field) =>
+        owner.GetType().GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(owner)
+        ?? throw new MissingFieldException(owner.GetType().FullName, field);
 }
