@@ -77,9 +77,14 @@ public sealed class TweenManager
     /// <summary>Kills the tweens of <paramref name="target"/>; returns how many.</summary>
     public int Kill(object target, bool complete = false)
     {
-        int n = 0;
-        foreach (var t in _tweens.ToArray())
+        // Ending leaves the list as it is until the next advance, and callbacks only add at its end: walking the
+        // entries there at the start sees each once, without a copy of the list.
+        int n = 0, count = _tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _tweens[i];
             if (t.IsActive && !t.TargetGone && ReferenceEquals(t.Target, target)) { End(t, complete); n++; }
+        }
         return n;
     }
 
@@ -88,7 +93,8 @@ public sealed class TweenManager
     public void KillAll(bool complete)
     {
         // Callbacks may start new tweens; those keep running.
-        foreach (var t in _tweens.ToArray()) End(t, complete);
+        int count = _tweens.Count;
+        for (int i = 0; i < count; i++) End(_tweens[i], complete);
     }
 
     public void CompleteAll() => KillAll(complete: true);
