@@ -15,11 +15,7 @@ public sealed class SteadyFightTests
 
     public static TheoryData<string> Fights => ["combat island", "arena"];
 
-    // Off for now: the physics library's pools and lists and the engine's lists now start with room for a fight, but
-    // the most things alive at once still reaches a new high now and then as a long fight goes on, and each new high
-    // makes new objects: recycled copies (a gunner's shot, an effect), tweens, bodies and shapes beyond the spares, a
-    // body's contact set or an island's body set past the room it started with (0.3-2.5 KB in a 600-frame stretch).
-    [Theory(Skip = "a new high of things alive at once still makes new copies, tweens, bodies and shapes")]
+    [Theory]
     [MemberData(nameof(Fights))]
     public void ASteadyFight_AllocatesNothing(string fight)
     {
