@@ -123,6 +123,9 @@ public static class Program
             return code != 0 ? code : FolderInUseExitCode;
         }
 
+        // Opening the window, compiling its shaders and baking the font take a while: the first frames' code is
+        // compiled meanwhile rather than in them.
+        if (options.Scene is not ("axes" or "demo")) Game.GameScene.StartWarmUp();
         if (options.ReplayPath is string replay) return Replay.ReplayCommand.InWindow(replay, options.Partial, log, host);
 
         int exit = host.Run(services => CrashTest.Wrap(options.CrashTest, options.Scene switch

@@ -449,4 +449,51 @@ public sealed class HostLoopTests
         Assert.False(rig.Loop.Pause.ShowingSettings);
         Assert.True(rig.Loop.Pause.Open);
     }
+
+    [Fact]
+    public void SteadyFrames_AllocateNothing_InPlay_OverButtons_InThePauseMenu_AndOnTheSettingsPage()
+    {
+        using var rig = new Rig();
+        var button = Scene(rig.Engine, rig.Log);
+        var (min, size) = button.CanvasRect;
+        Vector2 onButton = Canvas.CanvasToScreen(min + size / 2f, rig.Window.Size);
+        // Walking with the stick and the keys, the pointer on and off a button, the menu open and shut.
+        void Play(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                rig.Log.Clear();
+                rig.Window.Pointer = new PointerState(f % 20 < 10 ? onButton : new Vector2(640, 600), false, f % 7 == 0, false);
+                rig.Window.Pads = new PadFrame(new Vector2(0.5f, -0.5f), false, f % 50 == 25, false, f % 9 == 0 ? 1 : 0, 0);
+                if (f % 13 == 0) rig.Window.Keys.Enqueue(KeyboardKey.W);
+                rig.Loop.Frame(0.02);
+            }
+        }
+        Play(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // The settings page, moved through row by row, its values' texts read as its drawing does.
+        rig.Frame(KeyboardKey.Escape);
+        var layout = new HudLayout(rig.Window.Size.X, rig.Window.Size.Y);
+        var (_, firstEntry) = PauseOverlay.Measure(layout, 4);
+        rig.Click(firstEntry.Offset(0, layout.Px(PauseOverlay.EntryPitch)).Center);
+        Assert.True(rig.Loop.Pause.ShowingSettings);
+        SettingRow[] rows = Enum.GetValues<SettingRow>();
+        void Browse(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                rig.Log.Clear();
+                rig.Window.Pads = new PadFrame(Vector2.Zero, false, false, false, f % 3 == 0 ? 1 : 0);
+                rig.Loop.Frame(0.02);
+                foreach (SettingRow row in rows) _ = rig.Loop.Pause.Settings.ValueText(row);
+            }
+        }
+        Browse(30);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Browse(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

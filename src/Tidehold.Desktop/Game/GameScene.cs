@@ -42,8 +42,9 @@ public sealed class GameScene : EngineScene
     private GameScene(HostServices host, EngineServices services, GameStart start, DesktopSettings settings, PlayRecording? recording, ReplaySession? replay)
         : base(new Engine(services), host.Input)
     {
-        // The splash shows for a second: long enough to compile most of the base's code meanwhile.
-        JitWarmUp.Start(MainScene.Prepare, typeof(GameManager), typeof(Engine), typeof(Jitter2.World));
+        // The splash shows for a second: long enough to compile most of the base's code meanwhile (the program
+        // starts this before the window opens; here for a host that did not).
+        StartWarmUp();
         _services = services;
         _recording = recording;
         _replay = replay;
@@ -53,6 +54,11 @@ public sealed class GameScene : EngineScene
         _switches.ApplyToDevice();
         start.Begin(Engine);
     }
+
+    /// <summary>Makes the base's ground and compiles the code of the first frames and the base on a background thread:
+    /// the window's drawing first, then the engine, the game and the physics.</summary>
+    public static void StartWarmUp() =>
+        JitWarmUp.Start(MainScene.Prepare, typeof(GameScene), typeof(Engine), typeof(GameManager), typeof(Jitter2.World));
 
     private static EngineServices Recorded(HostServices host, PlayRecording? recording)
     {

@@ -18,13 +18,20 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
     private readonly PMesh?[] _ringArcs = new PMesh?[RingSegments];
     // Turns the full ring's last segments (ending at +x) round to end at the top, so fills grow clockwise from there.
     private static readonly Matrix4x4 s_arcStart = Matrix4x4.CreateRotationY(-MathF.PI / 2);
-    private readonly Dictionary<PColor, PMaterial> _imageMaterials = [];
+    // By the colour as drawn, 8 bits a channel: an image fading in or out needs at most 256 materials (and the renderer
+    // as many batches), where one a distinct float colour took a new one nearly every frame, kept for good.
+    private readonly Dictionary<uint, PMaterial> _imageMaterials = [];
     private Vector2 _waterSize, _shoreHalfSize;
     private Func<float, float, float>? _shoreDistance;
     private WaterSurface? _water;
+    // The scene being built behind this one, and how many of its objects have had their meshes queued for upload.
+    private IReadOnlyList<SceneObject>? _building;
+    private int _buildingSeen;
+    private readonly List<MeshRenderer> _renderers = [];
 
     public void Draw(WorldRenderer world)
     {
+        PreloadBuilding(world);
         DrawWater(world);
         var figures = drawables.ShowThrough;
         var figure = figures.Count > 0 ? figures[0] : null;
@@ -70,6 +77,29 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
             for (int p = 0; p < particles.Length; p++)
                 world.Billboards.Add(particles[p].Position, e.SizeOf(particles[p]), ColorConvert.ToRaylib(ParticleEmitter.ColorOf(particles[p])), e.Flat);
         }
+    }
+
+    /// <summary>Queues the meshes of a scene being built in steps for upload a few a frame, while the current scene
+    /// shows: the frame it comes alive in then draws them without uploading them all.</summary>
+    private void PreloadBuilding(WorldRenderer world)
+    {
+        var building = engine.Scenes.Building;
+        if (!ReferenceEquals(building, _building))
+        {
+            _building = building;
+            _buildingSeen = 0;
+        }
+        for (; _buildingSeen < building.Count; _buildingSeen++)
+        {
+            var o = building[_buildingSeen];
+            if (o.IsDestroyed) continue;
+            _renderers.Clear();
+            // Hidden parts too: what the scene shows in its first frames would otherwise upload then.
+            o.GetComponentsInChildren(_renderers, includeHidden: true);
+            foreach (var r in _renderers)
+                if (r.Mesh is PMesh mesh) world.Meshes.Preload(mesh);
+        }
+        _renderers.Clear();
     }
 
     private void DrawWater(WorldRenderer world)
@@ -124,10 +154,12 @@ internal sealed class WorldDrawer(Engine engine, Drawables drawables) : IDisposa
 
     private PMaterial MaterialFor(PColor color)
     {
-        if (!_imageMaterials.TryGetValue(color, out var m))
+        Raylib_cs.Color shown = ColorConvert.ToRaylib(color);
+        uint key = shown.R | (uint)shown.G << 8 | (uint)shown.B << 16 | (uint)shown.A << 24;
+        if (!_imageMaterials.TryGetValue(key, out var m))
         {
-            m = new PMaterial("WorldImage", color) { Unlit = true };
-            _imageMaterials[color] = m;
+            m = new PMaterial("WorldImage", ColorConvert.ToPlatform(shown)) { Unlit = true };
+            _imageMaterials[key] = m;
         }
         return m;
     }

@@ -203,7 +203,7 @@ public sealed class DesktopHost(HostOptions options, ILog log)
         var clock = Stopwatch.StartNew();
         double last = 0, fpsWindowStart = 0;
         int fpsFrames = 0;
-        bool quit = false, loadingFrame = true;
+        bool quit = false, loadingFrame = true, loaded = false;
 
         while (!quit)
         {
@@ -211,8 +211,10 @@ public sealed class DesktopHost(HostOptions options, ILog log)
             // Whole microseconds, so a recording of the play stores each step exactly in a byte or two.
             double realDelta = Math.Round(Math.Min(now - last, MaxFrameSeconds) * 1e6) / 1e6;
             if (services.Frame > 0) _stats.Add((now - last) * 1000, loadingFrame);
-            // Start-up frames count as the load, up to the first one that draws a scene the player can act in.
-            loadingFrame = services.Frame == 0 || !source.Ready;
+            // Start-up frames count as the load, up to and including the first one that runs a scene the player can act
+            // in: that frame brings the whole scene alive and draws it for the first time, the load's likeliest hitch.
+            loadingFrame = !loaded;
+            loaded |= source.Ready;
             last = now;
             services.World.Passes.BeginFrame();
             services.RealTime = now;

@@ -11,9 +11,23 @@ namespace Tidehold.Desktop.Host;
 /// </summary>
 public static class JitWarmUp
 {
+    private static readonly Lock s_lock = new();
+    private static Thread? s_thread;
+
     /// <summary>Runs <paramref name="first"/> (data the next scene will want, made ahead), then compiles the
-    /// assemblies holding these types and the copies of their components; returns the thread (already running).</summary>
+    /// assemblies holding these types, in their order, and the copies of their components; returns the thread
+    /// (already running). Once a process: a later call returns the first one's thread.</summary>
     public static Thread Start(Action? first, params Type[] anchors)
+    {
+        lock (s_lock)
+        {
+            if (s_thread is not null) return s_thread;
+            s_thread = Run(first, anchors);
+            return s_thread;
+        }
+    }
+
+    private static Thread Run(Action? first, Type[] anchors)
     {
         var assemblies = new List<Assembly>();
         foreach (var t in anchors)

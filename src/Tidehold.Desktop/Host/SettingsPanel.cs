@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Tidehold.Desktop.Hud;
@@ -60,6 +59,8 @@ public sealed class SettingsPanel(DesktopSettings settings)
     private ButtonLook _backLook;
     private bool _focused;
     private bool _fullScreen;
+    // The values' texts, made again only when a value changes: the page is drawn every frame it shows.
+    private readonly NumberText _music = new(suffix: " %"), _sound = new(suffix: " %"), _frameCap = new(suffix: " fps");
 
     public DesktopSettings Settings { get; } = settings;
 
@@ -141,11 +142,11 @@ public sealed class SettingsPanel(DesktopSettings settings)
     /// <summary>What a row shows as its value now.</summary>
     public string ValueText(SettingRow row) => row switch
     {
-        SettingRow.MusicVolume => Percent(Settings.MusicVolume),
-        SettingRow.SoundVolume => Percent(Settings.SoundVolume),
+        SettingRow.MusicVolume => _music.For(Settings.MusicVolume),
+        SettingRow.SoundVolume => _sound.For(Settings.SoundVolume),
         SettingRow.Vibration => Settings.Vibration ? "On" : "Off",
         SettingRow.FullScreen => _fullScreen ? "On" : "Off",
-        SettingRow.FrameCap => Settings.FrameCap > 0 ? Settings.FrameCap.ToString(CultureInfo.InvariantCulture) + " fps" : "No cap",
+        SettingRow.FrameCap => Settings.FrameCap > 0 ? _frameCap.For(Settings.FrameCap) : "No cap",
         _ => Settings.Shadows switch
         {
             "off" => "Off",
@@ -211,8 +212,6 @@ public sealed class SettingsPanel(DesktopSettings settings)
     }
 
     private static bool IsVolume(SettingRow row) => row is SettingRow.MusicVolume or SettingRow.SoundVolume;
-
-    private static string Percent(int value) => value.ToString(CultureInfo.InvariantCulture) + " %";
 
     private int Volume(SettingRow row) => row == SettingRow.MusicVolume ? Settings.MusicVolume : Settings.SoundVolume;
 

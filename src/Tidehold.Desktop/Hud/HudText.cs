@@ -14,7 +14,8 @@ public enum TextAlign
 /// <summary>
 /// Crisp text from the embedded TTF: the font is rasterised at a few sizes and each draw uses the
 /// smallest one at least as big as asked, so glyphs are only ever scaled down a little. Strings
-/// are converted to UTF-8 once and kept, so redrawing the same text every frame allocates nothing.
+/// are converted to UTF-8 into one buffer kept for the purpose, so drawing text allocates nothing, however often it
+/// changes (a counter, a timer).
 /// </summary>
 public sealed unsafe class HudText : IDisposable
 {
@@ -24,7 +25,7 @@ public sealed unsafe class HudText : IDisposable
     private static readonly int[] BakedSizes = [24, 48, 96];
 
     private readonly Font[] _fonts;
-    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private byte[] _utf8 = new byte[256];
 
     public HudText()
     {
@@ -96,15 +97,14 @@ public sealed unsafe class HudText : IDisposable
         return _fonts[^1];
     }
 
+    /// <summary><paramref name="text"/> as UTF-8 with a closing zero, in the shared buffer (valid until the next call).</summary>
     private byte[] Utf8(string text)
     {
-        if (_utf8.TryGetValue(text, out byte[]? bytes)) return bytes;
-        // Labels that change every few frames would grow this for ever; start over now and then.
-        if (_utf8.Count > 4096) _utf8.Clear();
-        bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-        Encoding.UTF8.GetBytes(text, bytes);
-        _utf8.Add(text, bytes);
-        return bytes;
+        int most = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (most > _utf8.Length) _utf8 = new byte[Math.Max(most, _utf8.Length * 2)];
+        int length = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[length] = 0;
+        return _utf8;
     }
 
     internal static byte[] LoadResource(string name)

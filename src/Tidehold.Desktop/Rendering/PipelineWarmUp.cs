@@ -33,6 +33,9 @@ internal sealed class PipelineWarmUp
         (w, at) => w.Billboards.Add(at, 1e-4f, Raylib_cs.Color.White),
     ];
 
+    /// <summary>The first frame after the last kind was added.</summary>
+    public static int DoneFrame => FirstFrame + s_kinds.Length;
+
     private int _frame;
 
     /// <summary>Kinds of draw still to come.</summary>

@@ -73,6 +73,9 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>The point on the ground the shadow square is centred on (the host sets it from the camera).</summary>
     public Vector3 ShadowFocus { get; set; }
     public GpuMeshCache Meshes { get; }
+    /// <summary>Vertices of meshes queued with <see cref="GpuMeshCache.Preload"/> uploaded a frame (at least one mesh):
+    /// a few milliseconds' worth on a software renderer.</summary>
+    public int PreloadVerticesPerFrame { get; set; } = 8192;
     public MeshBatcher Batcher { get; }
     public WaterRenderer Water { get; }
     public BlobShadows Blobs { get; } = new();
@@ -113,13 +116,16 @@ public sealed class WorldRenderer : IDisposable
         _width = MathF.Max(1, width);
         _height = MathF.Max(1, height);
         Meshes.NextFrame();
+        Meshes.UploadPreloads(PreloadVerticesPerFrame);
         ShadowFocus = FocusOf(camera);
         _view = CullOutsideView ? new Frustum(camera.ViewProjection(_width / _height)) : null;
         Batcher.UnlitPrograms = ProgramsFor(0);
         Batcher.BeginFrame();
 
         Rlgl.DrawRenderBatchActive();
-        _smoothingThisFrame = SmoothEdges;
+        // Its shader compiles on first use, a few milliseconds on a software renderer: after the others (see
+        // PipelineWarmUp), not in the first frame's. A splash in those frames shows little for it to smooth.
+        _smoothingThisFrame = SmoothEdges && _frames >= PipelineWarmUp.DoneFrame;
         if (_smoothingThisFrame)
         {
             _smoothing.Begin(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), SkyColor);

@@ -25,13 +25,13 @@ public static class ArenaScenery
     [
         [
             (Kind.Palm, new(-7f, -2.2f), 75f, 1.05f), (Kind.Palm, new(6.5f, -2.9f), 300f, 1f), (Kind.Palm, new(9.1f, -5.3f), 250f, 1.1f),
-            (Kind.Rock, new(-3.5f, -7.2f), 30f, 1.1f),
+            (Kind.Rock, new(-4f, -3.8f), 30f, 1.1f),
         ],
         [
-            (Kind.Boulder, new(-9f, 7.5f), 15f, 1.7f), (Kind.Boulder, new(9.2f, 6.5f), 130f, 1.5f), (Kind.Boulder, new(-9.5f, -6.5f), 250f, 1.6f),
-            (Kind.Boulder, new(4.5f, -5.5f), 60f, 1.2f), (Kind.Boulder, new(-3.5f, 0.5f), 300f, 1.3f), (Kind.Boulder, new(8f, -3f), 190f, 1.1f),
+            (Kind.Boulder, new(-9f, 7.5f), 15f, 1.7f), (Kind.Boulder, new(9.2f, 6.5f), 130f, 1.5f), (Kind.Boulder, new(-8.3f, 2.5f), 250f, 1.6f),
+            (Kind.Boulder, new(4.5f, -5.5f), 60f, 1.2f), (Kind.Boulder, new(-3.5f, 0.5f), 300f, 1.3f), (Kind.Boulder, new(9.3f, 1.5f), 190f, 1.1f),
             (Kind.Stone, new(3f, 11f), 10f, 1f), (Kind.Stone, new(5f, 10.5f), 40f, 0.85f), (Kind.Stone, new(2.5f, 1.5f), 75f, 0.95f),
-            (Kind.Stone, new(-4.5f, -4.5f), 120f, 0.9f),
+            (Kind.Stone, new(-3.5f, -3f), 120f, 0.9f),
         ],
         [
             (Kind.Tree, new(-3.5f, 8f), 0f, 1f), (Kind.Tree, new(10f, 10f), 70f, 1.1f), (Kind.Tree, new(-9f, -8f), 140f, 0.95f),

@@ -155,12 +155,14 @@ public static class ArenaScenes
             var zombie = Templates.Zombie(engine, stone).SceneObject;
             var gunner = Templates.Gunner(engine, wood).SceneObject;
             // The zombies' group weighs most, so the gunners' share grows more slowly with the level: gunners that stand
-            // off and shoot are what a new player copes with worst.
+            // off and shoot are what a new player copes with worst. Two spawn points lie on the flanks of the landing,
+            // so what comes from them at a character standing where it landed is knocked toward the side shores
+            // rather than inland.
             Spawnee[] groups() => [Group(3f, zombie, zombie, zombie), Group(0f, zombie, zombie, gunner), Group(0f, zombie, gunner, gunner)];
             return Spread(engine, 5f, SpawnRadius,
-                ("SpawnerNorth", new Vector3(0.5f, 0f, 5.5f), pace[0], groups()),
-                ("SpawnerWest", new Vector3(-6.5f, 0f, 4f), pace[1], groups()),
-                ("SpawnerEast", new Vector3(7.5f, 0f, 1f), pace[2], groups()));
+                ("SpawnerNorth", new Vector3(0.5f, 0f, 4.5f), pace[0], groups()),
+                ("SpawnerWest", new Vector3(-6.8f, 0f, -4.2f), pace[1], groups()),
+                ("SpawnerEast", new Vector3(7.5f, 0f, -4f), pace[2], groups()));
         }
         var crystalZombie = Templates.Zombie(engine, crystal);
         var stoneGunner = Templates.Gunner(engine, stone);
@@ -182,13 +184,14 @@ public static class ArenaScenes
     /// <see cref="Spawners"/>: the groups it sends at arena level 1, and the groups it adds per level above 1. The
     /// spawners' extras differ so the total grows by a group or two a level instead of by the whole set at once.
     /// Arena 1 teaches the fight, and being the smallest it grows fastest on later visits; arenas 2 and 3, met with the
-    /// shotgun and then the armor, send more and tougher ones.
+    /// shotgun (a new player following the arrow has bought no upgrade and taken no armor yet), send more and tougher
+    /// ones; arena 2, where a character standing at the landing knocks most of them inland, a group fewer.
     /// </summary>
     public static readonly (int Groups, float BonusGroups)[][] Pacing =
     [
         [(2, 1.1f), (1, 0.7f), (1, 0.5f)],
-        [(3, 0.4f), (3, 0.25f), (2, 0.2f)],
-        [(4, 0.6f), (3, 0.4f), (3, 0.3f)],
+        [(3, 0.4f), (2, 0.25f), (2, 0.2f)],
+        [(3, 0.6f), (3, 0.4f), (2, 0.3f)],
     ];
 
     /// <summary>Metres arena 3's enemies see the character from (the others see 18).</summary>

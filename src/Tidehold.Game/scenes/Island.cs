@@ -28,7 +28,9 @@ public static class Island
         if (ground.SceneObject.GetComponent<IslandGround>() is not { } sheet) return;
         sheet.paths = [.. paths];
         sheet.pathWidth = width;
-        if (ground.SceneObject.GetComponent<MeshRenderer>() is { } renderer && renderer.Mesh != FlatPlaceholder)
+        // Laid now, not only when the scene comes alive: a host can upload it while the rest is built (a loading screen
+        // has usually made it already, see Prepare).
+        if (ground.SceneObject.GetComponent<MeshRenderer>() is { } renderer)
             renderer.Mesh = GroundFor(sheet.meshName, sheet.coast, sheet.look, paths, width);
     }
 
@@ -262,7 +264,7 @@ public static class Island
         var ground = engine.CreateObject("Ground", root.Transform);
         ground.Layer = GroundLayer;
         var renderer = Render(ground, FlatPlaceholder, "ground");
-        // The ground's mesh is made when the scene comes alive, once paths (if any) have been laid.
+        // The ground's mesh is laid with its paths (see Paths), or else when the scene comes alive.
         var sheet = ground.AddComponent<IslandGround>();
         sheet.meshName = name + "-ground";
         sheet.coast = coast;

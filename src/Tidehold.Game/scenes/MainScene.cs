@@ -25,14 +25,16 @@ public static class MainScene
     /// <summary>The plot chain, in opening order: id, price, position, what it raises, its name and colours, the
     /// weapon a weapon building offers, and the tutorial stage its building completes (0: none). The pistol plot
     /// is the tutorial's stage 2 and the exchange building's plot its stage 7. The two take the stage 1 money
-    /// exactly, so the money rises again only when the exchange pays out: the guide waits for that. The last two lie
+    /// exactly, so the money rises again only when the exchange pays out: the guide waits for that. The shotgun costs
+    /// less than the first arena's load fetches after the tutorial's upgrade, so the arrow leads from the tutorial's
+    /// end straight to it and the second arena is met with the shotgun. The last two lie
     /// at the outer ends of the shotgun and armor row, off every way between the stations, so walking past never
     /// pays into them.</summary>
     public static readonly (int Id, int Price, Vector3 Position, Raises Raises, string Building, Color Wall, Color Roof, WeaponType Weapon, int Stage)[] Plots =
     [
         (1, 50, new Vector3(-8, 0, -3), Raises.Weapon, "Pistol", Color.FromBytes(150, 190, 240), Color.FromBytes(60, 90, 160), WeaponType.Pistol, 2),
         (2, 50, new Vector3(8, 0, -3), Raises.Exchange, "Exchange", default, default, default, 7),
-        (3, 150, new Vector3(-8, 0, 7), Raises.Weapon, "Shotgun", Color.FromBytes(240, 180, 110), Color.FromBytes(180, 80, 50), WeaponType.Shotgun, 0),
+        (3, 120, new Vector3(-8, 0, 7), Raises.Weapon, "Shotgun", Color.FromBytes(240, 180, 110), Color.FromBytes(180, 80, 50), WeaponType.Shotgun, 0),
         (4, 200, new Vector3(8, 0, 7), Raises.Armor, "Armor", Color.FromBytes(200, 205, 215), Color.FromBytes(90, 100, 130), default, 0),
         (5, 700, new Vector3(-15, 0, 7), Raises.Weapon, "Sniper", Color.FromBytes(225, 140, 150), Color.FromBytes(130, 50, 75), WeaponType.Snipe, 0),
         (6, 2600, new Vector3(15, 0, 7), Raises.Weapon, "Ball-rock", Color.FromBytes(170, 215, 130), Color.FromBytes(80, 135, 70), WeaponType.BallRockLauncher, 0),
@@ -46,7 +48,7 @@ public static class MainScene
     }
 
     /// <summary><see cref="Build"/> in parts, yielding between them, so that a load behind the splash can spread them
-    /// over frames (the character is the biggest part).</summary>
+    /// over frames, a few milliseconds each (the character's parts are the biggest).</summary>
     public static IEnumerable<object?> BuildInSteps(Engine engine)
     {
         Services.Build(engine);
@@ -60,12 +62,15 @@ public static class MainScene
         var persistent = Persistent.Build(engine, BoatMooring, Quaternion.Identity);
         var gm = persistent.Manager;
         yield return null;
-        var (player, _) = SceneParts.Character(engine, gm, hud, island, SpawnPoint);
+        var character = new SceneParts.MadeCharacter();
+        foreach (object? step in SceneParts.CharacterInSteps(engine, gm, hud, island, SpawnPoint, character)) yield return step;
         yield return null;
+        var player = character.Player!;
         Cameras(engine, player, gm);
 
         var sites = PlotChain(engine, gm);
         ArenaSign(engine, hud.Manager);
+        yield return null;
         var teleport = Travel(engine, gm);
         TutorialSetup.Base(engine, gm, hud.Manager, player, persistent.Boat, new TutorialSetup.BaseSites(
             sites[0], sites[1], sites[2], teleport,

@@ -24,15 +24,36 @@ internal static class SceneParts
     /// sends a fall back to <paramref name="spawn"/>. Returns the character and the scene's resource templates.</summary>
     public static (Player Player, Resource[] Resources) Character(Engine engine, GameManager gm, HudBuilder.Result hud, SceneObject island, Vector3 spawn)
     {
+        var made = new MadeCharacter();
+        foreach (object? _ in CharacterInSteps(engine, gm, hud, island, spawn, made))
+        {
+        }
+        return (made.Player!, made.Resources);
+    }
+
+    /// <summary>What <see cref="CharacterInSteps"/> made, once its last step has run.</summary>
+    public sealed class MadeCharacter
+    {
+        public Player? Player;
+        public Resource[] Resources = [];
+    }
+
+    /// <summary><see cref="Character"/> in parts, yielding between them, for a scene built in steps: the character's
+    /// template alone is about as much as a frame can take besides its drawing.</summary>
+    public static IEnumerable<object?> CharacterInSteps(Engine engine, GameManager gm, HudBuilder.Result hud, SceneObject island, Vector3 spawn, MadeCharacter made)
+    {
         gm.UiManager = hud.Manager;
         gm.projectileHitEnemyParticle = Templates.PlayerHitEffect(engine);
         var resources = Templates.Resources(engine);
+        yield return null;
         var template = Templates.Character(engine, new CharacterSettings { Joystick = hud.Joystick, Resources = resources });
+        yield return null;
         var player = engine.Instantiate(template, spawn, Quaternion.Identity).GetComponent<Player>()!;
         gm.bag = player.playerBag;
         foreach (var model in player.weaponObjects)
             if (model != null && model.GetComponent<S_Weapon>() is { } weapon) gm.playerWeapons.Add(weapon);
         MainScene.Water(engine, island, spawn);
-        return (player, resources);
+        made.Player = player;
+        made.Resources = resources;
     }
 }

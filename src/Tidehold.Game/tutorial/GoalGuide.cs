@@ -36,6 +36,9 @@ public sealed class GoalGuide : Component, IFrameStep
     public float raisedMarkerHeight = TutorialSetup.RaisedMarkerHeight;
     public float standMarkerHeight = TutorialSetup.StandMarkerHeight;
 
+    /// <summary>The goal the arrow shows this frame and where it lies, or null while it shows none.</summary>
+    internal (Goal Goal, Vector3 At)? Current { get; private set; }
+
     private ExchangeBuilding? _exchange;
     private readonly List<WeaponBuilding> _weapons = [];
     private readonly HashSet<WeaponType> _builtBefore = [];
@@ -60,15 +63,18 @@ public sealed class GoalGuide : Component, IFrameStep
         // While the tutorial runs its own guide has the arrow.
         if (gm == null || player == null || !gm.tutorialCompleted || (tutorial != null && !tutorial.finishedTutorial))
         {
+            Current = null;
             Show(marker, false);
             return;
         }
-        if (Target(gm, player) is not var (at, height))
+        if (Target(gm, player) is not var (goal, at, height))
         {
+            Current = null;
             Show(arrowIndicator, false);
             Show(marker, false);
             return;
         }
+        Current = (goal, at);
         bool near = Vector3.Distance(player.Transform.Position, at) < distanceToHideIndicator;
         Show(arrowIndicator, !near);
         Show(marker, near);
@@ -77,7 +83,7 @@ public sealed class GoalGuide : Component, IFrameStep
     }
 
     /// <summary>Where the goal of this moment lies and how high its marker floats, or none when there is nowhere to go.</summary>
-    private (Vector3 At, float Height)? Target(GameManager gm, Player player)
+    private (Goal Goal, Vector3 At, float Height)? Target(GameManager gm, Player player)
     {
         var plot = OpenPlot(gm);
         bool affordable = plot != null && plot.price - plot.spawnerData.spawnerMoney <= gm.money;
@@ -87,13 +93,14 @@ public sealed class GoalGuide : Component, IFrameStep
         var stack = exchange != null && exchange.moneyStack != null ? exchange.moneyStack.Transform : null;
         var fresh = NewWeapon(gm, player);
         var teleport = gm.teleportFromBase;
-        switch (Choose(affordable, carrying && exchange != null, gm.exchangeMoney > 0 && stack != null, fresh != null))
+        var goal = Choose(affordable, carrying && exchange != null, gm.exchangeMoney > 0 && stack != null, fresh != null);
+        switch (goal)
         {
-            case Goal.Plot: return (plot!.Transform.Position, markerHeight);
-            case Goal.Exchange: return (exchange!.Transform.TransformPoint(new Vector3(0f, 0f, -2f)), markerHeight);
-            case Goal.Stack: return (stack!.Position, raisedMarkerHeight);
-            case Goal.NewWeapon: return (fresh!.Transform.TransformPoint(Templates.StandWeaponOffset) with { Y = 0f }, standMarkerHeight);
-            default: return teleport != null && teleport.ActiveInHierarchy ? (teleport.Transform.Position, markerHeight) : null;
+            case Goal.Plot: return (goal, plot!.Transform.Position, markerHeight);
+            case Goal.Exchange: return (goal, exchange!.Transform.TransformPoint(new Vector3(0f, 0f, -2f)), markerHeight);
+            case Goal.Stack: return (goal, stack!.Position, raisedMarkerHeight);
+            case Goal.NewWeapon: return (goal, fresh!.Transform.TransformPoint(Templates.StandWeaponOffset) with { Y = 0f }, standMarkerHeight);
+            default: return teleport != null && teleport.ActiveInHierarchy ? (goal, teleport.Transform.Position, markerHeight) : null;
         }
     }
 

@@ -39,6 +39,11 @@ public sealed class SceneManager
     /// <summary>A load was asked for and has not happened yet (a scene built in steps included, until it is done).</summary>
     public bool LoadPendingRequested => _pendingIndex >= 0 || _building is not null;
 
+    /// <summary>The objects a scene being built in steps has made so far, waiting to come alive with it (empty when none
+    /// is being built; an object may be listed more than once). A host can get ready what they will need, uploading
+    /// their meshes, say, in the frames before they all appear at once.</summary>
+    public IReadOnlyList<SceneObject> Building => _building?.Held ?? (IReadOnlyList<SceneObject>)[];
+
     /// <summary>Parts of a scene loaded with <see cref="LoadInSteps(string)"/> built at the end of each frame (at least
     /// one). A count, not a time: a load then takes the same frames in every run of the same play, as a replay needs.</summary>
     public int PartsPerFrame { get; set; } = 1;

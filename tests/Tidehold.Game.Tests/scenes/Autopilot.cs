@@ -79,7 +79,29 @@ internal sealed class Autopilot(GameRun run, bool newcomer = false)
     {
         var guide = Engine.FindFirst<RealTutorialController>();
         if (guide != null && !guide.finishedTutorial) Follow(player, guide);
+        else if (Newcomer) FollowArrow(player);
         else PlayRound(player);
+    }
+
+    /// <summary>A newcomer after the tutorial goes where the base's arrow points and nowhere else, so it holds only the
+    /// gear the game has led it to: it buys no upgrade and takes no armor the arrow does not show.</summary>
+    private void FollowArrow(Player player)
+    {
+        if (Engine.FindFirst<GoalGuide>()?.Current is not var (goal, at))
+        {
+            Doing = "looking for the arrow";
+            run.Input.ReleaseJoystick();
+            return;
+        }
+        if (goal == Goal.NewWeapon)
+        {
+            // The marker floats over the weapon on its pedestal; the ring to stand in lies in front of it.
+            _weapons.Clear();
+            Engine.FindAll(_weapons);
+            var building = _weapons.MinBy(b => Vector3.Distance(b.Transform.Position, at));
+            if (building != null) at = building.Transform.TransformPoint(Templates.StandAt);
+        }
+        Go(player, at, $"following the arrow to the {goal}", goal == Goal.NewWeapon ? 0.25f : 0.3f);
     }
 
     /// <summary>The tutorial: to the spot the current stage's arrow marks.</summary>

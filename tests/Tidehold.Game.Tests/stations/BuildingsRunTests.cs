@@ -10,6 +10,8 @@ public sealed class BuildingsRunTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tidehold-buildings-run-" + Guid.NewGuid().ToString("N"));
 
+    private static readonly int ShotgunPrice = MainScene.Plots[2].Price;
+
     public void Dispose()
     {
         GameWorld.ResetStatics();
@@ -137,20 +139,20 @@ public sealed class BuildingsRunTests : IDisposable
         using (var run = new GameRun(_folder))
         {
             var plot = run.Gm.buildingSpawners[2];
-            Assert.Equal("SHOTGUN 0/150", plot.moneyText!.Text);
+            Assert.Equal($"SHOTGUN 0/{ShotgunPrice}", plot.moneyText!.Text);
             run.WalkThrough(new Vector3(-4f, 0f, -3f), new Vector3(-4f, 0f, 7f), PlotAt(2));
             run.Stand(() => run.Gm.money == 0, 600, "the money not thrown in");
-            Assert.Equal("SHOTGUN 68/150", plot.moneyText.Text);
+            Assert.Equal($"SHOTGUN 68/{ShotgunPrice}", plot.moneyText.Text);
             run.WalkTo(new Vector3(-4f, 0f, 7f));
             run.Runner.Seconds(1.5);
         }
 
         using var next = new GameRun(_folder);
         var again = next.Gm.buildingSpawners[2];
-        Assert.Equal("SHOTGUN 68/150", again.moneyText!.Text);
+        Assert.Equal($"SHOTGUN 68/{ShotgunPrice}", again.moneyText!.Text);
         Assert.Equal(0, next.Gm.money);
         // What it still lacks finishes it, and the payment is forgotten with the plot.
-        next.Gm.money = 150;
+        next.Gm.money = ShotgunPrice;
         next.WalkThrough(new Vector3(-4f, 0f, -3f), new Vector3(-4f, 0f, 7f), PlotAt(2));
         next.Stand(() => !EngineObject.Exists(again), 600, "the plot not built");
         Assert.Equal(68, next.Gm.money);
@@ -170,7 +172,7 @@ public sealed class BuildingsRunTests : IDisposable
         using var run = new GameRun(_folder);
         Assert.Equal([1, 2, 4], run.Gm.spawnersID);
         Assert.False(EngineObject.Exists(run.Gm.buildingSpawners[3]));
-        Assert.Equal("SHOTGUN 40/150", run.Gm.buildingSpawners[2].moneyText!.Text);
+        Assert.Equal($"SHOTGUN 40/{ShotgunPrice}", run.Gm.buildingSpawners[2].moneyText!.Text);
         Assert.Equal(40, Assert.Single(run.Gm.spawnersMoney).Value);
     }
 }

@@ -99,6 +99,8 @@ public sealed class SceneTests
         Assert.True(engine.Scenes.LoadPendingRequested);
         Assert.Null(Root(engine, "m1"));
         Assert.Equal(["splash.fixed", "splash.frame", "splash.late", "step 1", "splash.fixed", "splash.frame", "splash.late", "step 2"], log);
+        // What the steps made so far is listed for the host to get ready, until it comes alive.
+        Assert.Equal(["m1", "m2"], engine.Scenes.Building.Select(o => o.Name).Distinct());
         log.Clear();
 
         engine.RunFrame(0.02);
@@ -107,6 +109,7 @@ public sealed class SceneTests
         Assert.Equal(["splash.fixed", "splash.frame", "splash.late", "step 3", "splash.disable", "splash.destroy",
             "m1.create", "m1.enable", "m2.create", "m2.enable", "m3.create", "m3.enable"], log);
         Assert.NotNull(Root(engine, "m3"));
+        Assert.Empty(engine.Scenes.Building);
     }
 
     [Fact]

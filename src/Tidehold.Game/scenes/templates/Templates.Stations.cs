@@ -89,7 +89,7 @@ public static partial class Templates
 
         var sign = engine.CreateObject("Sign", plot.Transform);
         sign.Transform.LocalPosition = new Vector3(0f, 0.1f, -PlotSize / 2f - 0.2f);
-        // A named plot's board is wider: it reads what the plot raises before its price ("SHOTGUN 0/150").
+        // A named plot's board is wider: it reads what the plot raises before its price ("SHOTGUN 0/120").
         float board = title is null ? 1.6f : 2.7f;
         AddModel(sign.Transform, engine, new MeshBuilder()
             .AddBox(new Vector3(0f, 0.35f, 0f), new Vector3(0.12f, 0.7f, 0.12f), new Color(0.45f, 0.3f, 0.2f))
