@@ -51,8 +51,7 @@ internal sealed class RaylibWindow(Gamepads gamepads, RawClicks? clicks, WorldRe
         float width = hud.Layout.Width, height = hud.Layout.Height;
         world.Passes.Mark("input, update");
         BeginDrawing();
-        // The sky is the clear colour, matched to the fog: every full-screen layer costs fill rate.
-        ClearBackground(world.SkyColor);
+        // The world's pass clears the window to the sky (the fog's colour) itself, once it has drawn the sun's map.
         world.Begin(frame.Source.Camera, width, height);
         frame.Source.DrawWorld(world);
         world.End();

@@ -12,7 +12,7 @@ namespace Tidehold.Desktop.Rendering;
 /// </summary>
 public sealed class PassTimes(int capacity = 4096)
 {
-    private const int MaxPasses = 16;
+    private const int MaxPasses = 32;
     private readonly string[] _names = new string[MaxPasses];
     private readonly float[][] _samples = new float[MaxPasses][];
     private int _passes;

@@ -122,22 +122,9 @@ public sealed class WorldRenderer : IDisposable
         Batcher.UnlitPrograms = ProgramsFor(0);
         Batcher.BeginFrame();
 
-        Rlgl.DrawRenderBatchActive();
         // Its shader compiles on first use, a few milliseconds on a software renderer: after the others (see
         // PipelineWarmUp), not in the first frame's. A splash in those frames shows little for it to smooth.
         _smoothingThisFrame = SmoothEdges && _frames >= PipelineWarmUp.DoneFrame;
-        if (_smoothingThisFrame)
-        {
-            _smoothing.Begin(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), SkyColor);
-        }
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        // rlgl keeps column-vector matrices: the transpose of System.Numerics' row-vector ones.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.Projection(_width / _height)));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.View));
-        Rlgl.EnableDepthTest();
 
         Vector3 eye = camera.Position;
         foreach (LitPrograms programs in _programs) programs.Apply(Lighting, eye);
@@ -152,10 +139,15 @@ public sealed class WorldRenderer : IDisposable
         if (!_inPass) throw new InvalidOperationException("End called without Begin");
         _warmUp.Queue(this, ShadowFocus);
         _inPass = false;
-        ApplyCulling();
         Passes.Mark("queue");
+        // The window's 2D projection, for the HUD after: EndMode3D brings it back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
         DrawShadowMap();
         Passes.Mark("shadow map");
+        BeginView();
+        Passes.Mark("clear");
         Batcher.DrawOpaque();
         Passes.Mark("opaque");
         Batcher.DrawFigures();
@@ -253,22 +245,31 @@ public sealed class WorldRenderer : IDisposable
             Shadows.BeginMoving();
             Batcher.DrawMovingCasters(light);
             Shadows.EndMoving(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            if (_smoothingThisFrame)
-            {
-                // Back to the picture the edge filter reads, not the window.
-                Rlgl.EnableFramebuffer(_smoothing.Framebuffer);
-                Rlgl.Viewport(0, 0, _smoothing.Width, _smoothing.Height);
-            }
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.LoadIdentity();
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_camera.Projection(_width / _height)));
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_camera.View));
-            ApplyCulling();
         }
         // About two texels of the map, in metres, off the surface; four taps spread a little over a texel.
         programs.UseShadowMap(on ? Shadows.Texture.Id : 0, Shadows.WorldToShadow, 1.2f / Shadows.Size, 2f * Shadows.TexelMetres);
+    }
+
+    /// <summary>
+    /// Binds what the view is drawn into, cleared to the sky, with the camera's matrices: after the sun's map, so a
+    /// software renderer clears it in the same go as it draws it rather than in a pass of its own, which switching to the
+    /// map would close. Through the edge filter that is the filter's picture, and the window is not cleared at all:
+    /// the filtered copy covers all of it.
+    /// </summary>
+    private void BeginView()
+    {
+        Rlgl.DrawRenderBatchActive();
+        // The sky is the clear colour, matched to the fog: every full-screen layer costs fill rate.
+        if (_smoothingThisFrame) _smoothing.Begin(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), SkyColor);
+        else Raylib.ClearBackground(SkyColor);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        // rlgl keeps column-vector matrices: the transpose of System.Numerics' row-vector ones.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_camera.Projection(_width / _height)));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_camera.View));
+        Rlgl.EnableDepthTest();
+        ApplyCulling();
     }
 
     private void ApplyCulling()

@@ -4,12 +4,46 @@ using System.Numerics;
 namespace Tidehold.Platform;
 
 /// <summary>The part meshes of a humanoid look, built once per look and part and shared by every copy
-/// (and every engine): each mesh lies in its part's local space.</summary>
+/// (and every engine): each mesh lies in its part's local space. Looks that differ only where a part does not show
+/// (another shirt over the same feet) share that part's mesh: the renderer draws every copy of a mesh at once, so a
+/// crowd in several outfits costs a draw for each part an outfit changes, not for every part of every outfit.</summary>
 internal static class HumanoidMeshes
 {
     private static readonly ConcurrentDictionary<(HumanoidLook, string), Mesh> s_cache = new();
+    private static readonly ConcurrentDictionary<SameMesh, Mesh> s_built = new();
 
-    public static Mesh Get(HumanoidLook look, string part) => s_cache.GetOrAdd((look, part), static key => Build(key.Item1, key.Item2));
+    public static Mesh Get(HumanoidLook look, string part) => s_cache.GetOrAdd((look, part), static key =>
+    {
+        Mesh built = Build(key.Item1, key.Item2);
+        return s_built.GetOrAdd(new SameMesh(built), built);
+    });
+
+    /// <summary>A mesh compared by what it holds, not by reference.</summary>
+    private readonly struct SameMesh(Mesh mesh) : IEquatable<SameMesh>
+    {
+        private readonly int _hash = HashOf(mesh);
+
+        public Mesh Mesh { get; } = mesh;
+
+        public bool Equals(SameMesh other) =>
+            _hash == other._hash && Mesh.Name == other.Mesh.Name && Mesh.Indices.AsSpan().SequenceEqual(other.Mesh.Indices)
+            && Mesh.Positions.AsSpan().SequenceEqual(other.Mesh.Positions) && Mesh.Normals.AsSpan().SequenceEqual(other.Mesh.Normals)
+            && Mesh.Colors.AsSpan().SequenceEqual(other.Mesh.Colors);
+
+        public override bool Equals(object? obj) => obj is SameMesh other && Equals(other);
+
+        public override int GetHashCode() => _hash;
+
+        private static int HashOf(Mesh mesh)
+        {
+            var hash = new HashCode();
+            hash.Add(mesh.Name);
+            hash.Add(mesh.Indices.Length);
+            foreach (Vector3 p in mesh.Positions) hash.Add(p);
+            foreach (Color c in mesh.Colors) hash.Add(c);
+            return hash.ToHashCode();
+        }
+    }
 
     private static Color Shade(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);
 

@@ -55,6 +55,22 @@ public sealed class HumanoidBuilderTests
     }
 
     [Fact]
+    public void LooksThatDifferOnlyWhereAPartDoesNotShow_ShareThatPartsMesh()
+    {
+        var look = TestHumanoid.Look;
+        var outfit = look with { Shirt = Color.FromBytes(200, 40, 40) };
+        var wider = look with { Bulk = 1.2f };
+
+        Assert.Same(HumanoidMeshes.Get(look, "Foot"), HumanoidMeshes.Get(outfit, "Foot"));
+        Assert.Same(HumanoidMeshes.Get(look, "Head"), HumanoidMeshes.Get(outfit, "Head"));
+        Assert.NotSame(HumanoidMeshes.Get(look, "Chest"), HumanoidMeshes.Get(outfit, "Chest"));
+        Assert.NotSame(HumanoidMeshes.Get(look, "UpperLeg"), HumanoidMeshes.Get(wider, "UpperLeg"));
+        // Two parts never become one, even where a look makes them alike.
+        Assert.NotSame(HumanoidMeshes.Get(look, "UpperArm"), HumanoidMeshes.Get(look, "LowerArm"));
+        Assert.Same(HumanoidMeshes.Get(outfit, "Chest"), HumanoidBuilder.PartIn(HumanoidMeshes.Get(look, "Chest"), look, outfit));
+    }
+
+    [Fact]
     public void BodyMaterial_ReplacesEveryPartsMaterial()
     {
         using var t = new TestEngine();
