@@ -21,7 +21,8 @@ public sealed class FieldOfView : Component, IFrameStep
     public Color defaultColor;
     public Color enemyInFieldColor;
 
-    private readonly List<Collider> _hits = [];
+    // Room for a crowd in sight from the start.
+    private readonly List<Collider> _hits = new(256);
 
     protected override void OnFirstRun()
     {

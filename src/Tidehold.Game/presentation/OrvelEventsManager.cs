@@ -52,17 +52,28 @@ public sealed class OrvelEventsManager : Component
         StartRoutine(PlayTimeForAnalytics());
     }
 
+    // The minute's texts are made when play starts, for the first hours, so the minute passing in the middle of a
+    // fight makes none.
+    private const int MinutesWritten = 240;
+
     private IEnumerator<Wait> PlayTimeForAnalytics()
     {
+        var events = new string[MinutesWritten + 1];
+        var lines = new string[MinutesWritten + 1];
+        for (int m = 1; m <= MinutesWritten; m++) (events[m], lines[m]) = PlayTimeTexts(m);
         int playTime = 0;
         while (true)
         {
             yield return Wait.ForRealSeconds(60f);
             playTime++;
-            Engine.GameAnalytics.DesignEvent("PlayTimeReached: " + playTime);
-            Engine.Log.Info("[GameAnalitycs] - PlayTimeReached Event Called! Result: " + playTime);
+            var (text, line) = playTime <= MinutesWritten ? (events[playTime], lines[playTime]) : PlayTimeTexts(playTime);
+            Engine.GameAnalytics.DesignEvent(text);
+            Engine.Log.Info(line);
         }
     }
+
+    private static (string Event, string Line) PlayTimeTexts(int minutes) =>
+        ("PlayTimeReached: " + minutes, "[GameAnalitycs] - PlayTimeReached Event Called! Result: " + minutes);
 
     public void CallProgressionEvent()
     {

@@ -8,7 +8,8 @@ public sealed partial class Engine
     private readonly List<Component> _destroyedComponents = [];
     // The target's creation number: a recycled copy comes back with a new one, and the earlier life's
     // delayed destroy then no longer applies to it.
-    private readonly List<(EngineObject Target, double Due, long Id)> _delayedDestroys = [];
+    // With room for a fight's removals at once (spent shots, effects, the fallen) from the start.
+    private readonly List<(EngineObject Target, double Due, long Id)> _delayedDestroys = new(256);
     private readonly List<Component> _componentScratch = [];
     private readonly List<SceneObject> _commitScratch = [];
 

@@ -169,21 +169,21 @@ public sealed class ParticleEmitter : Component, IFrameStep, IDrawListMember
 
     protected internal override void OnDisable() => Engine.Drawables.Particles.Remove(this);
 
-    // Particle buffers come from a shared pool and go back when the emitter is destroyed, so effects
+    // Particle buffers come from the engine's pool and go back when the emitter is destroyed, so effects
     // spawned by the hundred (footstep dust) reuse buffers instead of growing new ones.
     protected internal override void OnDestroy()
     {
         if (_particles.Length == 0) return;
-        System.Buffers.ArrayPool<Particle>.Shared.Return(_particles);
+        Engine.ParticleBuffers.Return(_particles);
         _particles = [];
         _count = 0;
     }
 
     private void Grow(int needed)
     {
-        var bigger = System.Buffers.ArrayPool<Particle>.Shared.Rent(Math.Max(needed, Math.Max(16, _particles.Length * 2)));
+        var bigger = Engine.ParticleBuffers.Rent(Math.Max(needed, _particles.Length * 2));
         Array.Copy(_particles, bigger, _count);
-        if (_particles.Length > 0) System.Buffers.ArrayPool<Particle>.Shared.Return(_particles);
+        if (_particles.Length > 0) Engine.ParticleBuffers.Return(_particles);
         _particles = bigger;
     }
 

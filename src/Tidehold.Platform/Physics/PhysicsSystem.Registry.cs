@@ -7,8 +7,8 @@ namespace Tidehold.Platform;
 // and skipped by queries and trigger delivery until then.
 public sealed partial class PhysicsSystem
 {
-    private readonly List<Collider> _colliders = [];
-    private readonly List<Rigidbody> _rigidbodies = [];
+    private readonly List<Collider> _colliders = new(PhysicsWorld.FightRoom);
+    private readonly List<Rigidbody> _rigidbodies = new(PhysicsWorld.FightRoom);
     private readonly List<Collider> _rebindScratch = [];
 
     internal void Register(Collider c)

@@ -7,7 +7,7 @@ namespace Tidehold.Platform;
 public sealed partial class PhysicsSystem
 {
     private static readonly Comparison<Rigidbody> _parentsFirst = CompareDepth;
-    private readonly List<Rigidbody> _writeOrder = [];
+    private readonly List<Rigidbody> _writeOrder = new(PhysicsWorld.FightRoom);
     private bool _writeOrderDirty;
 
     /// <summary>Trigger passes run so far; a recycled copy waits one out so its exits reach the other side first.</summary>
@@ -26,7 +26,7 @@ public sealed partial class PhysicsSystem
         Deliver();
     }
 
-    private List<Transform> _movedTransforms = [], _syncing = [];
+    private List<Transform> _movedTransforms = new(PhysicsWorld.FightRoom), _syncing = new(PhysicsWorld.FightRoom);
 
     /// <summary>A transform with colliders or bodies in the world moved, changed layer or had one of them destroyed.</summary>
     internal void OnTransformChanged(Transform t)
@@ -123,7 +123,7 @@ public sealed partial class PhysicsSystem
 
     // Who hears what in this pass, decided before any handler runs: a handler that destroys or hides the
     // other object (water destroying an enemy) must not take that object's own calls of the same pass away.
-    private readonly List<TriggerCall> _calls = [];
+    private readonly List<TriggerCall> _calls = new(PhysicsWorld.FightRoom);
 
     private void Deliver()
     {

@@ -21,7 +21,7 @@ public sealed partial class PhysicsSystem
 
     private readonly Engine _engine;
     private readonly PhysicsWorld _world = new();
-    private readonly List<PhysicsShape> _shapeScratch = [];
+    private readonly List<PhysicsShape> _shapeScratch = new(PhysicsWorld.FightRoom);
     private readonly List<RayHitData> _hitScratch = [];
     private readonly Func<PhysicsShape, bool> _alive = static s => s.Owner is Collider c && !c.IsDestroyed;
 

@@ -12,11 +12,11 @@ namespace Tidehold.Platform.Physics;
 internal sealed partial class PhysicsWorld
 {
     private const int _maxSpares = 512;
-    private readonly Stack<RigidBody> _spareRigids = new();
-    private readonly Stack<PhysicsBody> _spareBodies = new();
-    private readonly Stack<PhysicsShape> _spareShapes = new();
-    private readonly Stack<OwnedShape>[] _spareJitterShapes = [new(), new(), new()];
-    private List<object> _retired = [], _cooling = [], _cooled = [];
+    private readonly Stack<RigidBody> _spareRigids = new(_maxSpares);
+    private readonly Stack<PhysicsBody> _spareBodies = new(_maxSpares);
+    private readonly Stack<PhysicsShape> _spareShapes = new(_maxSpares);
+    private readonly Stack<OwnedShape>[] _spareJitterShapes = [new(_maxSpares), new(_maxSpares), new(_maxSpares)];
+    private List<object> _retired = new(FightRoom), _cooling = new(FightRoom), _cooled = new(FightRoom);
     private readonly List<Constraint> _constraintScratch = [];
     private readonly List<Arbiter> _arbiterScratch = [];
     private (float angular, float linear) _defaultThreshold;
@@ -61,6 +61,8 @@ internal sealed partial class PhysicsWorld
     {
         ContactsOf(rigid).EnsureCapacity(_contactRoom);
         ConnectionsOf(rigid).Capacity = _contactRoom;
+        // A new body beyond the pool's islands comes with a new island; it starts with room for a heap as well.
+        IslandBodies(rigid.Island).EnsureCapacity(_islandRoom);
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
@@ -94,7 +96,8 @@ internal sealed partial class PhysicsWorld
 
     private PhysicsShape TakeShape(long id, PhysicsBody body, in ColliderShape desc, int layer, bool isTrigger, object? owner)
     {
-        if (!_spareShapes.TryPop(out var shape)) return new PhysicsShape(id, body, desc, layer, isTrigger, owner);
+        if (_spareShapes.Count == 0) AddSpareShapes();
+        var shape = _spareShapes.Pop();
         shape.Reset(id, body, desc, layer, isTrigger, owner);
         return shape;
     }
@@ -163,7 +166,7 @@ internal sealed partial class PhysicsWorld
                     break;
                 case PhysicsShape s:
                     s.Release();
-                    if (_spareShapes.Count < _maxSpares) _spareShapes.Push(s);
+                    _spareShapes.Push(s);
                     break;
                 case OwnedShape j:
                     var spares = _spareJitterShapes[j.OriginalShape switch { Jitter2.Collision.Shapes.BoxShape => 0, Jitter2.Collision.Shapes.SphereShape => 1, _ => 2 }];

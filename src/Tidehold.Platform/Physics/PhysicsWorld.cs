@@ -19,11 +19,11 @@ internal sealed partial class PhysicsWorld : IDisposable
     private readonly World _world;
     private readonly CollisionFilter _filter = new();
     private readonly TriggerTracker _triggers = new();
-    private readonly List<PhysicsBody> _bodies = [];
+    private readonly List<PhysicsBody> _bodies = new(FightRoom);
     // Only dynamic bodies take pushes and drag or move in the solver; the rest are walked when moved.
-    private readonly List<PhysicsBody> _dynamicBodies = [];
-    private readonly List<PhysicsShape> _triggerShapes = [];
-    private readonly List<PhysicsShape> _moved = [];
+    private readonly List<PhysicsBody> _dynamicBodies = new(FightRoom);
+    private readonly List<PhysicsShape> _triggerShapes = new(FightRoom);
+    private readonly List<PhysicsShape> _moved = new(FightRoom);
     private bool _refilterAll = true;
     private long _nextShapeId;
 
@@ -37,6 +37,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         };
         // Set while the tree is empty, so no pair list is rebuilt.
         _world.DynamicTree.Filter = CollisionFilter.KeepsPair;
+        MakeRoom(_world);
         InitQueries();
     }
 

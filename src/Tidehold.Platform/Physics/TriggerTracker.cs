@@ -16,11 +16,11 @@ internal sealed class TriggerTracker
     private static readonly PairOrder _order = new();
     // Sorting through a cached delegate: List.Sort(IComparer) wraps the comparer in a new delegate each call.
     private static readonly Comparison<Pair> _compare = _order.Compare;
-    private List<Pair> _current = [];
-    private List<Pair> _next = [];
-    private readonly List<Pair> _found = [];
-    private readonly List<TriggerEvent> _events = [];
-    private readonly List<TriggerEvent> _pendingExits = [];
+    private List<Pair> _current = new(PhysicsWorld.FightRoom);
+    private List<Pair> _next = new(PhysicsWorld.FightRoom);
+    private readonly List<Pair> _found = new(PhysicsWorld.FightRoom);
+    private readonly List<TriggerEvent> _events = new(PhysicsWorld.FightRoom);
+    private readonly List<TriggerEvent> _pendingExits = new(PhysicsWorld.FightRoom);
     private readonly List<IDynamicTreeProxy> _candidates = [];
 
     public IReadOnlyList<TriggerEvent> Events => _events;

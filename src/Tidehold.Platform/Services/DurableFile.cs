@@ -328,8 +328,9 @@ public static class DurableFile
 
     private static FileRead Failure(FileReadStatus status, string problem) => new(status, [], problem);
 
+    // The bytes go in one write, so the stream needs no buffer of its own.
     private static Stream OpenTemp(string path) =>
-        new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
 
     // <name>.<process>-<random>.tmp: two programs, or two writes of one, never share a temporary file.
     private static string TempPathFor(string path) =>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Tidehold.Platform;
@@ -171,28 +172,35 @@ public sealed class FileSaveStore : ISaveStore, ISaveStoreRecovery, ISaveStoreSn
     public void Dispose()
     {
         SavingRefused ??= "the store is closed";
+        _writer?.Dispose();
         if (_ownsLock)
         {
             _lock.Dispose();
         }
     }
 
+    // The whole file goes in one write, so the stream needs no buffer of its own.
     private static Stream OpenTempFile(string path) =>
-        new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
 
-    private byte[] Serialize()
+    // Saves come about once a second while values change (all through a fight): the text is made in one buffer and
+    // by one writer kept for the store's life, not new ones each time.
+    private readonly ArrayBufferWriter<byte> _text = new(4096);
+    private Utf8JsonWriter? _writer;
+
+    /// <summary>The file's text, valid until the next call.</summary>
+    private ReadOnlySpan<byte> Serialize()
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("version", FormatVersion);
-            writer.WritePropertyName("values");
-            _values.WriteJson(writer);
-            writer.WriteEndObject();
-        }
-
-        return buffer.ToArray();
+        _text.ResetWrittenCount();
+        if (_writer is null) _writer = new Utf8JsonWriter(_text, new JsonWriterOptions { Indented = true });
+        else _writer.Reset(_text);
+        _writer.WriteStartObject();
+        _writer.WriteNumber("version", FormatVersion);
+        _writer.WritePropertyName("values");
+        _values.WriteJson(_writer);
+        _writer.WriteEndObject();
+        _writer.Flush();
+        return _text.WrittenSpan;
     }
 
     private void Load(Action<int> wait)

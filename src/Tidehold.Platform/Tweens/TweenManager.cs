@@ -4,10 +4,24 @@ namespace Tidehold.Platform;
 public sealed class TweenManager
 {
     private readonly Engine _engine;
-    private readonly List<Tween> _tweens = [];
+    private readonly List<Tween> _tweens = new(_room);
     private bool _holes;
 
-    internal TweenManager(Engine engine) => _engine = engine;
+    internal TweenManager(Engine engine)
+    {
+        _engine = engine;
+        // Spares for a fight's tweens at once (a burst of dropped resources jumps, hit enemies flash), so a moment
+        // with a few more running than ever before makes none.
+        for (int i = 0; i < _spareRoom; i++)
+        {
+            _spares[VectorKind].Add(Mark(new VectorTween(), VectorKind));
+            _spares[JumpKind].Add(Mark(new JumpTween(), JumpKind));
+            _spares[RotationKind].Add(Mark(new RotationTween(), RotationKind));
+            _spares[AlphaKind].Add(Mark(new AlphaTween(), AlphaKind));
+        }
+    }
+
+    private const int _room = 256, _spareRoom = 32;
 
     public int Count
     {
@@ -20,7 +34,7 @@ public sealed class TweenManager
     }
 
     // Ended tweens of the shortcuts, by kind, handed out again once they have left the running list.
-    private readonly List<Tween>[] _spares = [[], [], [], []];
+    private readonly List<Tween>[] _spares = [new(_room), new(_room), new(_room), new(_room)];
     private const int VectorKind = 0, JumpKind = 1, RotationKind = 2, AlphaKind = 3;
 
     internal VectorTween Vector() => Take(VectorKind) as VectorTween ?? Mark(new VectorTween(), VectorKind);
@@ -63,9 +77,14 @@ public sealed class TweenManager
     /// <summary>Kills the tweens of <paramref name="target"/>; returns how many.</summary>
     public int Kill(object target, bool complete = false)
     {
-        int n = 0;
-        foreach (var t in _tweens.ToArray())
+        // Ending leaves the list as it is until the next advance, and callbacks only add at its end: walking the
+        // entries there at the start sees each once, without a copy of the list.
+        int n = 0, count = _tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _tweens[i];
             if (t.IsActive && !t.TargetGone && ReferenceEquals(t.Target, target)) { End(t, complete); n++; }
+        }
         return n;
     }
 
@@ -74,7 +93,8 @@ public sealed class TweenManager
     public void KillAll(bool complete)
     {
         // Callbacks may start new tweens; those keep running.
-        foreach (var t in _tweens.ToArray()) End(t, complete);
+        int count = _tweens.Count;
+        for (int i = 0; i < count; i++) End(_tweens[i], complete);
     }
 
     public void CompleteAll() => KillAll(complete: true);

@@ -15,10 +15,7 @@ public sealed class SteadyFightTests
 
     public static TheoryData<string> Fights => ["combat island", "arena"];
 
-    // Off for now: after this warm-up a stretch still makes 0.5-7 KB, the physics library's own pools and sets (its
-    // arbiters, contact list and islands) and the engine's spare bodies and shapes reaching new highs now and then as
-    // the fight goes on.
-    [Theory(Skip = "a steady stretch still makes 0.5-7 KB")]
+    [Theory]
     [MemberData(nameof(Fights))]
     public void ASteadyFight_AllocatesNothing(string fight)
     {
