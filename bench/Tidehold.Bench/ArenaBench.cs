@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Tidehold.Fixtures;
 using Tidehold.Game;
 using Tidehold.Platform;
 
@@ -33,18 +34,7 @@ public class ArenaBench
     public void SetupFight()
     {
         Open();
-        var spawners = new List<EnemySpawner>();
-        Engine.FindAll(spawners);
-        foreach (var spawner in spawners)
-        {
-            // Released groups never run out: the cap, not the count, decides how many fight.
-            spawner.numberOfEnemyGroups = 1_000_000;
-            spawner.spawnInterval = 0.5f;
-            // Everyone on the island sees the character and comes for it.
-            foreach (var group in spawner.enemyGroups)
-                foreach (var template in group.enemies)
-                    template.GetComponent<Enemy>()!.visionRange = 100f;
-        }
+        EndlessSpawners.Apply(Engine);
         Engine.CreateObject("KeepFighting").AddComponent<KeepFighting>();
         WarmUp.Run(1200, Frame);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tidehold.Fixtures;
 using Tidehold.Platform;
 
 namespace Tidehold.Game.Tests;
@@ -62,17 +63,7 @@ public sealed class SteadyFightTests
             GameScenes.Register(engine);
             engine.Scenes.LoadNow(ArenaScenes.Arena1);
             GameManager.instance!.HoldAtStart(WeaponType.Pistol);
-            var spawners = new List<EnemySpawner>();
-            engine.FindAll(spawners);
-            foreach (var spawner in spawners)
-            {
-                // Groups keep coming, up to the arena's cap of the living, and all come for the character.
-                spawner.numberOfEnemyGroups = 1_000_000;
-                spawner.spawnInterval = 0.5f;
-                foreach (var group in spawner.enemyGroups)
-                    foreach (var template in group.enemies)
-                        template.GetComponent<Enemy>()!.visionRange = 100f;
-            }
+            EndlessSpawners.Apply(engine);
             return;
         }
         // An island wide enough that nobody is knocked into the sea: the crowd stays the same crowd.
